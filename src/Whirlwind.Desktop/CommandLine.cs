@@ -1,0 +1,75 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>The game's command line.</summary>
+public static class CommandLine
+{
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (scripted clock, no drawing, no sound)." };
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first one.", HelpName = "NAME" };
+    private static readonly Option<long?> Frames = new("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after this many seconds of game time (simulated when headless).", HelpName = "S" };
+    private static readonly Option<float?> FrameDelta = new("--frame-delta") { Description = "Headless: the fixed frame delta in seconds (default 1/60).", HelpName = "SECONDS" };
+    private static readonly Option<bool> Unpaced = new("--unpaced") { Description = "Headless: run as fast as possible instead of never ahead of the wall clock." };
+    private static readonly Option<string?> ScreenSize = new("--screen") { Description = "Window or headless screen size (default 1280x720).", HelpName = "WxH" };
+    private static readonly Option<float?> Dpi = new("--dpi") { Description = "Screen density in dots per inch, instead of the monitor's.", HelpName = "D" };
+    private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file (default $XDG_CONFIG_HOME/whirlwind/preferences.json).", HelpName = "FILE" };
+    private static readonly Option<string?> LogFile = new("--log") { Description = "Also write the debug log to this file.", HelpName = "FILE" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers.", HelpName = "N" };
+    private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Whirlwind: a tornado in a city.");
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input })
+            root.Options.Add(o);
+        return root;
+    }
+
+    /// <summary>Turn a parse result into options; a message describes the first bad value.</summary>
+    public static GameOptions Read(ParseResult result, out string? problem)
+    {
+        problem = null;
+        var options = new GameOptions
+        {
+            Headless = result.GetValue(Headless),
+            Scene = result.GetValue(Scene),
+            Frames = result.GetValue(Frames),
+            Seconds = result.GetValue(Seconds),
+            FrameDelta = result.GetValue(FrameDelta) ?? 1f / 60f,
+            Unpaced = result.GetValue(Unpaced),
+            Dpi = result.GetValue(Dpi),
+            PrefsFile = result.GetValue(Prefs),
+            LogFile = result.GetValue(LogFile),
+            Seed = result.GetValue(Seed),
+            InputFile = result.GetValue(Input),
+        };
+        if (options.Frames is < 0)
+            problem = "--frames must be 0 or more";
+        else if (options.Seconds is { } s && (!double.IsFinite(s) || s < 0))
+            problem = "--seconds must be 0 or more";
+        else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta <= 0 || options.FrameDelta > 1)
+            problem = "--frame-delta must be more than 0 and at most 1 second";
+        else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
+            problem = "--dpi must be 0 or more";
+        if (result.GetValue(ScreenSize) is { } size)
+        {
+            if (TryParseSize(size, out int w, out int h))
+                options = options with { Width = w, Height = h };
+            else
+                problem ??= $"--screen expects WIDTHxHEIGHT, for example 1280x720 (got '{size}')";
+        }
+        return options;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

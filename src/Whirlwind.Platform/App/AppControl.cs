@@ -1,0 +1,53 @@
+using Whirlwind.Platform.Logging;
+
+namespace Whirlwind.Platform.App;
+
+/// <summary>Application services: quitting and opening a page in the user's browser.</summary>
+public sealed class AppControl
+{
+    private readonly Log _log;
+    private readonly Action<string> _open;
+    private readonly HashSet<string> _allowedFiles = new(StringComparer.Ordinal);
+
+    internal AppControl(Log log, Action<string> open)
+    {
+        _log = log;
+        _open = open;
+    }
+
+    /// <summary>Set when something asked the game to end; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Pages opened so far, in order.</summary>
+    public List<string> OpenedUrls { get; } = [];
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Allow <see cref="OpenUrl"/> to open this local file (a page the game ships).</summary>
+    public void AllowFile(string path) => _allowedFiles.Add(new Uri(Path.GetFullPath(path)).AbsoluteUri);
+
+    /// <summary>
+    /// Open an absolute http or https URL, or a file URL the game allowed, in the browser.
+    /// Anything else is refused with a warning: a URL must never turn into a command or an arbitrary local file.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsAllowed(url, out Uri? uri))
+        {
+            _log.Warning($"Refusing to open '{url}': only http, https and the game's own pages are opened.");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        _open(uri.AbsoluteUri);
+        return true;
+    }
+
+    private bool IsAllowed(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out uri))
+            return false;
+        if (uri.Scheme is "http" or "https")
+            return !string.IsNullOrEmpty(uri.Host);
+        return uri.IsFile && _allowedFiles.Contains(uri.AbsoluteUri);
+    }
+}

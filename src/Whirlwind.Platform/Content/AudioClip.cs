@@ -1,0 +1,59 @@
+using System.Buffers.Binary;
+
+namespace Whirlwind.Platform.Content;
+
+/// <summary>A sound in the game's content (PCM WAV); the backend decodes it when it is first played.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string path, float seconds)
+    {
+        Name = name;
+        Path = path;
+        Seconds = seconds;
+    }
+
+    public string Name { get; }
+
+    public string Path { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Seconds { get; }
+
+    /// <summary>The backend's decoded copy.</summary>
+    internal object? BackendHandle { get; set; }
+
+    /// <summary>Read a PCM WAV's length from its header; null when the file is not such a WAV.</summary>
+    public static AudioClip? FromWav(string name, string path)
+    {
+        byte[] head = new byte[4096];
+        int read;
+        long length;
+        using (var stream = File.OpenRead(path))
+        {
+            read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            length = stream.Length;
+        }
+        ReadOnlySpan<byte> h = head.AsSpan(0, read);
+        if (h.Length < 12 || !h[..4].SequenceEqual("RIFF"u8) || !h[8..12].SequenceEqual("WAVE"u8))
+            return null;
+        int byteRate = 0;
+        for (int at = 12; at + 8 <= h.Length;)
+        {
+            ReadOnlySpan<byte> id = h.Slice(at, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(h.Slice(at + 4, 4));
+            if (size < 0)
+                return null;
+            if (id.SequenceEqual("fmt "u8) && at + 16 <= h.Length)
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(h.Slice(at + 16, 4));
+            else if (id.SequenceEqual("data"u8))
+            {
+                long bytes = System.Math.Min(size, length - at - 8);
+                return byteRate > 0 ? new AudioClip(name, path, (float)(bytes / (double)byteRate)) : null;
+            }
+            at += 8 + size + (size & 1);
+        }
+        return null;
+    }
+
+    public override string ToString() => $"AudioClip '{Name}' {Seconds:0.00}s";
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Whirlwind.Platform.App;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Platform;
+
+/// <summary>
+/// Runs the host without a window: a scripted clock with exact frame deltas and scripted input.
+/// Tests, CI, benchmarks and <c>--headless</c> runs of the real game use it. Nothing is drawn and nothing is heard.
+/// </summary>
+public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f) : IHostBackend
+{
+    private readonly Stopwatch _wall = new();
+    private bool _first = true;
+
+    /// <summary>The delta of every following frame; tests may change it between frames.</summary>
+    public float FrameDelta { get; set; } = frameDelta;
+
+    public InputScript? Script { get; set; }
+
+    /// <summary>Never let simulated time run ahead of the wall clock (for network answers, which take real time).</summary>
+    public bool Paced { get; set; }
+
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+    public float Dpi { get; set; } = dpi;
+
+    /// <summary>One-shots the game played, in order.</summary>
+    public List<(AudioClip Clip, float Volume)> Played { get; } = [];
+
+    /// <summary>URLs the game opened.</summary>
+    public List<string> Opened { get; } = [];
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Draws { get; private set; }
+
+    /// <summary>Called at the start of each frame after scripted input, to push input by hand (tests).</summary>
+    public Action<InputState>? OnInput { get; set; }
+
+    public float? BeginFrame(double time, InputState input, Screen screen)
+    {
+        float delta = _first ? 0f : FrameDelta;
+        _first = false;
+        screen.Update(Width, Height, Dpi);
+        Script?.Apply(time + delta, input);
+        OnInput?.Invoke(input);
+        if (Paced)
+        {
+            if (!_wall.IsRunning)
+                _wall.Start();
+            double ahead = time + delta - _wall.Elapsed.TotalSeconds;
+            if (ahead > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        return delta;
+    }
+
+    public void Draw(Host host) => Draws++;
+
+    public void Play(AudioClip clip, float volume) => Played.Add((clip, volume));
+
+    public void OpenUrl(string url) => Opened.Add(url);
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,172 @@
+using System.Reflection;
+using Whirlwind.Platform.App;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Routines;
+using Whirlwind.Platform.Scenes;
+using Whirlwind.Platform.Storage;
+using Whirlwind.Platform.Time;
+
+namespace Whirlwind.Platform;
+
+/// <summary>How to set up a host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The content folder (scenes, textures, sounds...).</summary>
+    public string ContentRoot { get; init; } = DefaultContentRoot();
+
+    /// <summary>The preferences file; null keeps preferences in memory only.</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>Where the debug log goes besides the console; null for no file.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>The console for log lines; null keeps them quiet (they are still kept in memory).</summary>
+    public TextWriter? Console { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Assemblies whose component classes scene files may name.</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
+
+    /// <summary><c>content/</c> beside the executable.</summary>
+    public static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
+}
+
+/// <summary>
+/// The engine: it owns the scenes, the clock, input, physics, routines, the GUI pass and the services, and runs the frame:
+/// <list type="number">
+/// <item>the backend polls input and gives the frame's delta;</item>
+/// <item>due start hooks; then each due physics step: physics hooks, the world step, overlap hooks;</item>
+/// <item>frame hooks, timed routines, late hooks;</item>
+/// <item>the GUI pass (GUI hooks record the display list), then the backend draws the 3D scene and the list;</item>
+/// <item>end of frame: destroy what was marked, then a requested scene load replaces the scene.</item>
+/// </list>
+/// Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    [ThreadStatic]
+    private static Host? _current;
+
+    public Host(IHostBackend backend, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Backend = backend;
+        Log = new Log(options.Console);
+        if (options.LogFile is { } logFile)
+            Log.WriteTo(logFile);
+        Random = new GameRandom(options.Seed);
+        Prefs = new Preferences(options.PreferencesPath, Log);
+        Registry = new ComponentRegistry(options.ComponentAssemblies);
+        Resources = new Resources(options.ContentRoot, Log) { Registry = Registry };
+        string sceneFolder = Path.Combine(Resources.Root, "scenes");
+        SceneCatalog catalog = File.Exists(Path.Combine(sceneFolder, "scenes.json"))
+            ? SceneCatalog.Read(sceneFolder)
+            : new SceneCatalog([], sceneFolder);
+        App = new AppControl(Log, backend.OpenUrl);
+        Routines = new RoutineScheduler(Clock, (c, e) => Log.Warning($"A routine of {c.GetType().Name} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}"));
+        Scenes = new SceneManager(this, catalog);
+        _current = this;
+    }
+
+    /// <summary>The host running on this thread (for the game's few static look-ups).</summary>
+    public static Host? Current => _current;
+
+    public IHostBackend Backend { get; }
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public Preferences Prefs { get; }
+    public ComponentRegistry Registry { get; }
+    public Resources Resources { get; }
+    public SceneManager Scenes { get; }
+    public Screen Screen { get; } = new();
+    public AppControl App { get; }
+    public Graphics Graphics { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public GuiPass Gui { get; } = new();
+
+    /// <summary>True once the game asked to quit or the window was closed.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Load a scene right away (the first scene). Bad scene data throws <see cref="SceneLoadException"/>.</summary>
+    public void LoadScene(string name)
+    {
+        _current = this;
+        if (!Scenes.Catalog.Contains(name))
+            throw new SceneLoadException($"No scene named '{name}' (known: {string.Join(", ", Scenes.Catalog.Names)}).");
+        Scenes.LoadNow(name);
+    }
+
+    /// <summary>Load objects built in code as a scene (tests and tools).</summary>
+    public void LoadScene(string name, params SceneObject[] roots)
+    {
+        _current = this;
+        Scenes.LoadBuilt(name, [.. roots]);
+    }
+
+    /// <summary>Run one frame. Returns false when the game has finished.</summary>
+    public bool RunFrame()
+    {
+        if (Finished)
+            return false;
+        _current = this;
+        Input.BeginFrame();
+        float? delta = Backend.BeginFrame(Clock.TimeExact, Input, Screen);
+        if (delta is not { } d)
+        {
+            Finished = true;
+            return false;
+        }
+        int steps = Clock.BeginFrame(d);
+
+        Scenes.RunPendingStarts();
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.EnterPhysicsStep();
+            Scenes.RunPhysicsHooks();
+            Scenes.Current.Physics.Step(Clock.FixedStep);
+            Scenes.Current.Physics.DeliverOverlaps();
+            Clock.LeavePhysicsStep();
+        }
+
+        Scenes.RunFrameHooks();
+        Routines.Tick();
+        Scenes.RunLateHooks();
+
+        Gui.BeginFrame();
+        Scenes.RunGuiHooks(Gui);
+        Backend.Draw(this);
+
+        Scenes.EndFrame();
+        if (App.QuitRequested)
+            Finished = true;
+        return !Finished;
+    }
+
+    /// <summary>Run frames until the game finishes, <paramref name="frames"/> have run, or <paramref name="seconds"/> of frame time have passed.</summary>
+    public void Run(long? frames = null, double? seconds = null)
+    {
+        long ran = 0;
+        while ((frames is null || ran < frames) && (seconds is null || Clock.TimeExact < seconds.Value - 1e-9))
+        {
+            if (!RunFrame())
+                return;
+            ran++;
+        }
+    }
+
+    public void Dispose()
+    {
+        Scenes.Current.Physics.Dispose();
+        Backend.Dispose();
+        Log.Dispose();
+        if (_current == this)
+            _current = null;
+    }
+}

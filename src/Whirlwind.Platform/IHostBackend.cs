@@ -1,0 +1,28 @@
+using Whirlwind.Platform.App;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Platform;
+
+/// <summary>
+/// What runs the host: the window, or the headless runner. It feeds each frame's time and input in
+/// and draws what the frame produced. All calls come from the main thread.
+/// </summary>
+public interface IHostBackend : IDisposable
+{
+    /// <summary>
+    /// Poll input for the frame that begins now, after <see cref="InputState.BeginFrame"/> has cleared the last one,
+    /// and update the screen. <paramref name="time"/> is the frame time before this frame.
+    /// Returns the seconds since the previous frame (0 for the first), or null when the user closed the game.
+    /// </summary>
+    float? BeginFrame(double time, InputState input, Screen screen);
+
+    /// <summary>Draw the 3D scene and then the GUI display list over it.</summary>
+    void Draw(Host host);
+
+    /// <summary>Play a one-shot; silent when there is no sound device.</summary>
+    void Play(AudioClip clip, float volume);
+
+    /// <summary>Open a URL that the host has already checked.</summary>
+    void OpenUrl(string url);
+}

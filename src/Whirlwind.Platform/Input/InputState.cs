@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Whirlwind.Platform.Input;
+
+/// <summary>
+/// This frame's input, filled by the backend at the start of the frame and read by game code.
+/// Axes are raw (unsmoothed) values by name: "Horizontal" and "Vertical" from the touch controls and keys,
+/// "Mouse X" and "Mouse Y" from dragging (movement this frame).
+/// </summary>
+public sealed class InputState
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+    public const string PointerX = "Mouse X";
+    public const string PointerY = "Mouse Y";
+
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _held = [];
+    private readonly List<Key> _pressed = [];
+    private readonly List<Key> _released = [];
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The raw value of a named axis; 0 for an axis nobody has set.</summary>
+    public float Axis(string name) => _axes.GetValueOrDefault(name);
+
+    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? value : 0f;
+
+    /// <summary>Held down at this moment.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
+
+    /// <summary>Went down during this frame.</summary>
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    public bool WasReleased(Key key) => _released.Contains(key);
+
+    /// <summary>Keys that went down this frame, in order.</summary>
+    public IReadOnlyList<Key> Pressed => _pressed;
+
+    /// <summary>Characters typed this frame.</summary>
+    public string Typed => _typed.ToString();
+
+    /// <summary>Pointer position in screen pixels, origin top-left, y downward.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The pointer (mouse button or finger) is down.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>The pointer went down this frame (a tap or the start of a drag).</summary>
+    public bool PointerPressed { get; set; }
+
+    /// <summary>The pointer came up this frame.</summary>
+    public bool PointerReleased { get; set; }
+
+    // ---- written by backends ----
+
+    /// <summary>Clear what lasts one frame only (presses, releases, typed text, pointer movement).</summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _typed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        _axes[PointerX] = 0f;
+        _axes[PointerY] = 0f;
+    }
+
+    public void KeyDown(Key key)
+    {
+        if (_held.Add(key))
+            _pressed.Add(key);
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (_held.Remove(key))
+            _released.Add(key);
+    }
+
+    /// <summary>A press and release within this frame.</summary>
+    public void KeyTap(Key key)
+    {
+        _pressed.Add(key);
+        _released.Add(key);
+    }
+
+    public void Type(string text) => _typed.Append(text);
+
+    /// <summary>Forget every held key and axis (the window lost focus, a new scene began).</summary>
+    public void ReleaseAll()
+    {
+        foreach (Key k in _held)
+            _released.Add(k);
+        _held.Clear();
+        _axes.Clear();
+        PointerHeld = false;
+    }
+}

@@ -1,0 +1,92 @@
+namespace Whirlwind.Platform.Logging;
+
+/// <summary>
+/// The debug log. Each line is written verbatim to the console and, when a file is given, to that file;
+/// warnings carry the prefix "warning: ". The last lines are also kept in memory (bounded) for tests and overlays.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    public const string WarningPrefix = "warning: ";
+
+    private readonly Lock _lock = new();
+    private readonly Queue<string> _recent = new();
+    private readonly TextWriter? _console;
+    private StreamWriter? _file;
+
+    /// <param name="console">Where lines go besides the file; null keeps the log quiet (tests).</param>
+    /// <param name="keep">How many recent lines to keep in memory.</param>
+    public Log(TextWriter? console = null, int keep = 4096)
+    {
+        _console = console;
+        Keep = keep;
+    }
+
+    public int Keep { get; }
+
+    /// <summary>Lines written since the start, including those no longer kept.</summary>
+    public long Count { get; private set; }
+
+    public long WarningCount { get; private set; }
+
+    /// <summary>Also write every line to <paramref name="path"/> (replaced), flushed line by line.</summary>
+    public void WriteTo(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null)
+            Directory.CreateDirectory(folder);
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+    }
+
+    public void Line(string text) => Write(text);
+
+    public void Warning(string text)
+    {
+        lock (_lock)
+            WarningCount++;
+        Write(WarningPrefix + text);
+    }
+
+    /// <summary>A copy of the kept lines, oldest first.</summary>
+    public List<string> Recent()
+    {
+        lock (_lock)
+            return [.. _recent];
+    }
+
+    private void Write(string line)
+    {
+        lock (_lock)
+        {
+            Count++;
+            _recent.Enqueue(line);
+            while (_recent.Count > Keep)
+                _recent.Dequeue();
+            _console?.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down; the console still has the line.
+                _file?.Dispose();
+                _file = null;
+                _console?.WriteLine(WarningPrefix + "the log file could not be written; logging to the console only.");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
