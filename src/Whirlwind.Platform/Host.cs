@@ -149,11 +149,14 @@ public sealed class Host : IDisposable
         return !Finished;
     }
 
+    /// <summary>Frame deltas are 32-bit floats; sums of them count as reaching a time within this many seconds.</summary>
+    public const double TimeTolerance = 1e-6;
+
     /// <summary>Run frames until the game finishes, <paramref name="frames"/> have run, or <paramref name="seconds"/> of frame time have passed.</summary>
     public void Run(long? frames = null, double? seconds = null)
     {
         long ran = 0;
-        while ((frames is null || ran < frames) && (seconds is null || Clock.TimeExact < seconds.Value - 1e-9))
+        while ((frames is null || ran < frames) && (seconds is null || Clock.TimeExact < seconds.Value - TimeTolerance))
         {
             if (!RunFrame())
                 return;

@@ -40,7 +40,7 @@ public sealed class RoutineScheduler
                 continue;
             bool due = r.Waiting.What switch
             {
-                Wait.Kind.Seconds => _clock.TimeExact >= r.ResumeAt,
+                Wait.Kind.Seconds => _clock.TimeExact >= r.ResumeAt - Host.TimeTolerance,
                 Wait.Kind.Frame => _clock.Frame >= r.ResumeFrame,
                 _ => false,
             };

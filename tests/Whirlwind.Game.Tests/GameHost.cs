@@ -1,0 +1,49 @@
+using Whirlwind.Platform;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.Tests;
+
+/// <summary>The real game on the headless host: the shipped content, a temporary preferences file, exact frame deltas.</summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-game-").FullName;
+
+    public GameHost(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f, string? contentRoot = null)
+    {
+        Backend = new HeadlessBackend(frameDelta, width, height, dpi);
+        PrefsPath = Path.Combine(_dir, "preferences.json");
+        Host = new Host(Backend, new HostOptions
+        {
+            ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            PreferencesPath = PrefsPath,
+            Seed = 1234,
+            ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
+        });
+    }
+
+    public HeadlessBackend Backend { get; }
+    public Host Host { get; }
+    public string PrefsPath { get; }
+
+    public List<string> Lines => Host.Log.Recent();
+
+    /// <summary>Load objects built in code as the scene.</summary>
+    public void Load(params SceneObject[] roots) => Host.LoadScene("test", roots);
+
+    public void Frames(int n) => Host.Run(frames: n);
+
+    /// <summary>Run until <paramref name="seconds"/> more of frame time have passed.</summary>
+    public void Seconds(double seconds) => Host.Run(seconds: Host.Clock.TimeExact + seconds);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
