@@ -1,0 +1,73 @@
+using Whirlwind.Desktop;
+
+namespace Whirlwind.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int code, string output, string errors) Launch(params string[] args)
+    {
+        var parsed = CommandLine.Build().Parse(args);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        if (parsed.Errors.Count > 0)
+            return (2, "", string.Join("\n", parsed.Errors.Select(e => e.Message)));
+        GameOptions options = CommandLine.Read(parsed, out string? problem);
+        if (problem is not null)
+            return (2, "", problem);
+        int code = GameLauncher.Run(options with { PrefsFile = options.PrefsFile ?? Path.Combine(_dir, "prefs.json") }, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_headless_loader_run_logs_BANDERA_and_goes_back_to_the_menu()
+    {
+        string log = Path.Combine(_dir, "out.txt");
+        var (code, output, errors) = Launch("--headless", "--unpaced", "--scene", "Loader", "--seconds", "3", "--log", log);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        string[] lines = File.ReadAllLines(log);
+        Assert.Contains("BANDERA: 0", lines);
+        Assert.Equal(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), lines);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "-1" }, "--frames")]
+    [InlineData(new[] { "--screen", "12x" }, "--screen")]
+    [InlineData(new[] { "--frame-delta", "0" }, "--frame-delta")]
+    [InlineData(new[] { "--seconds", "abc" }, "abc")]
+    [InlineData(new[] { "--nonsense" }, "--nonsense")]
+    public void Bad_options_exit_with_code_2_and_name_the_option(string[] args, string named)
+    {
+        var (code, _, errors) = Launch(["--headless", .. args]);
+        Assert.Equal(2, code);
+        Assert.Contains(named, errors);
+    }
+
+    [Theory]
+    [InlineData("{\"t\":1,\"key\":\"Spacebar\"}", ":1:", "unknown key")]
+    [InlineData("{\"t\":1}\n", ":1:", "exactly one")]
+    [InlineData("{\"t\":0,\"axis\":\"Vertical\",\"value\":1}\n{\"t\":-1,\"text\":\"x\"}", ":2:", "\"t\"")]
+    [InlineData("not json", ":1:", "")]
+    [InlineData("{\"t\":1,\"click\":[1]}", ":1:", "[x, y]")]
+    public void A_bad_input_script_exits_with_code_2_naming_the_file_and_line(string script, string line, string problem)
+    {
+        string file = Path.Combine(_dir, "input.jsonl");
+        File.WriteAllText(file, script);
+        var (code, _, errors) = Launch("--headless", "--input", file, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains(file + line, errors);
+        Assert.Contains(problem, errors);
+    }
+
+    [Fact]
+    public void An_unknown_start_scene_exits_with_code_2()
+    {
+        var (code, _, errors) = Launch("--headless", "--scene", "Atlantis", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("Atlantis", errors);
+    }
+}
