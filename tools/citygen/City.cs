@@ -1,0 +1,371 @@
+using System.Text.Json.Nodes;
+using static Whirlwind.CityGen.C;
+
+namespace Whirlwind.CityGen;
+
+/// <summary>
+/// The city: a 7 × 7 grid of blocks around a plaza where the tornado stands at the world origin.
+/// Streets between the blocks, buildings with lit windows, two parks, a lake with a water zone,
+/// a few hundred loose bodies (cars, crates, barrels, benches, trees), billboards, the player and the storm.
+/// </summary>
+internal static class City
+{
+    private const int Half = 3;             // blocks from the centre to the edge
+    private const float Pitch = 44f;        // block + street
+    private const float BlockSize = 34f;
+    private const float StreetWidth = Pitch - BlockSize;
+    private static readonly (int, int) Lake = (2, -2);
+    private static readonly (int, int)[] Parks = [(-2, 1), (1, 2), (-1, -2)];
+
+    public static void Build(Scene s, bool night, int seed)
+    {
+        var random = new Random(seed);
+        Sky(s, night);
+        Ground(s);
+        for (int i = -Half; i <= Half; i++)
+        {
+            for (int j = -Half; j <= Half; j++)
+            {
+                float cx = i * Pitch, cz = j * Pitch;
+                if ((i, j) == (0, 0))
+                    Plaza(s);
+                else if ((i, j) == Lake)
+                    LakeBlock(s, cx, cz, random);
+                else if (Parks.Contains((i, j)))
+                    Park(s, $"park{i}_{j}", cx, cz, random);
+                else
+                    Buildings(s, $"b{i}_{j}", cx, cz, random);
+            }
+        }
+        Tornado(s);
+        LooseBodies(s, random);
+        Billboards(s);
+        Player(s);
+        Storm(s);
+        Ads(s);
+    }
+
+    private static void Sky(Scene s, bool night)
+    {
+        string sky = night ? "#0B1020" : "#7D93A8";
+        s.Add("lighting", new Vec(0, 0, 0), name: "Lighting", components: Of("SceneControl", ("Daytime", !night)));
+        s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 52, -35, 0), name: "Sun", components:
+            Of("Light", ("Color", night ? "#5A6A8C" : "#FFF1DC"), ("Intensity", night ? 0.45f : 1.0f),
+               ("Ambient", night ? "#1C2233" : "#5F6878")));
+        s.Add("camera", new Vec(0, 11, 70), name: "Camera", components:
+        [
+            Of("Camera", ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", 600f)),
+            Of("MyCameraRotation", ("player", Ref("player"))),
+        ]);
+    }
+
+    private static void Ground(Scene s)
+    {
+        float extent = (2 * Half + 1) * Pitch + 40;
+        s.Add("ground", new Vec(0, -0.5f, 0), scale: new Vec(extent, 1, extent), name: "Ground", components:
+        [
+            Mesh("Box", "#9A9A96", "sidewalk", extent / 6, extent / 6),
+            Physics.Box(),
+        ]);
+        // Streets along x and z between the blocks; slightly above the ground so they win the depth test.
+        for (int k = -Half; k < Half; k++)
+        {
+            float at = (k + 0.5f) * Pitch;
+            s.Add($"street_x{k}", new Vec(0, 0.01f, at), scale: new Vec(extent, 1, StreetWidth), name: "Street",
+                components: Mesh("Plane", "#FFFFFF", "road", 1, extent / StreetWidth));
+            s.Add($"street_z{k}", new Vec(at, 0.02f, 0), new Vec(0, 90, 0), new Vec(extent, 1, StreetWidth), name: "Street",
+                components: Mesh("Plane", "#FFFFFF", "road", 1, extent / StreetWidth));
+        }
+    }
+
+    private static void Plaza(Scene s)
+    {
+        s.Add("plaza", new Vec(0, 0.015f, 0), scale: new Vec(BlockSize + StreetWidth, 1, BlockSize + StreetWidth), name: "Plaza",
+            components: Mesh("Plane", "#B9B2A2", "sidewalk", 8, 8));
+    }
+
+    private static void Buildings(Scene s, string id, float cx, float cz, Random random)
+    {
+        // Two to four buildings per block, side by side along x, with a sidewalk margin.
+        int count = random.Next(2, 5);
+        float margin = 2.5f;
+        float usable = BlockSize - 2 * margin;
+        float width = usable / count;
+        for (int n = 0; n < count; n++)
+        {
+            float w = width - 1.5f;
+            float d = usable - random.Next(0, 8);
+            float h = 10 + random.Next(0, 9) * 6f;
+            if (MathF.Abs(cx) + MathF.Abs(cz) <= Pitch * 1.01f)
+                h = MathF.Min(h, 24); // lower next to the plaza, so the camera sees the storm
+            float x = cx - usable / 2 + width * (n + 0.5f);
+            string facade = "facade_" + "abc"[random.Next(3)];
+            string tint = new[] { "#FFFFFF", "#F2E8DA", "#DDE6EE", "#E9DCCF" }[random.Next(4)];
+            s.Add($"{id}_{n}", new Vec(x, h / 2, cz), scale: new Vec(w, h, d), name: "Building", components:
+            [
+                Mesh("Box", tint, facade, MathF.Max(1, MathF.Round(w / 16)), MathF.Round(h / 16 * 4) / 4, facade + "_emit", "#FFD27A"),
+                Physics.Box(),
+            ]);
+            s.Add($"{id}_{n}_roof", new Vec(x, h + 0.15f, cz), scale: new Vec(w + 0.4f, 0.3f, d + 0.4f), name: "Roof",
+                components: Mesh("Box", "#8A8A8A", "roof", w / 8, d / 8));
+        }
+    }
+
+    private static void Park(Scene s, string id, float cx, float cz, Random random)
+    {
+        s.Add(id, new Vec(cx, 0.03f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Park",
+            components: Mesh("Plane", "#FFFFFF", "grass", 6, 6));
+        for (int n = 0; n < 14; n++)
+            Tree(s, $"{id}_tree{n}", new Vec(cx + Spread(random, 14), 0, cz + Spread(random, 14)), random);
+        for (int n = 0; n < 6; n++)
+            Bench(s, $"{id}_bench{n}", new Vec(cx + Spread(random, 12), 0, cz + Spread(random, 12)), random);
+    }
+
+    private static void LakeBlock(Scene s, float cx, float cz, Random random)
+    {
+        s.Add("lake_shore", new Vec(cx, 0.03f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Shore",
+            components: Mesh("Plane", "#FFFFFF", "grass", 6, 6));
+        s.Add("lake", new Vec(cx, 0.06f, cz), scale: new Vec(BlockSize - 6, 1, BlockSize - 6), name: "Lake",
+            components: [Mesh("Plane", "#CFE3F0", "water", 3, 3), Of("BillboardMove", ("scrollSpeed", 0.02f))]);
+        // The water zone: a trigger over the lake that lifts light things and lets the player float with space.
+        s.Add("water_zone", new Vec(cx, 1.5f, cz), name: "WaterZone", components:
+        [
+            Physics.Box(BlockSize - 6, 3, BlockSize - 6, trigger: true),
+            Of("WaterSafing", ("power", 420f)),
+        ]);
+        for (int n = 0; n < 10; n++)
+        {
+            var p = new Vec(cx + Spread(random, 12), 0.5f, cz + Spread(random, 12));
+            if (n % 2 == 0) Crate(s, $"lake_crate{n}", p, random);
+            else Barrel(s, $"lake_barrel{n}", p, random);
+        }
+    }
+
+    private static void Tornado(Scene s)
+    {
+        // The pull: a wide reach whose centre hangs above the plaza, so what it gathers rises as it circles.
+        s.Add("tornado", new Vec(0, 14, 0), name: "Tornado", components:
+        [
+            Physics.Body(400, kinematic: true, gravity: false),
+            Physics.Cylinder(radius: 36, height: 46, trigger: true, cy: 7),
+            Of("TornadoGravity", ("ForceG", 1.2f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5.5f)),
+        ]);
+        // Near the core the mass-difference law pushes back (a negative factor), so debris rings the funnel
+        // instead of collapsing into it.
+        s.Add("core", new Vec(0, 12, 0), name: "Core", components:
+        [
+            Physics.Body(1, kinematic: true, gravity: false),
+            Physics.Cylinder(radius: 9, height: 40, trigger: true),
+            Of("TorGravity", ("ForceGN", -55f), ("BodyKf", 1.0f)),
+        ]);
+
+        s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));
+        string[] greys = ["#5E6166", "#6C7075", "#7A7E84", "#888C91", "#969AA0"];
+        for (int k = 0; k < 5; k++)
+        {
+            float y = 3 + k * 9;
+            float r = 2.2f + k * k * 0.9f + k * 1.5f;
+            s.Add($"funnel_{k}", new Vec(MathF.Sin(k) * 0.8f, y, MathF.Cos(k * 1.7f) * 0.8f), new Vec(180, k * 37, 0), new Vec(r * 2, 10, r * 2),
+                name: "FunnelPart", parent: "funnel", components: Mesh("Cone", greys[k], emissionColor: null));
+        }
+        s.Add("funnel_cloud", new Vec(0, 48, 0), scale: new Vec(70, 8, 70), name: "StormCloud", parent: "funnel",
+            components: Mesh("Sphere", "#4F545B"));
+
+        s.Add("debris_ring", new Vec(0, 4, 0), name: "DebrisRing", components: Of("RotateTor1", ("TorRotationSpeed", -70f)));
+        for (int k = 0; k < 28; k++)
+        {
+            float a = k * MathF.Tau / 28;
+            float r = 6 + (k % 3) * 1.4f;
+            s.Add($"debris_{k}", new Vec(MathF.Cos(a) * r, (k % 5) * 1.1f, MathF.Sin(a) * r), new Vec(k * 23, k * 41, k * 17),
+                new Vec(0.5f + (k % 4) * 0.2f, 0.3f, 0.4f + (k % 3) * 0.2f), name: "Debris", parent: "debris_ring",
+                components: Mesh("Box", k % 2 == 0 ? "#6B5B4B" : "#7A7468"));
+        }
+        // A weather vane carried round by the ring that always points north.
+        s.Add("vane", new Vec(9, 2, 0), scale: new Vec(0.3f, 0.3f, 2.4f), name: "Vane", parent: "debris_ring", components:
+        [
+            Mesh("Box", "#C23B22"),
+            Of("LockRotation"),
+        ]);
+    }
+
+    private static void LooseBodies(Scene s, Random random)
+    {
+        // Half of them on and around the plaza, inside the tornado's reach; the rest spread over the streets.
+        for (int n = 0; n < 170; n++)
+        {
+            float a = (float)(random.NextDouble() * MathF.Tau);
+            float r = 12 + (float)random.NextDouble() * 22;
+            var p = new Vec(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            Loose(s, $"near{n}", p, n, random);
+        }
+        for (int n = 0; n < 170; n++)
+        {
+            // On a street line, anywhere along it.
+            int line = random.Next(-Half, Half);
+            float along = Spread(random, Half * Pitch);
+            float across = (line + 0.5f) * Pitch + Spread(random, 3);
+            var p = random.Next(2) == 0 ? new Vec(along, 0, across) : new Vec(across, 0, along);
+            if (MathF.Sqrt(p.X * p.X + p.Z * p.Z) < 40)
+                p = p with { X = p.X + MathF.Sign(p.X + 0.1f) * 45 };
+            Loose(s, $"far{n}", p, n, random);
+        }
+    }
+
+    private static void Loose(Scene s, string id, Vec p, int n, Random random)
+    {
+        switch (n % 10)
+        {
+            case 0 or 1: Car(s, id, p, random); break;
+            case 2 or 3 or 4: Crate(s, id, p, random); break;
+            case 5 or 6: Barrel(s, id, p, random); break;
+            case 7: Bench(s, id, p, random); break;
+            default: Tree(s, id, p, random); break;
+        }
+    }
+
+    private static void Car(Scene s, string id, Vec p, Random random)
+    {
+        string color = new[] { "#D64541", "#3A7CC2", "#F0C419", "#EDEDED", "#2F3640", "#3FA34D" }[random.Next(6)];
+        s.Add(id, p with { Y = 0.8f }, new Vec(0, random.Next(0, 360), 0), new Vec(4.2f, 1.4f, 2f), name: "Car", tag: "Physical", components:
+        [
+            Mesh("Box", color, "car_body"),
+            Physics.Body(700 + random.Next(0, 700)),
+            Physics.Box(),
+        ]);
+        s.Add(id + "_cabin", new Vec(-0.08f, 0.8f, 0), scale: new Vec(0.55f, 0.7f, 0.9f), name: "Cabin", parent: id,
+            components: Mesh("Box", "#2B3440"));
+    }
+
+    private static void Crate(Scene s, string id, Vec p, Random random)
+    {
+        float size = 0.8f + (float)random.NextDouble() * 0.6f;
+        s.Add(id, p with { Y = p.Y + size / 2 }, new Vec(0, random.Next(0, 90), 0), new Vec(size, size, size), name: "Crate", tag: "Physical", components:
+        [
+            Mesh("Box", "#FFFFFF", "crate"),
+            Physics.Body(12 + size * 14),
+            Physics.Box(),
+        ]);
+    }
+
+    private static void Barrel(Scene s, string id, Vec p, Random random)
+    {
+        s.Add(id, p with { Y = p.Y + 0.6f }, scale: new Vec(0.8f, 1.2f, 0.8f), name: "Barrel", tag: "Physical", components:
+        [
+            Mesh("Cylinder", new[] { "#FFFFFF", "#C9D8E8", "#E8C9C9" }[random.Next(3)], "barrel"),
+            Physics.Body(35),
+            Physics.Cylinder(),
+        ]);
+    }
+
+    private static void Bench(Scene s, string id, Vec p, Random random)
+    {
+        s.Add(id, p with { Y = 0.3f }, new Vec(0, random.Next(0, 180), 0), new Vec(2f, 0.5f, 0.7f), name: "Bench", tag: "Physical", components:
+        [
+            Mesh("Box", "#FFFFFF", "bench"),
+            Physics.Body(28),
+            Physics.Box(),
+        ]);
+    }
+
+    private static void Tree(Scene s, string id, Vec p, Random random)
+    {
+        // Trunk and crown are two colliders of one body.
+        float h = 3 + (float)random.NextDouble() * 2;
+        s.Add(id, p with { Y = h / 2 }, name: "Tree", tag: "Physical", components:
+        [
+            Physics.Body(120),
+            Physics.Cylinder(radius: 0.25f, height: h),
+        ]);
+        s.Add(id + "_trunk", Vec.Zero, scale: new Vec(0.5f, h, 0.5f), name: "Trunk", parent: id,
+            components: Mesh("Cylinder", "#FFFFFF", "bark"));
+        float crown = 2.2f + (float)random.NextDouble();
+        s.Add(id + "_crown", new Vec(0, h / 2 + crown * 0.35f, 0), scale: new Vec(crown, crown, crown), name: "Crown", parent: id, components:
+        [
+            Mesh("Sphere", new[] { "#FFFFFF", "#D8F0C8", "#C8E0B0" }[random.Next(3)], "leaves"),
+            Physics.Sphere(),
+        ]);
+    }
+
+    private static void Billboards(Scene s)
+    {
+        // A scrolling ad and a stepping poster on tall frames facing the player's start, and a sign that faces the camera.
+        Frame(s, "billboard", new Vec(-30, 0, 34), 8, 4);
+        s.Add("billboard_face", new Vec(-30, 9, 34.3f), new Vec(90, 0, 0), new Vec(8, 1, 4), name: "BillboardFace", components:
+        [
+            Mesh("Plane", "#FFFFFF", "billboard", 2, 1),
+            Of("BillboardMove", ("scrollSpeed", 0.08f)),
+        ]);
+        Frame(s, "poster", new Vec(30, 0, 34), 4, 4);
+        s.Add("poster_face", new Vec(30, 9, 34.3f), new Vec(90, 0, 0), new Vec(4, 1, 4), name: "PosterFace", components:
+        [
+            Mesh("Plane", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
+            Of("SetTextureOffset"),
+        ]);
+        s.Add("storm_sign", new Vec(6, 2.6f, 50), scale: new Vec(2.4f, 1.2f, 1), name: "StormSign", components:
+        [
+            Mesh("Quad", "#FFFFFF", "sign"),
+            Of("LookAtCam"),
+        ]);
+        s.Add("sign_post", new Vec(6, 1, 50), scale: new Vec(0.12f, 2, 0.12f), name: "SignPost", components:
+        [
+            Mesh("Cylinder", "#8C8C8C"),
+            Physics.Cylinder(),
+        ]);
+    }
+
+    private static void Frame(Scene s, string id, Vec at, float w, float h)
+    {
+        s.Add(id + "_post", at + new Vec(0, 3.5f, 0), scale: new Vec(0.4f, 7, 0.4f), name: "Post", components:
+        [
+            Mesh("Box", "#555555"),
+            Physics.Box(),
+        ]);
+        s.Add(id + "_back", at + new Vec(0, 9, 0), scale: new Vec(w + 0.4f, h + 0.4f, 0.3f), name: "Back",
+            components: Mesh("Box", "#333333"));
+    }
+
+    private static void Player(Scene s)
+    {
+        s.Add("player", new Vec(0, 1.05f, 60), new Vec(0, 180, 0), name: "Player", tag: "Player", components:
+        [
+            Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
+            Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+        ]);
+        s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
+            components: Mesh("Capsule", "#E4572E"));
+        s.Add("player_cap", new Vec(0, 0.85f, 0.25f), scale: new Vec(0.5f, 0.12f, 0.5f), name: "PlayerCap", parent: "player",
+            components: Mesh("Box", "#1D3557"));
+    }
+
+    private static void Storm(Scene s)
+    {
+        s.Add("storm", new Vec(0, 60, 0), name: "Storm", components:
+        [
+            Of("Lightning", ("lightning", Ref("bolt")),
+               ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
+            Of("AudioSource", ("Volume", 0.9f)),
+        ]);
+        s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
+        float y = 95;
+        float x = 0;
+        for (int k = 0; k < 7; k++)
+        {
+            float len = 13;
+            float lean = (k % 2 == 0 ? 1 : -1) * (10 + k * 3);
+            s.Add($"bolt_{k}", new Vec(x, y - len / 2, 0), new Vec(0, 0, lean), new Vec(0.9f, len, 0.9f), name: "BoltPart", parent: "bolt",
+                components: Mesh("Box", "#F4F7FF", emissionColor: "#E8EEFF"));
+            x += MathF.Sin(lean * MathF.PI / 180) * -len;
+            y -= len * 0.95f;
+        }
+        s.Add("flash_glow", new Vec(0, 60, 0), scale: new Vec(60, 60, 2), name: "FlashGlow", parent: "bolt",
+            components: Mesh("Quad", "#DDE4F5", emissionColor: "#B8C4E8"));
+    }
+
+    private static void Ads(Scene s)
+    {
+        s.Add("ad_manager", Vec.Zero, name: "AdManager", components: Of("MyAdManager"));
+        s.Add("ad_requests", Vec.Zero, name: "AdRequests", components: Of("MyAdRequests"));
+    }
+
+    private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;
+}

@@ -1,0 +1,22 @@
+using System.Text.Json.Nodes;
+
+namespace Whirlwind.CityGen;
+
+/// <summary>The engine's physics components as the scene file names them. Collider sizes are in the object's own units (its scale applies).</summary>
+internal static class Physics
+{
+    public static JsonObject Body(float mass, bool kinematic = false, bool gravity = true) =>
+        C.Of("RigidBody", ("Mass", mass), ("IsKinematic", kinematic), ("UseGravity", gravity));
+
+    public static JsonObject Box(float sx = 1, float sy = 1, float sz = 1, bool trigger = false, float cy = 0) =>
+        C.Of("BoxCollider", ("Size", C.V(sx, sy, sz)), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
+
+    public static JsonObject Sphere(float radius = 0.5f, bool trigger = false) =>
+        C.Of("SphereCollider", ("Radius", radius), ("IsTrigger", trigger));
+
+    public static JsonObject Cylinder(float radius = 0.5f, float height = 1, bool trigger = false, float cy = 0) =>
+        C.Of("CylinderCollider", ("Radius", radius), ("Height", height), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
+
+    public static JsonObject Mover(float height, float radius, float centerY) =>
+        C.Of("CharacterMover", ("Height", height), ("Radius", radius), ("Center", C.V(0, centerY, 0)), ("SkinWidth", 0.08f));
+}
