@@ -11,7 +11,7 @@ public static class CommandLine
     private static readonly Option<long?> Frames = new("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
     private static readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after this many seconds of game time (simulated when headless).", HelpName = "S" };
     private static readonly Option<float?> FrameDelta = new("--frame-delta") { Description = "Headless: the fixed frame delta in seconds (default 1/60).", HelpName = "SECONDS" };
-    private static readonly Option<bool> Unpaced = new("--unpaced") { Description = "Headless: run as fast as possible instead of never ahead of the wall clock." };
+    private static readonly Option<bool> Unpaced = new("--unpaced") { Description = "Run as fast as possible: headless, never wait for the wall clock; in the window, no frame-rate cap (for measuring)." };
     private static readonly Option<string?> ScreenSize = new("--screen") { Description = "Window or headless screen size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<float?> Dpi = new("--dpi") { Description = "Screen density in dots per inch, instead of the monitor's.", HelpName = "D" };
     private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file (default $XDG_CONFIG_HOME/whirlwind/preferences.json).", HelpName = "FILE" };
@@ -19,10 +19,14 @@ public static class CommandLine
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers.", HelpName = "N" };
     private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
 
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the window's last frame to this PNG file when the run ends.", HelpName = "FILE" };
+    private static readonly Option<string?> GeoUrl = new("--geo-url") { Description = "The IP-geolocation service for this run, instead of the built-in one.", HelpName = "URL" };
+    private static readonly Option<string?> PrivacyUrl = new("--privacy-url") { Description = "The privacy policy page for this run (http or https), instead of the shipped one.", HelpName = "URL" };
+
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Screenshot })
             root.Options.Add(o);
         return root;
     }
@@ -44,6 +48,9 @@ public static class CommandLine
             LogFile = result.GetValue(LogFile),
             Seed = result.GetValue(Seed),
             InputFile = result.GetValue(Input),
+            GeoUrl = result.GetValue(GeoUrl),
+            PrivacyUrl = result.GetValue(PrivacyUrl),
+            ScreenshotFile = result.GetValue(Screenshot),
         };
         if (options.Frames is < 0)
             problem = "--frames must be 0 or more";
@@ -53,6 +60,14 @@ public static class CommandLine
             problem = "--frame-delta must be more than 0 and at most 1 second";
         else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
             problem = "--dpi must be 0 or more";
+        else if (options.GeoUrl is { } geo && !IsWebUrl(geo))
+            problem = $"--geo-url expects an http or https URL (got '{geo}')";
+        else if (options.PrivacyUrl is { } privacy && !IsWebUrl(privacy))
+            problem = $"--privacy-url expects an http or https URL (got '{privacy}')";
+        else if (options.ScreenshotFile is not null && options.Headless)
+            problem = "--screenshot needs the window; it cannot be used with --headless";
+        else if (options.ScreenshotFile is "")
+            problem = "--screenshot needs a file name";
         if (result.GetValue(ScreenSize) is { } size)
         {
             if (TryParseSize(size, out int w, out int h))
@@ -62,6 +77,9 @@ public static class CommandLine
         }
         return options;
     }
+
+    private static bool IsWebUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

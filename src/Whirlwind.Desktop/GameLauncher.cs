@@ -26,10 +26,7 @@ public static class GameLauncher
         }
 
         if (!options.Headless)
-        {
-            errors.WriteLine("whirlwind: the window is not built yet; run with --headless.");
-            return 2;
-        }
+            return WindowLauncher.Run(options, script, output, errors);
 
         var backend = new HeadlessBackend(options.FrameDelta, options.Width, options.Height, options.Dpi ?? 96f)
         {
@@ -47,7 +44,19 @@ public static class GameLauncher
         Console = output,
         Seed = options.Seed,
         ComponentAssemblies = [GameAssembly.Assembly],
+        Settings = RunSettings(options),
     };
+
+    /// <summary>The build settings that the command line overrides for this run.</summary>
+    private static Dictionary<string, string> RunSettings(GameOptions options)
+    {
+        var settings = new Dictionary<string, string>();
+        if (options.GeoUrl is { } geo)
+            settings["GeoServiceUrl"] = geo;
+        if (options.PrivacyUrl is { } privacy)
+            settings["PrivacyPolicyUrl"] = privacy;
+        return settings;
+    }
 
     /// <summary>Load the first scene and run frames until the game ends or the run's limit is reached.</summary>
     public static int RunHost(Host host, GameOptions options, TextWriter errors)

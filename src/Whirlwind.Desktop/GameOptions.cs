@@ -16,4 +16,13 @@ public sealed record GameOptions
     public string? LogFile { get; init; }
     public int? Seed { get; init; }
     public string? InputFile { get; init; }
+
+    /// <summary>Save the window's last frame to this PNG file when the run ends.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Overrides the build setting GeoServiceUrl for this run.</summary>
+    public string? GeoUrl { get; init; }
+
+    /// <summary>Overrides the build setting PrivacyPolicyUrl for this run.</summary>
+    public string? PrivacyUrl { get; init; }
 }

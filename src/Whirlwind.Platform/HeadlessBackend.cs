@@ -56,6 +56,8 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
         return delta;
     }
 
+    public void DescribeScreen(Screen screen) => screen.Update(Width, Height, Dpi);
+
     public void Draw(Host host) => Draws++;
 
     public void Play(AudioClip clip, float volume) => Played.Add((clip, volume));

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Whirlwind.Platform.Ads;
 using Whirlwind.Platform.App;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Gui;
@@ -32,6 +33,9 @@ public sealed class HostOptions
     /// <summary>Assemblies whose component classes scene files may name.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
+    /// <summary>Build settings overridden for this run (name → value), over those the component assemblies were built with.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
     /// <summary><c>content/</c> beside the executable.</summary>
     public static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
 }
@@ -39,10 +43,12 @@ public sealed class HostOptions
 /// <summary>
 /// The engine: it owns the scenes, the clock, input, physics, routines, the GUI pass and the services, and runs the frame:
 /// <list type="number">
-/// <item>the backend polls input and gives the frame's delta;</item>
+/// <item>the backend polls input and gives the frame's delta; the ad service answers fetches, takes the pointer while an ad
+/// shows and delivers its events (an ad that pauses the game skips the next step);</item>
 /// <item>due start hooks; then each due physics step: physics hooks, the world step, overlap hooks;</item>
 /// <item>frame hooks, timed routines, late hooks;</item>
-/// <item>the GUI pass (GUI hooks record the display list), then the backend draws the 3D scene and the list;</item>
+/// <item>the GUI passes (one per input event, then the drawing pass that records the display list, with the on-screen
+/// keyboard and then a showing ad last), then the backend draws the 3D scene and the list;</item>
 /// <item>end of frame: destroy what was marked, then a requested scene load replaces the scene.</item>
 /// </list>
 /// Everything runs on the thread that calls <see cref="RunFrame"/>.
@@ -52,6 +58,9 @@ public sealed class Host : IDisposable
     [ThreadStatic]
     private static Host? _current;
 
+    // Made once: the GUI runs its hooks once per pass, every frame.
+    private readonly Action<GuiPass> _runGuiHooks;
+
     public Host(IHostBackend backend, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -60,6 +69,7 @@ public sealed class Host : IDisposable
         if (options.LogFile is { } logFile)
             Log.WriteTo(logFile);
         Random = new GameRandom(options.Seed);
+        backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
         Resources = new Resources(options.ContentRoot, Log) { Registry = Registry };
@@ -68,8 +78,11 @@ public sealed class Host : IDisposable
             ? SceneCatalog.Read(sceneFolder)
             : new SceneCatalog([], sceneFolder);
         App = new AppControl(Log, backend.OpenUrl);
+        Settings = new BuildSettings(options.ComponentAssemblies, options.Settings);
+        Ads = new AdService(Clock, Random, Resources, Log);
         Routines = new RoutineScheduler(Clock, (c, e) => Log.Warning($"A routine of {c.GetType().Name} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}"));
         Scenes = new SceneManager(this, catalog);
+        _runGuiHooks = Scenes.RunGuiHooks;
         _current = this;
     }
 
@@ -87,9 +100,11 @@ public sealed class Host : IDisposable
     public SceneManager Scenes { get; }
     public Screen Screen { get; } = new();
     public AppControl App { get; }
+    public AdService Ads { get; }
     public Graphics Graphics { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
+    public BuildSettings Settings { get; }
 
     /// <summary>True once the game asked to quit or the window was closed.</summary>
     public bool Finished { get; private set; }
@@ -124,23 +139,28 @@ public sealed class Host : IDisposable
             return false;
         }
         int steps = Clock.BeginFrame(d);
+        Ads.Advance(Input, Screen);
 
-        Scenes.RunPendingStarts();
-        for (int i = 0; i < steps; i++)
+        // An ad that pauses the game leaves it standing until the ad closes; only the GUI is drawn under it.
+        if (!Ads.HoldsGame)
         {
-            Clock.EnterPhysicsStep();
-            Scenes.RunPhysicsHooks();
-            Scenes.Current.Physics.Step(Clock.FixedStep);
-            Scenes.Current.Physics.DeliverOverlaps();
-            Clock.LeavePhysicsStep();
+            Scenes.RunPendingStarts();
+            for (int i = 0; i < steps; i++)
+            {
+                Clock.EnterPhysicsStep();
+                Scenes.RunPhysicsHooks();
+                Scenes.Current.Physics.Step(Clock.FixedStep);
+                Scenes.Current.Physics.DeliverOverlaps();
+                Clock.LeavePhysicsStep();
+            }
+
+            Scenes.RunFrameHooks();
+            Routines.Tick();
+            Scenes.RunLateHooks();
         }
 
-        Scenes.RunFrameHooks();
-        Routines.Tick();
-        Scenes.RunLateHooks();
-
-        Gui.BeginFrame();
-        Scenes.RunGuiHooks(Gui);
+        Gui.RunFrame(Input, Screen, _runGuiHooks);
+        Ads.DrawOverlay(Gui, Screen);
         Backend.Draw(this);
 
         Scenes.EndFrame();

@@ -17,6 +17,11 @@ public interface IHostBackend : IDisposable
     /// </summary>
     float? BeginFrame(double time, InputState input, Screen screen);
 
+    /// <summary>Fill in the screen's size and density when the host is made: the first scene's creation hooks read them before any frame.</summary>
+    void DescribeScreen(Screen screen)
+    {
+    }
+
     /// <summary>Draw the 3D scene and then the GUI display list over it.</summary>
     void Draw(Host host);
 

@@ -8,7 +8,8 @@ public sealed class GameHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-game-").FullName;
 
-    public GameHost(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f, string? contentRoot = null)
+    public GameHost(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f, string? contentRoot = null,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         Backend = new HeadlessBackend(frameDelta, width, height, dpi);
         PrefsPath = Path.Combine(_dir, "preferences.json");
@@ -18,6 +19,7 @@ public sealed class GameHost : IDisposable
             PreferencesPath = PrefsPath,
             Seed = 1234,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
+            Settings = settings ?? new Dictionary<string, string>(),
         });
     }
 

@@ -1,16 +1,102 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Whirlwind.Platform.Scenes;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Whirlwind.Platform.Physics;
 
-/// <summary>A collision shape on an object. A trigger collider pushes nothing and reports overlaps.</summary>
-public abstract class Collider : Component
+/// <summary>
+/// A collision shape on an object. It is part of the rigid body on its own object or on the nearest parent that has an
+/// enabled one (several colliders on one body make one compound body); without a body it is static scenery.
+/// A trigger collider pushes nothing and reports overlaps instead: for each pair of a trigger and another collider both
+/// objects' components get <see cref="Component.OnOverlapBegin"/>, then <see cref="Component.OnOverlapStay"/> once per
+/// later physics step while they overlap, then <see cref="Component.OnOverlapEnd"/> when they part or either side is
+/// disabled or destroyed. The hooks run on the main thread after the world step, never during a physics hook.
+/// A collider is in its scene's physics world while it is enabled and active. Sizes, <see cref="Center"/>,
+/// the object's scale and its place below the body are followed every step; <see cref="IsTrigger"/> is read when the
+/// collider joins the world (turn it off and on to change it).
+/// </summary>
+public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
 {
+    /// <summary>Sizes below this are raised to it: Jitter refuses empty shapes.</summary>
+    internal const float MinimumSize = 0.001f;
+
     public bool IsTrigger;
 
-    /// <summary>Offset of the shape's centre from the object's origin, in the object's frame.</summary>
+    /// <summary>Offset of the shape's centre from the object's origin, in the object's frame (scaled with the object).</summary>
     public Vector3 Center;
 
-    /// <summary>The rigid body that moves this collider: on its own object or the nearest parent; null for static scenery.</summary>
-    public RigidBody? AttachedBody => Object.FindUpward<RigidBody>() is { IsAlive: true } body ? body : null;
+    /// <summary>The world this collider is in; null while it is out (disabled, inactive, destroyed).</summary>
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>The rigid body this collider is part of while it is in a world; null for static scenery and movers.</summary>
+    internal RigidBody? Body { get; set; }
+
+    /// <summary>The body it was part of when it left its world: the exit hooks of a collider that is gone still name it.</summary>
+    internal RigidBody? LastBody { get; set; }
+
+    internal bool HasLeft { get; set; }
+
+    /// <summary>This collider's shape in the Jitter world.</summary>
+    internal ColliderShape? Shape { get; set; }
+
+    /// <summary>The static Jitter body of a collider without a rigid body (also the kinematic capsule of a mover).</summary>
+    internal JitterBody? OwnBody { get; set; }
+
+    /// <summary>Slot in the world's list of bodiless colliders or movers, for removal without a search.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Whether it joined its world as a trigger (a change of <see cref="IsTrigger"/> waits for the next join).</summary>
+    internal bool JoinedAsTrigger { get; set; }
+
+    /// <summary>Order of joining; a pair of two triggers belongs to the older one.</summary>
+    internal long Id { get; set; }
+
+    /// <summary>For a trigger: the colliders inside it, each with the step that last saw it.</summary>
+    internal Dictionary<Collider, uint>? Inside { get; set; }
+
+    // What the shape was built from, so changes made by game code are noticed at the next step.
+    internal Vector3 BuiltSize { get; set; }
+    internal Vector3 BuiltCenter { get; set; }
+    internal Vector3 BuiltScale { get; set; }
+    internal uint BuiltChain { get; set; }
+
+    /// <summary>Where game code last left a bodiless collider's transform.</summary>
+    internal PoseStamp Pose;
+
+    /// <summary>
+    /// The rigid body that moves this collider: the one it is part of, or, before it first joins a world, the nearest one
+    /// on its object or a parent. Null for static scenery and for a body that has been destroyed.
+    /// </summary>
+    public RigidBody? AttachedBody
+    {
+        get
+        {
+            RigidBody? body = World is not null ? Body : HasLeft ? LastBody : Object?.FindUpward<RigidBody>();
+            return body is { IsAlive: true } ? body : null;
+        }
+    }
+
+    /// <summary>The size fields packed in a vector (unscaled), compared every step to see whether game code changed them.</summary>
+    internal abstract Vector3 ShapeSize { get; }
+
+    /// <summary>A new Jitter shape for the sizes, scaled by the object's world scale (absolute values).</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>The size fields that are not positive numbers, for a clear message when a scene sets one.</summary>
+    protected abstract string? BadSizeField();
+
+    (string Field, string Problem)? ISceneLoadCheck.CheckLoadedValues() =>
+        BadSizeField() is { } field ? (field, "must be a positive number") : null;
+
+    protected internal override void OnEnabled() => Host.Scenes.Current.Physics.Add(this);
+
+    protected internal override void OnDisabled() => World?.Remove(this);
+
+    void IPhysicsMember.MoveTo(PhysicsWorld world) => world.Add(this);
+
+    /// <summary>A size field made usable: at least <see cref="MinimumSize"/>, and that for anything that is not a number.</summary>
+    internal static float Usable(float size) => float.IsFinite(size) && size >= MinimumSize ? size : MinimumSize;
+
+    internal static bool Positive(float value) => value > 0 && float.IsFinite(value);
 }

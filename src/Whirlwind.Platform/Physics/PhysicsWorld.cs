@@ -1,26 +1,729 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Scenes;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
 namespace Whirlwind.Platform.Physics;
 
-/// <summary>The physics of one loaded scene. (Bodies and triggers arrive with the physics layer.)</summary>
+/// <summary>
+/// The physics of one loaded scene: a Jitter world with the scene's rigid bodies, colliders and character movers.
+/// Components join when they are enabled and active and leave when they are disabled or destroyed.
+/// Each fixed step, on the main thread: authored changes and transforms set by game code go to Jitter, the forces of
+/// the step are applied as impulses, Jitter steps, the transforms follow the bodies, and the overlaps of every trigger
+/// are found (a tree query and an exact test) and compared with the last step's. The overlap hooks run afterwards in
+/// <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a steady state.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>Below this many bodies one thread is quicker than Jitter's pool.</summary>
+    private const int MultiThreadFrom = 256;
+
+    /// <summary>A mover whose transform jumps further than this between steps is placed, not swept, so it does not fling bodies.</summary>
+    private const float MoverJump = 5f;
+
     private readonly Host _host;
+    private readonly List<RigidBody> _bodies = [];
+    private readonly List<Collider> _loose = [];
+    private readonly List<CharacterMover> _movers = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<OverlapEvent> _events = [];
+    private readonly List<Part> _parts = [];
+    private readonly List<RigidBodyShape> _shapes = [];
+    private World? _world;
+    private uint _step;
+    private long _joined;
+    private bool _disposed;
 
     internal PhysicsWorld(Host host) => _host = host;
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The Jitter world, made when the first member joins (most scenes of the start-up flow have none).</summary>
+    internal World Jitter => _world ??= new World { BroadPhaseFilter = KeepTriggersApart.Instance };
+
+    internal DynamicTree Tree => Jitter.DynamicTree;
+
+    // ---- the step ----
 
     /// <summary>Advance the simulation by one fixed step; runs after the physics hooks of that step.</summary>
     internal void Step(float dt)
     {
-        _ = _host;
-        _ = dt;
+        if (_world is null || _disposed)
+            return;
+        _step++;
+        for (int i = 0; i < _bodies.Count; i++)
+            BeforeStep(_bodies[i], dt);
+        for (int i = 0; i < _loose.Count; i++)
+            FollowLoose(_loose[i]);
+        for (int i = 0; i < _movers.Count; i++)
+            DriveMover(_movers[i], dt);
+
+        _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
+
+        for (int i = 0; i < _bodies.Count; i++)
+            AfterStep(_bodies[i]);
+        for (int i = 0; i < _triggers.Count; i++)
+            FindOverlaps(_triggers[i]);
     }
 
-    /// <summary>Deliver the overlap events found by the last step (never during a physics hook).</summary>
+    /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>
     internal void DeliverOverlaps()
     {
+        SceneManager scenes = _host.Scenes;
+        // Index loop: a hook that disables a collider adds its exit events, delivered in this same pass.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            OverlapEvent e = _events[i];
+            if (e.Phase != OverlapPhase.End && (e.Trigger.World != this || e.Other.World != this))
+                continue;
+            scenes.DeliverOverlap(e.Trigger.Object, e.Other, e.Phase);
+            scenes.DeliverOverlap(e.Other.Object, e.Trigger, e.Phase);
+        }
+        _events.Clear();
     }
 
+    private void BeforeStep(RigidBody rb, float dt)
+    {
+        JitterBody body = rb.Body!;
+        ApplySettings(rb, body);
+        if (CollidersChanged(rb))
+            Rebuild(rb);
+        else if (rb.Pose.Changed(rb.Transform))
+            Place(rb, body);
+        if (rb.PendingForce != Vector3.Zero)
+        {
+            // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
+            if (body.MotionType == MotionType.Dynamic)
+                body.ApplyImpulse(rb.PendingForce * dt);
+            rb.PendingForce = Vector3.Zero;
+        }
+    }
+
+    private void AfterStep(RigidBody rb)
+    {
+        JitterBody body = rb.Body!;
+        if (!body.IsActive)
+            return;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        Transform t = rb.Transform;
+        if (!Vectors.IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            // A blown-up simulation must not spread NaN through the scene: put the body back where it was and stop it.
+            if (!rb.WarnedBlowUp)
+                _host.Log.Warning($"RigidBody on '{rb.Object.Name}' left the simulation's range; it was put back and stopped.");
+            rb.WarnedBlowUp = true;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            Place(rb, body);
+            return;
+        }
+        t.Position = rb.CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(rb.CenterOfMass, rotation);
+        t.Rotation = rotation;
+        rb.Pose.Remember(t);
+    }
+
+    /// <summary>Hand changed authored settings to Jitter.</summary>
+    private void ApplySettings(RigidBody rb, JitterBody body)
+    {
+        if (!rb.Mass.Equals(rb.AppliedMass))
+            ApplyMass(rb, body);
+        if (rb.IsKinematic != rb.AppliedKinematic)
+        {
+            rb.AppliedKinematic = rb.IsKinematic;
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.IsKinematic)
+            {
+                // A body made kinematic stays where it is until something moves it.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
+        if (rb.UseGravity != rb.AppliedGravity)
+        {
+            rb.AppliedGravity = rb.UseGravity;
+            body.AffectedByGravity = rb.UseGravity;
+        }
+        if (!rb.LinearDamping.Equals(rb.AppliedLinearDamping) || !rb.AngularDamping.Equals(rb.AppliedAngularDamping))
+        {
+            rb.AppliedLinearDamping = rb.LinearDamping;
+            rb.AppliedAngularDamping = rb.AngularDamping;
+            body.Damping = (Fraction(rb.LinearDamping), Fraction(rb.AngularDamping));
+        }
+    }
+
+    private static float Fraction(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+
+    private void ApplyMass(RigidBody rb, JitterBody body)
+    {
+        rb.AppliedMass = rb.Mass;
+        float mass = rb.Mass;
+        if (!Collider.Positive(mass))
+        {
+            if (!rb.WarnedMass)
+                _host.Log.Warning($"RigidBody on '{rb.Object.Name}' has a mass of {mass}, which is not a positive number; it is simulated with 1.");
+            rb.WarnedMass = true;
+            mass = 1f;
+        }
+        // Inertia from the solid shapes about the centre of mass (the body's origin); triggers weigh nothing.
+        bool anySolid = false;
+        foreach (Collider c in rb.Colliders)
+            anySolid |= !c.JoinedAsTrigger;
+        JSymmetricMatrix inertia = default;
+        float volume = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (anySolid && c.JoinedAsTrigger)
+                continue;
+            c.Shape!.CalculateMassInertia(out JSymmetricMatrix partInertia, out _, out float partVolume);
+            inertia += partInertia;
+            volume += partVolume;
+        }
+        if (volume > 0f && float.IsFinite(volume))
+            body.SetMassInertia(inertia * (mass / volume), mass);
+        else
+            body.SetMassInertia(mass);
+    }
+
+    private bool CollidersChanged(RigidBody rb)
+    {
+        List<Collider> colliders = rb.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            if (c.ShapeSize != c.BuiltSize || c.Center != c.BuiltCenter || c.Transform.WorldScale != c.BuiltScale
+                || (c.Object != rb.Object && Chain(c.Transform, rb.Transform) != c.BuiltChain))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The change counters from a collider's transform up to its body's (not included): any move in between changes the sum.</summary>
+    private static uint Chain(Transform from, Transform upTo)
+    {
+        uint sum = 0;
+        for (Transform? t = from; t is not null && t != upTo; t = t.Parent)
+            sum += t.Version;
+        return sum;
+    }
+
+    /// <summary>Put the Jitter body where the transform says, leaving its velocity alone.</summary>
+    private static void Place(RigidBody rb, JitterBody body)
+    {
+        Transform t = rb.Transform;
+        Quaternion rotation = t.Rotation;
+        Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+        if ((Vector3)body.Position != position)
+            body.Position = position;
+        if ((Quaternion)body.Orientation != rotation)
+            body.Orientation = rotation;
+        rb.Pose.Remember(t);
+    }
+
+    private void FollowLoose(Collider c)
+    {
+        Transform t = c.Transform;
+        if (c.ShapeSize != c.BuiltSize || c.Center != c.BuiltCenter || t.WorldScale != c.BuiltScale)
+        {
+            BuildLoose(c);
+            return;
+        }
+        if (!c.Pose.Changed(t))
+            return;
+        JitterBody body = c.OwnBody!;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.Pose.Remember(t);
+    }
+
+    private static void DriveMover(CharacterMover m, float dt)
+    {
+        RefreshShape(m);
+        JitterBody body = m.OwnBody!;
+        Vector3 target = m.CapsuleCenter;
+        Vector3 travel = target - (Vector3)body.Position;
+        if (travel.LengthSquared() > MoverJump * MoverJump || !Vectors.IsFinite(travel))
+        {
+            body.Position = target;
+            body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            // Kinematic motion over the step pushes the dynamic bodies in the way.
+            body.Velocity = travel / dt;
+        }
+    }
+
+    // ---- overlaps ----
+
+    private void FindOverlaps(Collider trigger)
+    {
+        var query = new TriggerQuery(this, trigger);
+        JBoundingBox box = trigger.Shape!.WorldBoundingBox;
+        _world!.DynamicTree.Query(ref query, in box);
+        Dictionary<Collider, uint> inside = trigger.Inside!;
+        foreach (KeyValuePair<Collider, uint> entry in inside)
+        {
+            if (entry.Value == _step)
+                continue;
+            inside.Remove(entry.Key);
+            _events.Add(new OverlapEvent(trigger, entry.Key, OverlapPhase.End));
+        }
+    }
+
+    private void Consider(Collider trigger, IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape other)
+            return;
+        ColliderShape own = trigger.Shape!;
+        Collider c = other.Owner;
+        // Shapes of one body never overlap each other; a pair of triggers is handled once, by the older one.
+        if (other.RigidBody == own.RigidBody || (other.IsTrigger && c.Id < trigger.Id))
+            return;
+        if (!Encloses(own, other.WorldBoundingBox) && !ExactOverlap(own, other))
+            return;
+        ref uint seen = ref CollectionsMarshal.GetValueRefOrAddDefault(trigger.Inside!, c, out bool known);
+        seen = _step;
+        _events.Add(new OverlapEvent(trigger, c, known ? OverlapPhase.Stay : OverlapPhase.Begin));
+    }
+
+    private static bool ExactOverlap(ColliderShape a, ColliderShape b)
+    {
+        JitterBody ba = a.RigidBody!, bb = b.RigidBody!;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>
+    /// A cheap sure answer for the common case of a small shape deep inside a large reach: the trigger holds the whole
+    /// box around the other shape (or its bounding sphere). False means "not sure": the exact test decides.
+    /// </summary>
+    private static bool Encloses(ColliderShape trigger, in JBoundingBox box)
+    {
+        trigger.WorldPose(out Vector3 center, out Quaternion rotation);
+        Vector3 min = box.Min, max = box.Max;
+        Vector3 middle = (min + max) * 0.5f;
+        Vector3 half = (max - min) * 0.5f;
+        Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(rotation));
+        switch (trigger.OriginalShape)
+        {
+            case SphereShape sphere:
+                Vector3 far = Vector3.Abs(middle - center) + half;
+                return far.LengthSquared() <= sphere.Radius * sphere.Radius;
+            case BoxShape boxShape:
+                var turn = Matrix4x4.CreateFromQuaternion(rotation);
+                Vector3 extent = new(
+                    MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M12) * half.Y + MathF.Abs(turn.M13) * half.Z,
+                    MathF.Abs(turn.M21) * half.X + MathF.Abs(turn.M22) * half.Y + MathF.Abs(turn.M23) * half.Z,
+                    MathF.Abs(turn.M31) * half.X + MathF.Abs(turn.M32) * half.Y + MathF.Abs(turn.M33) * half.Z);
+                Vector3 reach = Vector3.Abs(local) + extent;
+                Vector3 size = (Vector3)boxShape.Size * 0.5f;
+                return reach.X <= size.X && reach.Y <= size.Y && reach.Z <= size.Z;
+            case CylinderShape cylinder:
+                float r = half.Length();
+                return MathF.Abs(local.Y) + r <= cylinder.Height * 0.5f
+                    && MathF.Sqrt(local.X * local.X + local.Z * local.Z) + r <= cylinder.Radius;
+            case CapsuleShape capsule:
+                float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
+                return (local - new Vector3(0, along, 0)).Length() + half.Length() <= capsule.Radius;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Queue the exit events of every pair the collider is part of and forget them.</summary>
+    private void EndPairs(Collider c)
+    {
+        if (c.Inside is { Count: > 0 } inside)
+        {
+            foreach (Collider other in inside.Keys)
+                _events.Add(new OverlapEvent(c, other, OverlapPhase.End));
+            inside.Clear();
+        }
+        foreach (Collider trigger in _triggers)
+        {
+            if (trigger != c && trigger.Inside!.Remove(c))
+                _events.Add(new OverlapEvent(trigger, c, OverlapPhase.End));
+        }
+    }
+
+    // ---- joining and leaving ----
+
+    internal void Add(RigidBody rb)
+    {
+        if (_disposed || rb.World == this)
+            return;
+        JitterBody body = Jitter.CreateRigidBody();
+        body.Tag = rb;
+        rb.World = this;
+        rb.Body = body;
+        rb.Slot = _bodies.Count;
+        _bodies.Add(rb);
+        rb.AppliedMass = float.NaN;
+        rb.AppliedKinematic = false;
+        rb.AppliedGravity = true;
+        rb.AppliedLinearDamping = float.NaN;
+        ApplySettings(rb, body);
+        rb.RestoreVelocities(body);
+        Adopt(rb.Object, rb);
+        Rebuild(rb);
+    }
+
+    internal void Remove(RigidBody rb)
+    {
+        if (rb.World != this)
+            return;
+        JitterBody body = rb.Body!;
+        Collider[] colliders = [.. rb.Colliders];
+        rb.Colliders.Clear();
+        rb.KeepVelocities(body);
+        _world!.Remove(body);
+        RigidBody last = _bodies[^1];
+        _bodies[rb.Slot] = last;
+        last.Slot = rb.Slot;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        rb.Slot = -1;
+        rb.World = null;
+        rb.Body = null;
+        rb.PendingForce = Vector3.Zero;
+        foreach (Collider c in colliders)
+        {
+            c.Body = null;
+            c.Shape = null;
+            // A collider that stays fall backs to a body further up, or becomes scenery; its overlaps go on.
+            if (c.IsActiveAndEnabled && !c.Object.IsDestroying)
+                Attach(c);
+            else
+                Leave(c, rb);
+        }
+    }
+
+    internal void Add(Collider c)
+    {
+        if (_disposed || c.World == this)
+            return;
+        c.World = this;
+        c.HasLeft = false;
+        c.LastBody = null;
+        c.Id = ++_joined;
+        if (c is CharacterMover mover)
+        {
+            AddMover(mover);
+            return;
+        }
+        c.JoinedAsTrigger = c.IsTrigger;
+        if (c.JoinedAsTrigger)
+        {
+            c.Inside ??= new Dictionary<Collider, uint>(ReferenceEqualityComparer.Instance);
+            _triggers.Add(c);
+        }
+        Attach(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this)
+            return;
+        Leave(c, c.Body);
+    }
+
+    private void Leave(Collider c, RigidBody? lastBody)
+    {
+        EndPairs(c);
+        if (c.JoinedAsTrigger)
+            _triggers.Remove(c);
+        if (c is CharacterMover)
+            RemoveFromList(c);
+        else
+            Detach(c);
+        c.World = null;
+        c.HasLeft = true;
+        c.LastBody = lastBody;
+    }
+
+    /// <summary>Make a collider part of the nearest enabled body above it, or scenery of its own.</summary>
+    private void Attach(Collider c)
+    {
+        if (NearestBody(c) is { } rb)
+        {
+            Add(rb);
+            if (c.Body != rb)
+            {
+                rb.Colliders.Add(c);
+                c.Body = rb;
+                Rebuild(rb);
+            }
+        }
+        else
+        {
+            BuildLoose(c);
+        }
+    }
+
+    /// <summary>Take a collider off whatever holds its shape; its overlaps are kept.</summary>
+    private void Detach(Collider c)
+    {
+        if (c.Body is { } old)
+        {
+            old.Colliders.Remove(c);
+            c.Body = null;
+            if (old.World == this)
+                Rebuild(old);
+        }
+        else if (c.OwnBody is not null)
+        {
+            RemoveFromList(c);
+        }
+        c.Shape = null;
+    }
+
+    /// <summary>A body that joins takes over the colliders below it that now have it as their nearest body.</summary>
+    private void Adopt(SceneObject obj, RigidBody rb)
+    {
+        foreach (Component component in obj.Components)
+        {
+            if (component is Collider c and not CharacterMover && c.World == this && c.Body != rb && NearestBody(c) == rb)
+            {
+                Detach(c);
+                rb.Colliders.Add(c);
+                c.Body = rb;
+            }
+        }
+        foreach (Transform child in obj.Transform.Children)
+            Adopt(child.Object, rb);
+    }
+
+    private static RigidBody? NearestBody(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (Component component in t.Object.Components)
+            {
+                if (component is RigidBody rb && rb.IsActiveAndEnabled && !rb.Object.IsDestroying)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Build a body's compound shape from its colliders, centred on their centre of mass, and its mass.</summary>
+    private void Rebuild(RigidBody rb)
+    {
+        JitterBody body = rb.Body!;
+        if (body.Shapes.Count > 0)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        Transform bt = rb.Transform;
+        Vector3 bodyPosition = bt.Position;
+        Quaternion toBody = Quaternion.Conjugate(bt.Rotation);
+        _parts.Clear();
+        bool anySolid = false;
+        foreach (Collider c in rb.Colliders)
+        {
+            Transform ct = c.Transform;
+            Vector3 scale = ct.WorldScale;
+            RigidBodyShape shape = c.CreateShape(Vector3.Abs(scale));
+            shape.CalculateMassInertia(out _, out _, out float volume);
+            Vector3 position;
+            Quaternion rotation;
+            if (c.Object == rb.Object)
+            {
+                position = c.Center * scale;
+                rotation = Quaternion.Identity;
+            }
+            else
+            {
+                position = Vector3.Transform(ct.PointToWorld(c.Center) - bodyPosition, toBody);
+                rotation = toBody * ct.Rotation;
+            }
+            _parts.Add(new Part(c, shape, position, rotation, volume));
+            anySolid |= !c.JoinedAsTrigger;
+            c.BuiltSize = c.ShapeSize;
+            c.BuiltCenter = c.Center;
+            c.BuiltScale = scale;
+            c.BuiltChain = Chain(ct, bt);
+        }
+
+        Vector3 weighted = Vector3.Zero;
+        float total = 0f;
+        foreach (Part part in _parts)
+        {
+            if (anySolid && part.Collider.JoinedAsTrigger)
+                continue;
+            weighted += part.Position * part.Volume;
+            total += part.Volume;
+        }
+        Vector3 centerOfMass = total > 0f ? weighted / total : Vector3.Zero;
+
+        _shapes.Clear();
+        foreach (Part part in _parts)
+        {
+            var shape = new ColliderShape(part.Collider, part.Shape, part.Position - centerOfMass, part.Rotation);
+            part.Collider.Shape = shape;
+            _shapes.Add(shape);
+        }
+        if (_shapes.Count > 0)
+            body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+        _parts.Clear();
+        _shapes.Clear();
+        rb.CenterOfMass = centerOfMass;
+        ApplyMass(rb, body);
+        Place(rb, body);
+        // New shapes may overlap something: a sleeping body has to notice.
+        body.SetActivationState(true);
+    }
+
+    /// <summary>(Re)build a bodiless collider: a static Jitter body of its own at the object's pose.</summary>
+    private void BuildLoose(Collider c)
+    {
+        JitterBody body;
+        if (c.OwnBody is { } existing)
+        {
+            body = existing;
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            body = Jitter.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            c.OwnBody = body;
+            c.Slot = _loose.Count;
+            _loose.Add(c);
+        }
+        Transform t = c.Transform;
+        Vector3 scale = t.WorldScale;
+        c.Shape = new ColliderShape(c, c.CreateShape(Vector3.Abs(scale)), c.Center * scale, Quaternion.Identity);
+        body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        c.BuiltSize = c.ShapeSize;
+        c.BuiltCenter = c.Center;
+        c.BuiltScale = scale;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.Pose.Remember(t);
+    }
+
+    private void AddMover(CharacterMover m)
+    {
+        JitterBody body = Jitter.CreateRigidBody();
+        body.Tag = m;
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        m.OwnBody = body;
+        m.Slot = _movers.Count;
+        _movers.Add(m);
+        RefreshShape(m);
+        body.Position = m.CapsuleCenter;
+    }
+
+    /// <summary>Rebuild a mover's capsule when its sizes or scale changed (also before a move).</summary>
+    internal void RefreshMover(CharacterMover m) => RefreshShape(m);
+
+    private static void RefreshShape(CharacterMover m)
+    {
+        JitterBody body = m.OwnBody!;
+        Vector3 scale = m.Transform.WorldScale;
+        if (m.Shape is not null && m.ShapeSize == m.BuiltSize && scale == m.BuiltScale)
+            return;
+        if (body.Shapes.Count > 0)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var capsule = (CapsuleShape)m.CreateShape(Vector3.Abs(scale));
+        m.Shape = new ColliderShape(m, capsule, Vector3.Zero, Quaternion.Identity);
+        body.AddShape(m.Shape, MassInertiaUpdateMode.Preserve);
+        m.BuiltRadius = capsule.Radius;
+        m.BuiltHalfLength = capsule.Length * 0.5f;
+        m.BuiltSize = m.ShapeSize;
+        m.BuiltScale = scale;
+    }
+
+    /// <summary>Drop a bodiless collider's or a mover's own Jitter body and its slot.</summary>
+    private void RemoveFromList(Collider c)
+    {
+        if (c.OwnBody is { } body)
+            _world!.Remove(body);
+        c.OwnBody = null;
+        c.Shape = null;
+        if (c is CharacterMover mover)
+            SwapOut(_movers, mover);
+        else
+            SwapOut(_loose, c);
+    }
+
+    /// <summary>Remove without a search: the last item takes the slot.</summary>
+    private static void SwapOut<T>(List<T> list, T item) where T : Collider
+    {
+        T last = list[^1];
+        list[item.Slot] = last;
+        last.Slot = item.Slot;
+        list.RemoveAt(list.Count - 1);
+        item.Slot = -1;
+    }
+
+    /// <summary>Drop the Jitter world and forget every member (survivors of a scene load join the next world).</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (RigidBody rb in _bodies)
+        {
+            foreach (Collider c in rb.Colliders)
+                Forget(c);
+            rb.Colliders.Clear();
+            rb.World = null;
+            rb.Body = null;
+            rb.Slot = -1;
+            rb.PendingForce = Vector3.Zero;
+        }
+        foreach (Collider c in _loose)
+            Forget(c);
+        foreach (CharacterMover m in _movers)
+            Forget(m);
+        _bodies.Clear();
+        _loose.Clear();
+        _movers.Clear();
+        _triggers.Clear();
+        _events.Clear();
+        _world?.Dispose();
+        _world = null;
+    }
+
+    private static void Forget(Collider c)
+    {
+        c.World = null;
+        c.Body = null;
+        c.Shape = null;
+        c.OwnBody = null;
+        c.Slot = -1;
+        c.Inside?.Clear();
+    }
+
+    private readonly record struct OverlapEvent(Collider Trigger, Collider Other, OverlapPhase Phase);
+
+    private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation, float Volume);
+
+    private readonly struct TriggerQuery(PhysicsWorld world, Collider trigger) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => world.Consider(trigger, item);
+    }
+
+    /// <summary>Keeps trigger shapes out of collision: they report overlaps and push nothing. Runs on Jitter's worker threads.</summary>
+    private sealed class KeepTriggersApart : IBroadPhaseFilter
+    {
+        public static readonly KeepTriggersApart Instance = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape { IsTrigger: true } && proxyB is not ColliderShape { IsTrigger: true };
     }
 }
 

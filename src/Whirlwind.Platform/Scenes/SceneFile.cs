@@ -166,6 +166,8 @@ public static class SceneFile
                             throw Fail($"field \"{field}\" is read-only");
                         info.SetValue(component, Convert(p.Value, info.FieldType, field));
                     }
+                    if (component is ISceneLoadCheck check && check.CheckLoadedValues() is { } fault)
+                        throw Fail($"field \"{type.Name}.{fault.Field}\": {fault.Problem}");
                 }
             }
             return roots;

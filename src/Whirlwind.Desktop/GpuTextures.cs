@@ -1,0 +1,54 @@
+using Raylib_cs;
+using Whirlwind.Platform.Logging;
+using static Raylib_cs.Raylib;
+using Texture = Whirlwind.Platform.Content.Texture;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>
+/// The GPU copies of the game's textures, uploaded when first drawn and kept in <see cref="Texture.BackendHandle"/>.
+/// A file that cannot be loaded gives one warning and draws as plain white (so the material's colour still shows).
+/// </summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private readonly List<Texture> _loaded = [];
+
+    /// <summary>Raylib's 1×1 white texture: what an untextured surface samples.</summary>
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public Texture2D Get(Texture? texture, Log log)
+    {
+        if (texture is null)
+            return White;
+        if (texture.BackendHandle is Handle handle)
+            return handle.Gpu;
+        Texture2D gpu = LoadTexture(texture.Path);
+        if (!IsTextureValid(gpu))
+        {
+            log.Warning($"Texture '{texture.Name}' could not be loaded from {texture.Path}; drawing it plain.");
+            texture.BackendHandle = new Handle(White, Owned: false);
+            _loaded.Add(texture);
+            return White;
+        }
+        // Mipmaps keep tiled ground and far walls from shimmering.
+        GenTextureMipmaps(ref gpu);
+        SetTextureFilter(gpu, TextureFilter.Trilinear);
+        SetTextureWrap(gpu, TextureWrap.Repeat);
+        texture.BackendHandle = new Handle(gpu, Owned: true);
+        _loaded.Add(texture);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (Texture texture in _loaded)
+        {
+            if (texture.BackendHandle is Handle { Owned: true } handle)
+                UnloadTexture(handle.Gpu);
+            texture.BackendHandle = null;
+        }
+        _loaded.Clear();
+    }
+
+    private sealed record Handle(Texture2D Gpu, bool Owned);
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Logging;
+using static Raylib_cs.Raylib;
+using Color = Whirlwind.Platform.Rendering.Color;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>
+/// Draws a frame's GUI display list over the 3D scene. Each entry is drawn in GUI coordinates under its own
+/// GUI matrix (translation, rotation about a point, scale), which Raylib applies to every vertex it queues.
+/// </summary>
+internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
+{
+    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
+    private const float LineSpacing = 1.15f;
+
+    private readonly HashSet<GuiEntryKind> _unknownKinds = [];
+
+    public void Draw(DisplayList list, Log log)
+    {
+        if (list.Entries.Count == 0)
+            return;
+        // A GUI matrix may mirror; its rectangles must still show.
+        Rlgl.DisableBackfaceCulling();
+        foreach (GuiEntry entry in list.Entries)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(entry.Matrix));
+            float scale = PixelScale(entry.Matrix);
+            Rect r = entry.Rect;
+            switch (entry.Kind)
+            {
+                case GuiEntryKind.Texture:
+                    Texture2D texture = textures.Get(entry.Texture, log);
+                    DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), Rl(r), Vector2.Zero, 0f, Rl(entry.Tint));
+                    break;
+                case GuiEntryKind.Label:
+                case GuiEntryKind.TextField:
+                    GuiStyle style = entry.Style ?? (entry.Kind == GuiEntryKind.Label ? GuiStyle.DefaultLabel : GuiStyle.DefaultTextField);
+                    Fill(r, style.Background);
+                    float end = Text(r, entry.Text ?? "", style, scale, entry.Tint, log);
+                    if (entry.Kind == GuiEntryKind.TextField && entry.Focused && Blink())
+                        Caret(r, style, end);
+                    break;
+                case GuiEntryKind.Rectangle:
+                    Fill(r, entry.Tint);
+                    break;
+                default:
+                    if (_unknownKinds.Add(entry.Kind))
+                        log.Warning($"The window does not draw GUI entries of kind {entry.Kind}; they are skipped.");
+                    break;
+            }
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Draw a text inside a rectangle, less the style's padding, with the style's font, size, colour and alignment,
+    /// each line aligned on its own. <paramref name="pixelScale"/> is how many screen pixels one unit of the current
+    /// matrix covers. Returns where the last line ends (x, GUI units), for a caret.
+    /// </summary>
+    public float Text(Rect r, string text, GuiStyle style, float pixelScale, Color tint, Log log)
+    {
+        float size = style.FontSize;
+        float pad = Math.Max(0f, style.Padding);
+        var (ax, ay) = Anchor(style.Alignment);
+        string[] lines = text.Split('\n');
+        float lineHeight = size * LineSpacing;
+        float height = size + lineHeight * (lines.Length - 1);
+        float y = r.Y + pad + (r.Height - 2 * pad - height) * ay;
+        float end = r.X + pad + (r.Width - 2 * pad) * ax;
+        if (size <= 0)
+            return end;
+        Font font = fonts.Get(style.Font, size * pixelScale, log);
+        var color = Rl(new Color(style.TextColor.R * tint.R, style.TextColor.G * tint.G, style.TextColor.B * tint.B, style.TextColor.A * tint.A));
+        foreach (string line in lines)
+        {
+            float width = line.Length == 0 ? 0f : MeasureTextEx(font, line, size, 0f).X;
+            float x = r.X + pad + (r.Width - 2 * pad - width) * ax;
+            // Whole screen pixels keep small text crisp.
+            var at = new Vector2(MathF.Round(x * pixelScale) / pixelScale, MathF.Round(y * pixelScale) / pixelScale);
+            if (line.Length > 0)
+                DrawTextEx(font, line, at, size, 0f, color);
+            end = x + width;
+            y += lineHeight;
+        }
+        return end;
+    }
+
+    /// <summary>A thin upright bar after the text of a focused field, on its last line.</summary>
+    private static void Caret(Rect r, GuiStyle style, float x)
+    {
+        float size = style.FontSize;
+        float pad = Math.Max(0f, style.Padding);
+        var (_, ay) = Anchor(style.Alignment);
+        float y = r.Y + pad + (r.Height - 2 * pad - size) * ay;
+        DrawRectangleRec(new Rectangle(x + 1f, y, Math.Max(1f, size * 0.08f), size), Rl(style.TextColor));
+    }
+
+    /// <summary>The caret shows for half of every second.</summary>
+    private static bool Blink() => GetTime() % 1.0 < 0.5;
+
+    /// <summary>Screen pixels per GUI unit under <paramref name="m"/> (the square root of its area scale).</summary>
+    public static float PixelScale(Matrix4x4 m)
+    {
+        float area = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+        return area > 1e-8f ? MathF.Sqrt(area) : 1f;
+    }
+
+    private static (float X, float Y) Anchor(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    private static void Fill(Rect r, Color color)
+    {
+        if (color.A > 0)
+            DrawRectangleRec(Rl(r), Rl(color));
+    }
+
+    public static Rectangle Rl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public static Raylib_cs.Color Rl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+
+    private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

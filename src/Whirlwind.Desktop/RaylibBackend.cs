@@ -1,0 +1,231 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Whirlwind.Platform;
+using Whirlwind.Platform.App;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Logging;
+using static Raylib_cs.Raylib;
+using Color = Whirlwind.Platform.Rendering.Color;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>How the window opens.</summary>
+/// <param name="Dpi">Screen density to report instead of the monitor's.</param>
+/// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
+/// <param name="Script">Scripted input applied on top of the real input each frame.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script);
+
+/// <summary>
+/// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
+/// on-screen joystick and the GUI out; one-shot sounds; F3 frame times, F11 full screen, F12 a screenshot.
+/// Raylib crashes the process when no window can open, so check <see cref="DisplayCheck.Problem"/> first.
+/// </summary>
+internal sealed class RaylibBackend : IHostBackend
+{
+    private static readonly GuiStyle OverlayStyle = new() { FontSize = 14f, TextColor = new Color(0.92f, 0.95f, 1f) };
+
+    private readonly WindowSettings _settings;
+    private readonly WindowInput _input = new();
+    private readonly TouchControls _touch = new();
+    private readonly GpuTextures _textures = new();
+    private readonly SceneDrawing _scene;
+    private readonly WindowAudio _audio;
+    private GuiFonts? _fonts;
+    private GuiDrawing? _gui;
+    private bool _first = true;
+    private bool _overlay;
+    private bool _screenshotWanted;
+    private bool _disposed;
+
+    /// <summary>Open the window. Throws <see cref="WindowException"/> (with the window closed again) when it cannot draw.</summary>
+    public RaylibBackend(WindowSettings settings, string contentRoot)
+    {
+        _settings = settings;
+        // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        // No multisampling: with software rendering it costs more than the rest of a simple frame.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!settings.Unpaced)
+            flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, "Whirlwind");
+        SetWindowMinSize(320, 200);
+        // Escape belongs to the game (its pause menu), not to Raylib.
+        SetExitKey(KeyboardKey.Null);
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(settings.Unpaced ? 0 : refresh > 0 ? refresh : 60);
+        try
+        {
+            _scene = SceneDrawing.Load(contentRoot, _textures);
+        }
+        catch
+        {
+            CloseWindow();
+            throw;
+        }
+        _audio = new WindowAudio();
+    }
+
+    /// <summary>Frame times so far, for the summary of a timed run.</summary>
+    public FrameTimes Times { get; } = new();
+
+    public int Width => GetRenderWidth();
+
+    public int Height => GetRenderHeight();
+
+    public float? BeginFrame(double time, InputState input, Screen screen)
+    {
+        if (WindowShouldClose())
+            return null;
+        float delta = 0f;
+        if (!_first)
+        {
+            delta = GetFrameTime();
+            Times.Add(delta);
+        }
+        _first = false;
+        DescribeScreen(screen);
+        _input.Poll(input);
+        _touch.Update(input, Width, Height);
+        _settings.Script?.Apply(time + delta, input);
+        if (input.WasPressed(Key.F3))
+            _overlay = !_overlay;
+        if (input.WasPressed(Key.F11))
+            ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F12))
+            _screenshotWanted = true;
+        return delta;
+    }
+
+    /// <summary>The size drawn at (the render size, which full screen may make differ from the window's) and the density.</summary>
+    public void DescribeScreen(Screen screen) => screen.Update(Width, Height, _settings.Dpi ?? MonitorDpi());
+
+    public void Draw(Host host)
+    {
+        _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
+        BeginDrawing();
+        DrawFrame(host);
+        if (_screenshotWanted)
+        {
+            _screenshotWanted = false;
+            string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            TrySave(Screenshots.NewPath(folder, DateTime.Now), host.Log);
+        }
+        EndDrawing();
+        _audio.PlayQueued(host.Log);
+    }
+
+    /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
+    public void SaveScreenshot(Host host, string path)
+    {
+        BeginDrawing();
+        DrawFrame(host);
+        try
+        {
+            Screenshots.SaveBackBuffer(path, Width, Height);
+        }
+        finally
+        {
+            EndDrawing();
+        }
+    }
+
+    private void DrawFrame(Host host)
+    {
+        _fonts ??= new GuiFonts(host.Resources);
+        _gui ??= new GuiDrawing(_textures, _fonts);
+        _scene.Draw(host, Width, Height);
+        if (_touch.JoystickShown)
+            DrawJoystick(host.Input);
+        _gui.Draw(host.Gui.DisplayList, host.Log);
+        if (_overlay)
+            DrawOverlay(_gui, host.Log);
+    }
+
+    private void TrySave(string path, Log log)
+    {
+        try
+        {
+            Screenshots.SaveBackBuffer(path, Width, Height);
+            log.Line($"Screenshot saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Screenshot not saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The joystick at the bottom left; its knob shows the move axes, whichever source set them.</summary>
+    private void DrawJoystick(InputState input)
+    {
+        Vector2 center = _touch.JoystickCenter;
+        float radius = _touch.JoystickRadius;
+        var knob = new Vector2(input.Axis(InputState.Horizontal), -input.Axis(InputState.Vertical));
+        if (knob.LengthSquared() > 1f)
+            knob = Vector2.Normalize(knob);
+        DrawCircleV(center, radius, new Raylib_cs.Color(12, 16, 24, 80));
+        DrawRing(center, radius - 3f, radius, 0f, 360f, 64, new Raylib_cs.Color(255, 255, 255, 130));
+        DrawCircleV(center + knob * radius * 0.55f, radius * 0.42f, new Raylib_cs.Color(255, 255, 255, _touch.Steering ? 190 : 130));
+    }
+
+    private void DrawOverlay(GuiDrawing gui, Log log)
+    {
+        var (mean, worst) = Times.Recent();
+        float last = GetFrameTime() * 1000f;
+        string text = string.Create(CultureInfo.InvariantCulture,
+            $"frame {last:0.0} ms  ({(last > 0 ? 1000f / last : 0):0} fps)\nlast 2 s: mean {mean:0.0} ms, worst {worst:0.0} ms\n{_scene.Objects} objects in {_scene.DrawCalls} draw calls, {Width}x{Height}");
+        var box = new Rect(8, 8, 330, 62);
+        DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(0, 0, 0, 150));
+        gui.Text(new Rect(box.X + 8, box.Y + 6, box.Width - 16, box.Height - 12), text, OverlayStyle, 1f, Color.White, log);
+    }
+
+    /// <summary>
+    /// Dots per inch of the window's monitor; 0 when the monitor does not say how big it is. X servers that do not know
+    /// the size make one up from 96 dpi, so for exactly that the desktop's own scale (Xft.dpi) is the better guess.
+    /// </summary>
+    private static float MonitorDpi()
+    {
+        int monitor = GetCurrentMonitor();
+        int millimetres = GetMonitorPhysicalWidth(monitor);
+        int pixels = GetMonitorWidth(monitor);
+        if (millimetres <= 0 || pixels <= 0)
+            return 0f;
+        float dpi = pixels / (millimetres / 25.4f);
+        return MathF.Abs(dpi - 96f) < 0.5f ? 96f * GetWindowScaleDPI().X : dpi;
+    }
+
+    public void Play(AudioClip clip, float volume) => _audio.Queue(clip, volume);
+
+    /// <summary>Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell).</summary>
+    public void OpenUrl(string url)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using Process? opener = Process.Start(start);
+        }
+        catch (Win32Exception e)
+        {
+            Host.Current?.Log.Warning($"Could not open {url}: xdg-open is not available ({e.Message}).");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _audio.Dispose();
+        _scene.Dispose();
+        _fonts?.Dispose();
+        _textures.Dispose();
+        CloseWindow();
+    }
+}

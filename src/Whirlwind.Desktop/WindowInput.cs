@@ -1,0 +1,99 @@
+using Raylib_cs;
+using Whirlwind.Platform.Input;
+using static Raylib_cs.Raylib;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>Reads Raylib's keyboard and mouse into the frame's <see cref="InputState"/>.</summary>
+internal sealed class WindowInput
+{
+    // Raylib keys for each of ours; several may share one of ours (both Enter keys are Return).
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
+
+    private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    private bool _focused = true;
+
+    /// <summary>
+    /// Poll the window's input for this frame. The key and character queues are drained every frame,
+    /// so a tap shorter than a frame still counts as a press and a release.
+    /// </summary>
+    public void Poll(InputState input)
+    {
+        bool focused = IsWindowFocused();
+        if (_focused && !focused)
+            input.ReleaseAll();
+        _focused = focused;
+
+        for (int code; (code = GetKeyPressed()) != 0;)
+        {
+            if (Find((KeyboardKey)code) is not { } key)
+                continue;
+            if (IsKeyDown((KeyboardKey)code))
+                input.KeyDown(key);
+            else
+                input.KeyTap(key);
+        }
+        for (int codepoint; (codepoint = GetCharPressed()) != 0;)
+        {
+            if (codepoint is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                input.Type(char.ConvertFromUtf32(codepoint));
+        }
+        // Held state straight from Raylib catches releases, and presses the queue dropped when it overflowed.
+        Array.Clear(_down);
+        foreach (var (raylib, key) in Keys)
+        {
+            if (IsKeyDown(raylib))
+                _down[(int)key] = true;
+        }
+        foreach (Key key in Distinct)
+        {
+            if (_down[(int)key] && !input.IsHeld(key))
+                input.KeyDown(key);
+            else if (!_down[(int)key] && input.IsHeld(key))
+                input.KeyUp(key);
+        }
+
+        input.PointerPosition = GetMousePosition();
+        input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+    }
+
+    private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Distinct()];
+
+    private static Key? Find(KeyboardKey code)
+    {
+        foreach (var (raylib, key) in Keys)
+        {
+            if (raylib == code)
+                return key;
+        }
+        return null;
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Enter, Key.Return),
+            (KeyboardKey.KpEnter, Key.Return),
+            (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift),
+        };
+        for (int i = 0; i < 26; i++)
+            keys.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+            keys.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++)
+            keys.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return [.. keys];
+    }
+}

@@ -1,0 +1,56 @@
+using Whirlwind.Platform;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Desktop;
+
+/// <summary>Runs the game in the window: checks for a display, opens the window, runs the host, saves the last frame if asked.</summary>
+internal static class WindowLauncher
+{
+    public static int Run(GameOptions options, InputScript? script, TextWriter output, TextWriter errors)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            errors.WriteLine($"whirlwind: {problem}");
+            return 2;
+        }
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script), HostOptions.DefaultContentRoot());
+        }
+        catch (WindowException e)
+        {
+            errors.WriteLine($"whirlwind: {e.Message}");
+            return 1;
+        }
+        Host started;
+        try
+        {
+            started = new Host(backend, GameLauncher.HostOptionsFor(options, output));
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        using Host host = started;
+        int code = GameLauncher.RunHost(host, options, errors);
+        if (code != 0)
+            return code;
+        if (options.ScreenshotFile is { } file)
+        {
+            try
+            {
+                backend.SaveScreenshot(host, file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"whirlwind: the screenshot could not be saved to {file}: {e.Message}");
+                return 1;
+            }
+        }
+        if ((options.Frames is not null || options.Seconds is not null) && backend.Times.Summary(backend.Width, backend.Height) is { } summary)
+            output.WriteLine($"whirlwind: {summary}");
+        return 0;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Numerics;
+using Whirlwind.Game.gui;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Net;
+using Whirlwind.Platform.Routines;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.country;
+
+/// <summary>
+/// Decides which country the player is in: from a code handed to it, the code saved by an earlier run, or the
+/// IP-geolocation service. It fills the names and the flag, saves the code, and ends every run with the consent check.
+/// </summary>
+public sealed class CountryDetection : Component
+{
+    /// <summary>The build setting with the geolocation service's URL.</summary>
+    public const string GeoServiceSetting = "GeoServiceUrl";
+
+    // The countries whose players are asked for consent before personalised ads.
+    private static readonly HashSet<string> ConsentCountries = new(StringComparer.Ordinal)
+    {
+        "AT", "BE", "BG", "CY", "CZ", "DE", "DK", "EE", "ES", "FI", "FR", "GB", "GR", "HR", "HU", "IE",
+        "IS", "IT", "LI", "LT", "LU", "LV", "MT", "NL", "NO", "PL", "PT", "RO", "SE", "SI", "SK",
+    };
+
+    public CountryData? countryData;
+
+    /// <summary>A per-instance setting that nothing reads.</summary>
+    public string geoServiceUsername = "";
+
+    public bool autoStart;
+    public bool saveCountryCode;
+    public string countryCode = "";
+    public string countryName = "";
+    public string continentName = "";
+    public float lng;
+    public float lat;
+
+    /// <summary>Folder of the flag textures inside the resolution level's resource folder.</summary>
+    public string flagPath = "flags/";
+
+    /// <summary>Drawing size of the flag in base units.</summary>
+    public Vector2 flagDimensions = new(56, 42);
+
+    public Texture? flagTexture;
+    public string statusMessage = "";
+    public bool done;
+    public bool success;
+    public SceneObject? GDPRPanel;
+
+    protected override void OnCreate()
+    {
+        if (countryData is null || !countryData.IsAlive)
+            countryData = Object.Get<CountryData>();
+        if (autoStart)
+            StartRoutine(Locate());
+    }
+
+    /// <summary>A run that may use the saved code.</summary>
+    public IEnumerator<Wait> Locate()
+    {
+        yield return Wait.For(StartRoutine(Locate("", true)));
+    }
+
+    /// <summary>A run for a given code (manual entry); the saved code is not used.</summary>
+    public IEnumerator<Wait> Locate(string useCountryCode)
+    {
+        yield return Wait.For(StartRoutine(Locate(useCountryCode, false)));
+    }
+
+    public void LocateNow() => StartRoutine(Locate("", true));
+
+    /// <summary>The main locate routine.</summary>
+    public IEnumerator<Wait> Locate(string useCountryCode, bool loadSavedData)
+    {
+        useCountryCode ??= "";
+        Log.Line("Locate: " + (string.IsNullOrEmpty(countryCode) ? "Current Location" : countryCode) + ", "
+            + (loadSavedData ? "allowed to load saved location" : "ignoring saved data"));
+
+        countryCode = useCountryCode;
+        done = false;
+        success = false;
+        countryName = "";
+        continentName = "";
+        flagTexture = null;
+        statusMessage = "";
+
+        if (useCountryCode.Length > 0)
+        {
+            if (countryCode == "UK")
+                countryCode = "GB";
+            int id = FindCountryData().GetCountryID(countryCode);
+            if (id >= 0)
+            {
+                lng = countryData!.countryInfo[id].lng;
+                lat = countryData.countryInfo[id].lat;
+            }
+        }
+
+        bool savedShortcut = loadSavedData && LoadSavedCountryCode() && useCountryCode.Length > 0;
+        if (!savedShortcut)
+        {
+            if (countryCode is "" or "XX")
+                yield return Wait.For(StartRoutine(GetCountryCodeViaIP()));
+            if (countryCode is "" or "XX")
+            {
+                statusMessage = "Could not determine Location";
+                countryCode = "XX";
+            }
+        }
+
+        success = LoadData(countryCode);
+        done = true;
+        Log.Line("CountryDetection.Locate: " + (success ? "Located!" : "Could not locate.") + " - " + countryCode + ", " + countryName + ", " + continentName);
+        if (success && saveCountryCode)
+            Prefs.WriteString("CountryCode", countryCode);
+        CheckGDPRCountryCode();
+    }
+
+    /// <summary>Put the saved code into <see cref="countryCode"/> when saving is on and one is stored.</summary>
+    public bool LoadSavedCountryCode()
+    {
+        if (!saveCountryCode || Prefs.ReadString("CountryCode") is not { } saved)
+            return false;
+        countryCode = saved;
+        return true;
+    }
+
+    /// <summary>Fill code, names and flag for <paramref name="useCountryCode"/>; true when it names a country (not "" or "XX").</summary>
+    public bool LoadData(string useCountryCode)
+    {
+        CountryData table = FindCountryData();
+        countryCode = useCountryCode;
+        continentName = table.GetContinentName(table.GetCountryID(useCountryCode));
+        countryName = table.GetCountryName(table.GetCountryID(useCountryCode));
+        flagTexture = LoadFlag(useCountryCode) ?? LoadFlag("XX");
+        return continentName != "" && countryName != "" && countryCode != "" && countryCode != "XX";
+    }
+
+    private Texture? LoadFlag(string cc)
+    {
+        // The code comes from the network, the preferences file or the player: only two letters A-Z may name a file.
+        if (!IsPlainCode(cc))
+            cc = "XX";
+        string prefix = ScreenCtrl.instance?.ResourcePath ?? "";
+        return Resources.Load<Texture>(prefix + flagPath + cc);
+    }
+
+    private static bool IsPlainCode(string? cc) => cc is { Length: 2 } && cc[0] is >= 'A' and <= 'Z' && cc[1] is >= 'A' and <= 'Z';
+
+    /// <summary>Ask the geolocation service; leaves <see cref="countryCode"/> at the answer's code, or "XX".</summary>
+    public IEnumerator<Wait> GetCountryCodeViaIP()
+    {
+        // Disposed when the routine ends or is stopped: an abandoned request is cancelled.
+        using var www = new HttpGetRequest(Host.Settings.Get(GeoServiceSetting) ?? "");
+        float startTime = Clock.Time;
+        while (!www.IsDone && www.Error is null && Clock.Time - startTime <= 8.0f)
+            yield return Wait.Seconds(0.2f);
+
+        bool answered = www.IsDone;
+        string? error = www.Error;
+        string? body = www.Body;
+        if (error is not null)
+            Log.Line(error);
+        if (!answered || error is not null || body is null)
+        {
+            countryCode = "XX";
+            yield break;
+        }
+        ReadAnswer(body);
+    }
+
+    // The answer is read at fixed offsets from three key words: "key":"value", with each value followed by a comma.
+    private void ReadAnswer(string text)
+    {
+        if (ValueAt(text, "countryCode", 14, fixedLength: 2) is not { } code
+            || ValueAt(text, "longitude", 12, fixedLength: null) is not { } longitude
+            || ValueAt(text, "latitude", 11, fixedLength: null) is not { } latitude)
+        {
+            // A key word is missing or the text is cut short: no usable answer.
+            countryCode = "XX";
+            return;
+        }
+        countryCode = code;
+        Log.Line("CountryCode from IP: " + code);
+        lng = ParseCoordinate(longitude);
+        lat = ParseCoordinate(latitude);
+    }
+
+    /// <summary>The value that starts <paramref name="offset"/> characters after the first <paramref name="key"/>: a fixed number of characters, or up to one before the next comma. Null when it lies outside the text.</summary>
+    private static string? ValueAt(string text, string key, int offset, int? fixedLength)
+    {
+        int at = text.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0 || at + offset > text.Length)
+            return null;
+        int start = at + offset;
+        int length;
+        if (fixedLength is { } n)
+        {
+            length = n;
+        }
+        else
+        {
+            int comma = text.IndexOf(',', start);
+            if (comma < 0)
+                return null;
+            length = comma - start - 1;
+        }
+        return length >= 0 && start + length <= text.Length ? text.Substring(start, length) : null;
+    }
+
+    private static float ParseCoordinate(string text) =>
+        float.TryParse(text, NumberStyles.Any, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
+
+    private void CheckGDPRCountryCode()
+    {
+        if (ConsentCountries.Contains(countryCode))
+        {
+            if (GDPRPanel is null)
+                Log.Warning($"CountryDetection on '{Object.Name}': no GDPRPanel to ask for consent in {countryCode}.");
+            else
+                GDPRPanel.SetActive(true);
+            return;
+        }
+        Prefs.WriteInt("NPA", 0);
+        Scenes.Load("Menu");
+    }
+
+    private CountryData FindCountryData()
+    {
+        if (countryData is null || !countryData.IsAlive)
+            countryData = Object.Get<CountryData>();
+        return countryData ?? throw new InvalidOperationException($"CountryDetection on '{Object.Name}' has no CountryData.");
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Whirlwind.Game.gui;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.country;
+
+/// <summary>
+/// The country panel: a spinner while the detection runs, then the flag with the country and continent names (or the
+/// status message). Tapping the flag opens a manual code entry, in a text field and on the on-screen keyboard; the
+/// entered code starts a new run for it.
+/// </summary>
+public sealed class DisplayCountry : Component
+{
+    public CountryDetection? countryDetection;
+
+    /// <summary>Replaced at start by the resolution level's holder of the same name.</summary>
+    public SingleGUIStyle? labelStyle;
+
+    /// <summary>Replaced at start by the resolution level's holder of the same name.</summary>
+    public SingleGUIStyle? inputfieldStyle;
+
+    public LoadingIndicator? loadingIndicator;
+
+    /// <summary>Drawn over the whole screen first in every GUI pass.</summary>
+    public Texture? vignette;
+
+    private bool inputManually;
+    private string inputCC = "";
+
+    /// <summary>Top-left corner of the flag in base units from the top-left screen corner.</summary>
+    public Vector2 offset = new(10, 10);
+
+    /// <summary>The keyboard the panel opened, while it is open.</summary>
+    public OnScreenKeyboard? keyboard;
+
+    // The result label, rebuilt only when the names change.
+    private string? shownName;
+    private string? shownContinent;
+    private string resultLabel = "";
+
+    protected override void OnCreate()
+    {
+        loadingIndicator!.Show(offset + countryDetection!.flagDimensions * 0.5f);
+        StartRoutine(countryDetection.Locate());
+    }
+
+    protected override void OnStart()
+    {
+        labelStyle = LevelStyles.Load(Resources, labelStyle);
+        inputfieldStyle = LevelStyles.Load(Resources, inputfieldStyle);
+    }
+
+    private void ProcessManualInput()
+    {
+        Log.Line("ProcessManualInput");
+        loadingIndicator!.Show(offset + countryDetection!.flagDimensions * 0.5f);
+        string code = inputCC.Length >= 2 ? inputCC[..2].ToUpperInvariant() : "XX";
+        StartRoutine(countryDetection.Locate(code));
+        inputManually = false;
+    }
+
+    protected override void OnGui(GuiPass gui)
+    {
+        if (ScreenCtrl.instance is not { } ctrl)
+            return;
+        CountryDetection detection = countryDetection!;
+        LoadingIndicator spinner = loadingIndicator!;
+        gui.Matrix = ctrl.matrix;
+        gui.DrawTexture(ctrl.FullScreenRect(), vignette);
+
+        if (!detection.done)
+        {
+            if (!spinner.on)
+                spinner.Show(new Vector2(0, -20));
+            return;
+        }
+        if (spinner.on)
+            spinner.Hide();
+
+        Vector2 flag = detection.flagDimensions;
+        Rect flagRect = ctrl.ScaledRectTopLeft(offset.X, offset.Y, flag.X, flag.Y);
+        Rect textRect = ctrl.ScaledRectTopLeft(offset.X + flag.X + 5, offset.Y, 400, flag.Y);
+        if (inputManually)
+        {
+            if (keyboard is not null)
+            {
+                inputCC = keyboard.Text;
+                if (keyboard.Done)
+                {
+                    inputCC = keyboard.Text;
+                    keyboard = null;
+                    ProcessManualInput();
+                }
+            }
+            if (gui.Event.KeyCode == GuiEvent.Return)
+            {
+                ProcessManualInput();
+            }
+            else
+            {
+                gui.NameNextControl("CCField");
+                inputCC = gui.TextField(flagRect, inputCC, inputfieldStyle?.style);
+                if (inputCC.Length >= 3)
+                    inputCC = inputCC[..2];
+                gui.FocusControl("CCField");
+                gui.Label(textRect, "Enter Country Code", labelStyle?.style);
+            }
+        }
+        else
+        {
+            gui.DrawTexture(flagRect, detection.flagTexture);
+            gui.Label(textRect, ResultText(detection), labelStyle?.style);
+            if (gui.InvisibleButton(flagRect))
+            {
+                inputManually = true;
+                inputCC = "";
+                keyboard = gui.Keyboard.Open("");
+            }
+        }
+    }
+
+    private string ResultText(CountryDetection detection)
+    {
+        if (string.IsNullOrEmpty(detection.countryName))
+            return detection.statusMessage;
+        if (!ReferenceEquals(shownName, detection.countryName) || !ReferenceEquals(shownContinent, detection.continentName))
+        {
+            shownName = detection.countryName;
+            shownContinent = detection.continentName;
+            resultLabel = shownName + ", " + shownContinent;
+        }
+        return resultLabel;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.physics;
+
+/// <summary>
+/// The tornado's pull, with the mass-product law: each physics step every body in its reach gets
+/// ForceG × body mass × own mass × BodyKoeff / distance² toward the field, and is carried 10 × OrbitSpeed degrees per
+/// second about the world's vertical axis through the world origin (its transform is turned; its velocity is not).
+/// Members join and leave with the overlap hooks of the field's trigger; the step only walks them.
+/// </summary>
+public sealed class TornadoGravity : Component
+{
+    private static readonly Vector3 Down = new(0, -1, 0);
+
+    public float ForceG;
+    public float BodyKoeff;
+    public float OrbitSpeed;
+
+    private readonly HashSet<RigidBody> affectedBodies = new(ReferenceEqualityComparer.Instance);
+    private RigidBody? componentRigidbody;
+
+    // Destroyed members, dropped after the walk so the walk never changes the set.
+    private readonly List<RigidBody> gone = [];
+
+    protected override void OnStart() => componentRigidbody = Object.Get<RigidBody>();
+
+    protected override void OnOverlapBegin(Collider other)
+    {
+        if (other.AttachedBody is { } body)
+            affectedBodies.Add(body);
+    }
+
+    protected override void OnOverlapEnd(Collider other)
+    {
+        if (other.AttachedBody is { } body)
+            affectedBodies.Remove(body);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (affectedBodies.Count == 0)
+            return;
+        Vector3 p = Transform.Position;
+        // Without an own body the product has no own mass: no force, but the members still orbit.
+        float ownMass = componentRigidbody is { IsAlive: true } own ? own.Mass : 0f;
+        float a = OrbitSpeed * 10f * Clock.Delta;
+        foreach (RigidBody b in affectedBodies)
+        {
+            if (!b.IsAlive)
+            {
+                gone.Add(b);
+                continue;
+            }
+            Vector3 d = p - b.Position;
+            float r = d.Length();
+            // A body sitting on the field's position is skipped for this step (the law divides by zero there).
+            if (r == 0f)
+                continue;
+            Vector3 n = Vectors.NormalizedOrZero(d);
+            float s = ForceG * b.Mass * ownMass / (r * r);
+            b.AddForce(new Vector3(n.X * s * BodyKoeff, n.Y * s * BodyKoeff, n.Z * s * BodyKoeff));
+            if (a != 0f)
+                b.Transform.TurnAbout(Vector3.Zero, Down, a);
+        }
+        if (gone.Count > 0)
+        {
+            foreach (RigidBody b in gone)
+                affectedBodies.Remove(b);
+            gone.Clear();
+        }
+    }
+}

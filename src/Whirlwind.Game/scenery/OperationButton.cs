@@ -1,0 +1,65 @@
+using System.Reflection;
+using Whirlwind.Game.gui;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.scenery;
+
+/// <summary>
+/// An on-screen button that calls a public operation (no arguments, no result) of a component by name, such as
+/// <c>LocateNow</c> or <c>ButtonYesNPA</c>. A name that the component lacks stops the scene load.
+/// </summary>
+public sealed class OperationButton : Component, ISceneLoadCheck
+{
+    /// <summary>The component whose operation a press calls.</summary>
+    public Component? target;
+
+    /// <summary>The operation's name.</summary>
+    public string operation = "";
+
+    public string label = "";
+    public ScreenAnchor anchor = ScreenAnchor.Center;
+
+    /// <summary>Position (from the anchor) and size in base units.</summary>
+    public Rect rect = new(0, 0, 160, 40);
+
+    /// <summary>Replaced at start by the resolution level's holder of the same name; none gives the default button look.</summary>
+    public SingleGUIStyle? style;
+
+    private MethodInfo? _bound;
+
+    public (string Field, string Problem)? CheckLoadedValues()
+    {
+        if (target is null)
+            return ("target", "must name a component, for example {\"ref\": \"id\", \"component\": \"Class\"}");
+        if (FindOperation(target.GetType(), operation) is null)
+            return ("operation", $"{target.GetType().Name} has no public operation \"{operation}\" without arguments or result");
+        return null;
+    }
+
+    /// <summary>A public instance method of a component class, without parameters or result.</summary>
+    internal static MethodInfo? FindOperation(Type type, string name) =>
+        type.GetMethods(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(m =>
+            m.Name == name && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.ReturnType == typeof(void)
+            && m.GetParameters().Length == 0 && m.DeclaringType is { } declaring && declaring.IsSubclassOf(typeof(Component)));
+
+    protected override void OnCreate()
+    {
+        // Scene files were checked while loading; this catches objects built in code.
+        _bound = target is null ? null : FindOperation(target.GetType(), operation);
+        if (_bound is null && CheckLoadedValues() is { } fault)
+            Log.Warning($"OperationButton on '{Object.Name}': {fault.Field}: {fault.Problem}; the button does nothing.");
+    }
+
+    protected override void OnStart() => style = LevelStyles.Load(Resources, style);
+
+    protected override void OnGui(GuiPass gui)
+    {
+        if (ScreenCtrl.instance is not { } ctrl)
+            return;
+        gui.Matrix = ctrl.matrix;
+        if (gui.Button(SceneryLayout.Place(ctrl, anchor, rect), label, style?.style) && _bound is not null && target is { IsAlive: true })
+            _bound.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+}

@@ -1,0 +1,31 @@
+using Whirlwind.Game.gui;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.scenery;
+
+/// <summary>A text (or, with an empty text and a style with a background, a plain panel) in the screen-scaled GUI.</summary>
+public sealed class ScreenText : Component
+{
+    /// <summary>"\n" starts a new line.</summary>
+    public string text = "";
+
+    public ScreenAnchor anchor = ScreenAnchor.Center;
+
+    /// <summary>Position (from the anchor) and size in base units.</summary>
+    public Rect rect = new(0, 0, 200, 40);
+
+    /// <summary>Replaced at start by the resolution level's holder of the same name; none gives the default label look.</summary>
+    public SingleGUIStyle? style;
+
+    protected override void OnStart() => style = LevelStyles.Load(Resources, style);
+
+    protected override void OnGui(GuiPass gui)
+    {
+        if (ScreenCtrl.instance is not { } ctrl)
+            return;
+        gui.Matrix = ctrl.matrix;
+        gui.Label(SceneryLayout.Place(ctrl, anchor, rect), text, style?.style);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Text;
+
+namespace Whirlwind.Platform.Net;
+
+/// <summary>
+/// One HTTP GET, sent when the object is made and answered off the main thread; game code polls
+/// <see cref="IsDone"/>, <see cref="Error"/> and <see cref="Body"/> (from a routine, between waits). Nothing here blocks
+/// the caller. Only absolute http and https URLs are sent; at most <see cref="MaxBodyBytes"/> of the body are kept.
+/// Dispose it when it is no longer wanted (a routine's <c>using</c> does, also when the routine is stopped):
+/// a request still running is cancelled and its connection closed.
+/// </summary>
+public sealed class HttpGetRequest : IDisposable
+{
+    /// <summary>The most of a body that is kept; the rest is not read.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    // One client for the whole game: it pools connections and never outlives a request it was asked to cancel.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    {
+        // A last guard for a request that nobody disposes; game code keeps its own, shorter limits.
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    // Never disposed on purpose: it has no timer or wait handle to release, and disposing it could race a late Cancel.
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile Outcome? _outcome;
+
+    private sealed record Outcome(string? Error, string? Body, int? Status, bool Truncated);
+
+    public HttpGetRequest(string url)
+    {
+        Url = url;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
+        {
+            _outcome = new Outcome($"Not an http or https URL: '{url}'", null, null, false);
+            return;
+        }
+        _ = Task.Run(() => SendAsync(uri));
+    }
+
+    public string Url { get; }
+
+    /// <summary>The request has ended: answered, failed or cancelled.</summary>
+    public bool IsDone => _outcome is not null;
+
+    /// <summary>Why the request failed (no connection, an HTTP status other than success...), or null.</summary>
+    public string? Error => _outcome?.Error;
+
+    /// <summary>The body of a successful answer as text (its charset, else UTF-8), or null.</summary>
+    public string? Body => _outcome?.Body;
+
+    /// <summary>The HTTP status code, once an answer came.</summary>
+    public int? StatusCode => _outcome?.Status;
+
+    /// <summary>The body was longer than <see cref="MaxBodyBytes"/> and only its start is kept.</summary>
+    public bool Truncated => _outcome?.Truncated ?? false;
+
+    private async Task SendAsync(Uri uri)
+    {
+        Outcome outcome;
+        try
+        {
+            CancellationToken token = _cancel.Token;
+            using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                outcome = new Outcome($"HTTP {status} {response.ReasonPhrase}".TrimEnd(), null, status, false);
+            }
+            else
+            {
+                (byte[] bytes, int length, bool truncated) = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
+                outcome = new Outcome(null, EncodingOf(response.Content).GetString(bytes, 0, length), status, truncated);
+            }
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            outcome = new Outcome("Request cancelled", null, null, false);
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new Outcome("Request timed out", null, null, false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            outcome = new Outcome(e.Message, null, null, false);
+        }
+        _outcome = outcome;
+    }
+
+    private static async Task<(byte[] Bytes, int Length, bool Truncated)> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // One byte more than the cap tells a body of exactly the cap from a longer one.
+        byte[] buffer = new byte[MaxBodyBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (read == 0)
+                break;
+            length += read;
+        }
+        return length > MaxBodyBytes ? (buffer, MaxBodyBytes, true) : (buffer, length, false);
+    }
+
+    private static Encoding EncodingOf(HttpContent content)
+    {
+        string? charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                return Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset: read it as UTF-8, like an answer that names none.
+            }
+        }
+        return Encoding.UTF8;
+    }
+
+    /// <summary>Cancel the request if it is still running. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (!IsDone)
+            _cancel.Cancel();
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using Whirlwind.Platform.Geometry;
+
+namespace Whirlwind.Platform.Physics;
+
+/// <summary>What a move touched.</summary>
+[Flags]
+public enum MoveContacts
+{
+    None = 0,
+    Wall = 1,
+    Ceiling = 2,
+    Ground = 4,
+}
+
+/// <summary>The outcome of <see cref="CharacterMover.Move"/>: how far the character really went and what it touched.</summary>
+public readonly record struct MoveResult(Vector3 Moved, MoveContacts Contacts);
+
+/// <summary>
+/// An upright kinematic capsule that game code moves by displacements. It stops at static and kinematic colliders and
+/// slides along them, keeping a gap of <see cref="SkinWidth"/>; each move first pushes it out of whatever lies within
+/// its skin, so raising the skin width while standing on a surface lifts it. It walks through dynamic bodies and pushes
+/// them away as it goes (in the next physics step). Triggers see it like any other collider.
+/// <see cref="Collider.Center"/> is the capsule's centre relative to the object's origin; the capsule does not tilt with the object.
+/// </summary>
+public sealed class CharacterMover : Collider
+{
+    private const int SlideIterations = 4;
+    private const int PushOutIterations = 4;
+
+    /// <summary>The gap a move keeps at least, so a sweep never starts touching (a zero-length hit has no normal).</summary>
+    private const float MinimumGap = 0.001f;
+
+    /// <summary>Full height including both caps.</summary>
+    public float Height = 2f;
+
+    public float Radius = 0.5f;
+
+    /// <summary>The gap kept between the capsule and what it moves against.</summary>
+    public float SkinWidth = 0.08f;
+
+    private readonly DynamicTree.SweepCastFilterPre _blocksSweep;
+    private readonly List<ColliderShape> _nearby = [];
+    private readonly CapsuleShape _skin = new(1f, 0f);
+
+    public CharacterMover() => _blocksSweep = proxy => proxy is ColliderShape shape && Blocks(shape);
+
+    /// <summary>The capsule as built: radius and half the straight part, scaled with the object.</summary>
+    internal float BuiltRadius { get; set; }
+    internal float BuiltHalfLength { get; set; }
+
+    internal override Vector3 ShapeSize => new(Radius, Height, 0);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => CapsuleCollider.Capsule(Radius, Height, scale);
+
+    protected override string? BadSizeField() =>
+        !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : !(SkinWidth >= 0 && float.IsFinite(SkinWidth)) ? nameof(SkinWidth) : null;
+
+    /// <summary>The capsule's centre in the world, from the transform.</summary>
+    internal Vector3 CapsuleCenter => Transform.PointToWorld(Center);
+
+    /// <summary>
+    /// Move by a displacement in world units: sweep, stop at what is in the way, slide the rest along it (a few times).
+    /// A mover that is not in a world (disabled, inactive, destroyed) stays where it is; so does one asked to move by
+    /// a displacement that is not finite.
+    /// </summary>
+    public MoveResult Move(Vector3 displacement)
+    {
+        if (World is not { } world || !Vectors.IsFinite(displacement))
+            return new MoveResult(Vector3.Zero, MoveContacts.None);
+        world.RefreshMover(this);
+        float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;
+        Vector3 start = CapsuleCenter;
+        var contacts = MoveContacts.None;
+        Vector3 position = PushOut(world.Tree, start, skin, ref contacts);
+
+        Vector3 remaining = displacement;
+        for (int i = 0; i < SlideIterations; i++)
+        {
+            float distance = remaining.Length();
+            if (distance < 1e-6f)
+                break;
+            JVector direction = remaining / distance;
+            JVector from = position;
+            JQuaternion upright = JQuaternion.Identity;
+            if (!world.Tree.SweepCastCapsule(BuiltRadius, BuiltHalfLength, in upright, in from, in direction, distance + skin,
+                    _blocksSweep, null, out IDynamicTreeProxy? hit, out _, out _, out JVector normal, out float lambda))
+            {
+                position += remaining;
+                break;
+            }
+            // The normal points from the capsule toward the obstacle; a sweep that starts touching has none.
+            Vector3 n = normal;
+            if (n.LengthSquared() < 1e-12f && !Touching(hit, position, skin, out n))
+                break;
+            n = Vector3.Normalize(n);
+            float travel = Math.Clamp(lambda - skin, 0f, distance);
+            position += (Vector3)direction * travel;
+            contacts |= Classify(n);
+            Vector3 rest = remaining - (Vector3)direction * travel;
+            float into = Vector3.Dot(rest, n);
+            remaining = into > 0 ? rest - n * into : rest;
+        }
+
+        Transform.Position += position - start;
+        return new MoveResult(position - start, contacts);
+    }
+
+    /// <summary>What stops a mover: solid static or kinematic shapes other than its own.</summary>
+    internal bool Blocks(ColliderShape shape) =>
+        shape.Owner != this && !shape.IsTrigger && shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic };
+
+    /// <summary>Push the capsule, grown by the skin, out of every solid shape it overlaps.</summary>
+    private Vector3 PushOut(DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
+    {
+        SetSkin(skin);
+        for (int pass = 0; pass < PushOutIterations; pass++)
+        {
+            float reach = BuiltRadius + skin;
+            var box = new JBoundingBox(
+                position - new Vector3(reach, BuiltHalfLength + reach, reach),
+                position + new Vector3(reach, BuiltHalfLength + reach, reach));
+            _nearby.Clear();
+            var sink = new NearbySink(this, _nearby);
+            tree.Query(ref sink, in box);
+            bool moved = false;
+            foreach (ColliderShape shape in _nearby)
+            {
+                if (Penetration(shape, position, out Vector3 normal, out float depth) && depth > 1e-5f)
+                {
+                    position -= normal * depth;
+                    contacts |= Classify(normal);
+                    moved = true;
+                }
+            }
+            if (!moved)
+                break;
+        }
+        return position;
+    }
+
+    /// <summary>The normal toward a shape the capsule (grown by the skin) touches, for a sweep that started in contact.</summary>
+    private bool Touching(IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        if (hit is not ColliderShape shape)
+            return false;
+        SetSkin(skin);
+        return Penetration(shape, position, out normal, out _);
+    }
+
+    private bool Penetration(ColliderShape shape, Vector3 position, out Vector3 normal, out float depth)
+    {
+        Jitter2.Dynamics.RigidBody body = shape.RigidBody!;
+        JQuaternion upright = JQuaternion.Identity;
+        JQuaternion turn = body.Orientation;
+        JVector at = position;
+        JVector where = body.Position;
+        bool overlap = NarrowPhase.MprEpa(_skin, shape, in upright, in turn, in at, in where,
+            out _, out _, out JVector n, out depth);
+        normal = n;
+        return overlap && float.IsFinite(depth) && Vectors.IsFinite(normal);
+    }
+
+    private void SetSkin(float skin)
+    {
+        float radius = BuiltRadius + skin;
+        if (_skin.Radius != radius)
+            _skin.Radius = radius;
+        if (_skin.Length != 2f * BuiltHalfLength)
+            _skin.Length = 2f * BuiltHalfLength;
+    }
+
+    /// <summary>The normal points toward the obstacle: down means ground underfoot.</summary>
+    private static MoveContacts Classify(Vector3 normal) =>
+        normal.Y < -0.7f ? MoveContacts.Ground : normal.Y > 0.7f ? MoveContacts.Ceiling : MoveContacts.Wall;
+
+    private readonly struct NearbySink(CharacterMover mover, List<ColliderShape> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape shape && mover.Blocks(shape))
+                into.Add(shape);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Whirlwind.Platform.Physics;
+
+/// <summary>A cylinder collider standing along the object's y axis.</summary>
+public sealed class CylinderCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    /// <summary>Full height.</summary>
+    public float Height = 2f;
+
+    internal override Vector3 ShapeSize => new(Radius, Height, 0);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new CylinderShape(Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
+
+    protected override string? BadSizeField() => !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : null;
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Whirlwind.Desktop.Tests;
+
+/// <summary>The built game (whirlwind.dll beside the tests) run as a child process, the way a player starts it.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        Task<string> output = game.StandardOutput.ReadToEndAsync();
+        Task<string> errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            throw new TimeoutException($"the game did not end in time; its output so far: {output.Result}{errors.Result}");
+        }
+        return new Result(game.ExitCode, output.Result, errors.Result);
+    }
+}

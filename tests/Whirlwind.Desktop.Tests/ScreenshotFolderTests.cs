@@ -1,0 +1,56 @@
+namespace Whirlwind.Desktop.Tests;
+
+public sealed class ScreenshotFolderTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("whirlwind-home-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    private string Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
+    {
+        foreach (string dir in existing)
+            Directory.CreateDirectory(Path.Combine(_home, dir));
+        if (userDirs is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(_home, ".config"));
+            File.WriteAllText(Path.Combine(_home, ".config", "user-dirs.dirs"), "# written by xdg-user-dirs-update\n" + userDirs + "\n");
+        }
+        environment ??= [];
+        return Screenshots.Folder(name => environment.GetValueOrDefault(name), _home);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", new[] { "Bilder" }, "Bilder/Whirlwind")]
+    [InlineData(null, new[] { "Pictures" }, "Pictures/Whirlwind")]
+    [InlineData(null, new string[0], ".local/share/whirlwind/screenshots")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", new string[0], ".local/share/whirlwind/screenshots")] // named but missing
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", new[] { "Pictures" }, ".local/share/whirlwind/screenshots")] // set to home: none
+    [InlineData("XDG_DESKTOP_DIR=\"$HOME/Desktop\"", new[] { "Pictures" }, ".local/share/whirlwind/screenshots")] // file without it
+    public void F12_screenshots_go_to_the_pictures_folder_or_else_the_data_folder(string? userDirs, string[] existing, string expected)
+    {
+        Assert.Equal(Path.Combine(_home, expected), Folder(userDirs, existing));
+    }
+
+    [Fact]
+    public void An_absolute_pictures_folder_and_the_XDG_data_home_are_honoured_and_relative_ones_ignored()
+    {
+        string pictures = Path.Combine(_home, "elsewhere", "pics");
+        Directory.CreateDirectory(pictures);
+        Assert.Equal(Path.Combine(pictures, "Whirlwind"), Folder($"XDG_PICTURES_DIR=\"{pictures}\"", []));
+
+        string data = Path.Combine(_home, "data");
+        Assert.Equal(Path.Combine(data, "whirlwind", "screenshots"), Screenshots.Folder(n => n == "XDG_DATA_HOME" ? data : null, Path.Combine(_home, "nobody")));
+        Assert.Equal(Path.Combine(_home, "nobody", ".local", "share", "whirlwind", "screenshots"),
+            Screenshots.Folder(n => n == "XDG_DATA_HOME" ? "relative/data" : null, Path.Combine(_home, "nobody")));
+    }
+
+    [Fact]
+    public void A_second_screenshot_in_the_same_second_gets_its_own_name()
+    {
+        var time = new DateTime(2025, 3, 4, 5, 6, 7);
+        string first = Screenshots.NewPath(_home, time);
+        Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607.png"), first);
+        File.WriteAllText(first, "");
+        Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-2.png"), Screenshots.NewPath(_home, time));
+    }
+}

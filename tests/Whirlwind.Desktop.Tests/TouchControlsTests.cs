@@ -1,0 +1,181 @@
+using System.Numerics;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Desktop.Tests;
+
+public class TouchControlsTests
+{
+    private const int Width = 1280, Height = 720;
+
+    /// <summary>The touch controls over an input state, one frame at a time as the window drives them.</summary>
+    private sealed class Touch
+    {
+        public TouchControls Controls { get; } = new() { JoystickShown = true };
+        public InputState Input { get; } = new();
+
+        public Touch() => Frame();
+
+        public Vector2 Center => Controls.JoystickCenter;
+        public float Radius => Controls.JoystickRadius;
+        public float H => Input.Axis(InputState.Horizontal);
+        public float V => Input.Axis(InputState.Vertical);
+        public float MouseX => Input.Axis(InputState.PointerX);
+        public float MouseY => Input.Axis(InputState.PointerY);
+
+        public void Frame(Action<InputState>? input = null)
+        {
+            Input.BeginFrame();
+            input?.Invoke(Input);
+            Controls.Update(Input, Width, Height);
+        }
+
+        public void Press(Vector2 at) => Frame(i =>
+        {
+            i.PointerPosition = at;
+            i.PointerHeld = true;
+            i.PointerPressed = true;
+        });
+
+        public void DragTo(Vector2 at) => Frame(i =>
+        {
+            i.PointerPosition = at;
+            i.PointerHeld = true;
+        });
+
+        public void Release() => Frame(i =>
+        {
+            i.PointerHeld = false;
+            i.PointerReleased = true;
+        });
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1, 0)]
+    [InlineData(-1, 0, -1, 0)]
+    [InlineData(0, -1, 0, 1)] // up on screen is forward
+    [InlineData(0, 1, 0, -1)]
+    [InlineData(0.5, 0.25, 0.5, -0.25)]
+    [InlineData(3, 0, 1, 0)] // past the rim the knob stays on it
+    [InlineData(2, -2, 0.70710677, 0.70710677)]
+    public void A_drag_from_the_joystick_sets_the_move_axes_from_the_knob(float dx, float dy, float h, float v)
+    {
+        var touch = new Touch();
+        touch.Press(touch.Center + new Vector2(3, 0));
+        touch.DragTo(touch.Center + new Vector2(dx, dy) * touch.Radius);
+
+        Assert.True(touch.Controls.Steering);
+        Assert.Equal(h, touch.H, 4);
+        Assert.Equal(v, touch.V, 4);
+        Assert.Equal(0f, touch.MouseX);
+        Assert.Equal(0f, touch.MouseY);
+    }
+
+    [Fact]
+    public void Letting_go_returns_the_axes_to_zero_once_and_then_leaves_them_to_others()
+    {
+        var touch = new Touch();
+        touch.Press(touch.Center);
+        touch.DragTo(touch.Center + new Vector2(0, -touch.Radius));
+        Assert.Equal(1f, touch.V, 4);
+
+        touch.Release();
+        Assert.Equal(0f, touch.V);
+        Assert.False(touch.Controls.Steering);
+
+        // A script's axis holds while nobody touches the controls.
+        touch.Frame(i => i.SetAxis(InputState.Vertical, 0.6f));
+        touch.Frame();
+        Assert.Equal(0.6f, touch.V);
+    }
+
+    [Fact]
+    public void A_drag_elsewhere_turns_the_view_by_its_movement_each_frame_and_never_moves()
+    {
+        var touch = new Touch();
+        var start = new Vector2(900, 300);
+        touch.Press(start);
+        Assert.Equal(0f, touch.MouseX);
+
+        touch.DragTo(start + new Vector2(40, -20));
+        Assert.Equal(40 * TouchControls.PointerAxisPerPixel, touch.MouseX, 4);
+        Assert.Equal(20 * TouchControls.PointerAxisPerPixel, touch.MouseY, 4); // up is positive
+
+        touch.DragTo(start + new Vector2(40, -20));
+        Assert.Equal(0f, touch.MouseX);
+        Assert.Equal(0f, touch.MouseY);
+
+        // Passing over the joystick does not grab it: the drag began elsewhere.
+        touch.DragTo(touch.Center);
+        Assert.False(touch.Controls.Steering);
+        Assert.Equal(0f, touch.H);
+        Assert.Equal(0f, touch.V);
+    }
+
+    [Fact]
+    public void Without_the_joystick_on_screen_a_drag_there_turns_the_view()
+    {
+        var touch = new Touch();
+        touch.Controls.JoystickShown = false;
+        touch.Press(touch.Center);
+        touch.DragTo(touch.Center + new Vector2(10, 0));
+
+        Assert.False(touch.Controls.Steering);
+        Assert.Equal(10 * TouchControls.PointerAxisPerPixel, touch.MouseX, 4);
+        Assert.Equal(0f, touch.H);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.W }, 0, 1)]
+    [InlineData(new[] { Key.Up }, 0, 1)]
+    [InlineData(new[] { Key.S }, 0, -1)]
+    [InlineData(new[] { Key.Down }, 0, -1)]
+    [InlineData(new[] { Key.A }, -1, 0)]
+    [InlineData(new[] { Key.Left }, -1, 0)]
+    [InlineData(new[] { Key.D, Key.Right }, 1, 0)]
+    [InlineData(new[] { Key.W, Key.D }, 1, 1)]
+    [InlineData(new[] { Key.W, Key.S }, 0, 0)]
+    public void Arrow_keys_and_WASD_drive_the_same_axes(Key[] held, float h, float v)
+    {
+        var touch = new Touch();
+        touch.Frame(i => Array.ForEach(held, i.KeyDown));
+        Assert.Equal((h, v), (touch.H, touch.V));
+
+        touch.Frame(i => Array.ForEach(held, i.KeyUp));
+        Assert.Equal((0f, 0f), (touch.H, touch.V));
+    }
+
+    [Fact]
+    public void Keys_add_to_the_joystick_and_the_sum_is_clamped()
+    {
+        var touch = new Touch();
+        touch.Press(touch.Center);
+        touch.DragTo(touch.Center + new Vector2(0.5f, -0.5f) * touch.Radius);
+        touch.Frame(i =>
+        {
+            i.PointerPosition = touch.Center + new Vector2(0.5f, -0.5f) * touch.Radius;
+            i.PointerHeld = true;
+            i.KeyDown(Key.W);
+            i.KeyDown(Key.A);
+        });
+
+        Assert.Equal(1f, touch.V);
+        Assert.Equal(-0.5f, touch.H, 4);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(320, 200)]
+    [InlineData(3840, 2160)]
+    public void The_joystick_sits_whole_in_the_bottom_left_of_any_screen(int width, int height)
+    {
+        var controls = new TouchControls();
+        controls.Update(new InputState(), width, height);
+        Vector2 c = controls.JoystickCenter;
+        float r = controls.JoystickRadius;
+
+        Assert.InRange(c.X - r, 0, width / 2f);
+        Assert.InRange(c.Y + r, height / 2f, height);
+        Assert.True(c.X + r < width / 2f && c.Y - r > height / 3f, $"centre {c}, radius {r}");
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Whirlwind.Desktop.Tests;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY when there is one, otherwise an Xvfb server of our own on a free
+/// display number (Xvfb picks it and tells us through -displayfd), stopped again when the tests are done.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        if (FindOnPath("Xvfb") is not { } xvfb)
+            return;
+        var start = new ProcessStartInfo(xvfb)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        Task<string?> line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb started but did not report a display number.");
+        }
+        Name = ":" + line.Result.Trim();
+    }
+
+    /// <summary>The DISPLAY value for the game, or null when there is no display (the tests are skipped then).</summary>
+    public string? Name { get; }
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+            return "the window tests need Linux on x64 (Raylib-cs ships no native library for other Linux machines)";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindOnPath("Xvfb") is null)
+            return "no X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+        return null;
+    }
+
+    public static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_server is null)
+            return;
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It is gone already.
+        }
+        _server.Dispose();
+    }
+}
+
+/// <summary>A test that opens the real window; skipped, with the reason, where no X display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Unavailable() is { } reason)
+            Skip = reason;
+    }
+}

@@ -1,0 +1,128 @@
+using Whirlwind.Game.country;
+using Whirlwind.Game.Tests.Gui;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.Tests.Country;
+
+[Collection(ScreenCtrlCollection.Name)]
+public class ConsentGateTests
+{
+    public static TheoryData<string> ConsentList =>
+    [
+        "AT", "BE", "BG", "CY", "CZ", "DE", "DK", "EE", "ES", "FI", "FR", "GB", "GR", "HR", "HU", "IE",
+        "IS", "IT", "LI", "LT", "LU", "LV", "MT", "NL", "NO", "PL", "PT", "RO", "SE", "SI", "SK",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ConsentList))]
+    public void A_consent_list_country_shows_the_panel_and_writes_nothing(string code)
+    {
+        using var rig = new CountryRig();
+        rig.Load();
+        rig.Host.Prefs.WriteInt("NPA", 1);
+        rig.Detection.StartRoutine(rig.Detection.Locate(code));
+
+        Assert.True(rig.Panel.ActiveSelf);
+        Assert.Equal(1, rig.Host.Prefs.ReadInt("NPA"));
+        Assert.Null(rig.NextScene);
+    }
+
+    [Theory]
+    [InlineData("CH")]
+    [InlineData("US")]
+    [InlineData("ZZ")]
+    [InlineData("XX")]
+    public void Any_other_code_allows_personalised_ads_and_goes_to_the_menu(string code)
+    {
+        using var rig = new CountryRig();
+        rig.Load();
+        rig.Host.Prefs.WriteInt("NPA", 1);
+        rig.Detection.StartRoutine(rig.Detection.Locate(code));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.False(rig.Panel.ActiveSelf);
+        Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
+        Assert.Equal("Menu", rig.NextScene);
+    }
+
+    [Fact]
+    public void A_lower_case_code_is_outside_the_list()
+    {
+        using var rig = new CountryRig();
+        rig.Load(d => d.countryCode = "");
+        rig.Detection.StartRoutine(rig.Detection.Locate("de", true));
+        Assert.Equal("de", rig.Detection.countryCode);
+        Assert.False(rig.Panel.ActiveSelf);
+        Assert.Equal("Menu", rig.NextScene);
+    }
+
+    private static (CountryRig Rig, openurl Buttons) Panel()
+    {
+        var rig = new CountryRig();
+        var obj = new SceneObject("panel");
+        openurl buttons = obj.Add<openurl>();
+        rig.Load(null, _ => [obj]);
+        return (rig, buttons);
+    }
+
+    [Theory]
+    [InlineData(nameof(openurl.ButtonYesNPA), 0)]
+    [InlineData(nameof(openurl.ButtonNoNPA), 1)]
+    public void The_ad_buttons_store_the_choice_and_go_to_the_menu(string button, int npa)
+    {
+        var (rig, buttons) = Panel();
+        using (rig)
+        {
+            typeof(openurl).GetMethod(button)!.Invoke(buttons, null);
+            Assert.Equal(npa, rig.Host.Prefs.ReadInt("NPA"));
+            Assert.Equal("Menu", rig.NextScene);
+        }
+    }
+
+    [Fact]
+    public void Later_quits_without_a_choice_and_the_paid_app_button_does_nothing()
+    {
+        var (rig, buttons) = Panel();
+        using (rig)
+        {
+            buttons.OpenPaidApp();
+            Assert.False(rig.Host.App.QuitRequested);
+            buttons.ButtonLater();
+            Assert.True(rig.Host.App.QuitRequested);
+            Assert.False(rig.Host.Prefs.HasInt("NPA"));
+            rig.Host.RunFrame();
+            Assert.True(rig.Host.Finished);
+        }
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_shipped_page_as_a_file_url_and_the_panel_stays()
+    {
+        var (rig, buttons) = Panel();
+        using (rig)
+        {
+            buttons.OpenURLNow();
+            string page = new Uri(Path.Combine(rig.Host.Resources.Root, "privacy.html")).AbsoluteUri;
+            Assert.Equal([page], rig.Backend.Opened);
+            Assert.True(File.Exists(new Uri(page).LocalPath));
+            Assert.Null(rig.NextScene);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("../../secret.html", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    public void A_privacy_url_setting_opens_only_http_https_or_the_shipped_page(string setting, string? opened)
+    {
+        using var game = new GameHost(settings: new Dictionary<string, string> { [openurl.PrivacyPolicySetting] = setting });
+        var obj = new SceneObject("panel");
+        openurl buttons = obj.Add<openurl>();
+        game.Load(obj);
+        buttons.OpenURLNow();
+        Assert.Equal(opened is null ? [] : [opened], game.Backend.Opened);
+        if (opened is null)
+            Assert.Contains(game.Lines, l => l.StartsWith("warning: Refusing to open", StringComparison.Ordinal));
+    }
+}

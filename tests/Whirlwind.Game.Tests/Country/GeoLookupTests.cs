@@ -1,0 +1,119 @@
+using Whirlwind.Game.Tests.Gui;
+using Whirlwind.Platform.Routines;
+
+namespace Whirlwind.Game.Tests.Country;
+
+[Collection(ScreenCtrlCollection.Name)]
+public class GeoLookupTests
+{
+    private const float EarlierLng = 7f;
+    private const float EarlierLat = 45f;
+
+    /// <summary>Run the lookup routine alone on a detection that already holds coordinates.</summary>
+    private static Routine Lookup(CountryRig rig)
+    {
+        rig.Load(d => (d.lng, d.lat) = (EarlierLng, EarlierLat));
+        return rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
+    }
+
+    [Theory]
+    [InlineData("51.5", "10.5", 51.5f, 10.5f)]
+    [InlineData("30.2672", "-97.822", 30.2672f, -97.822f)]
+    [InlineData("not a number", "10.5", 0f, 10.5f)]
+    [InlineData("51.5", "", 51.5f, 0f)]
+    // Every number style of the invariant culture: white space, signs either side, parentheses, exponent, currency sign.
+    [InlineData(" 51.5 ", "+10.5", 51.5f, 10.5f)]
+    [InlineData("51.5-", "(10.5)", -51.5f, -10.5f)]
+    [InlineData("5.15e1", "¤10.5", 51.5f, 10.5f)]
+    // A coordinate that is no finite number is as good as none.
+    [InlineData("Infinity", "NaN", 0f, 0f)]
+    [InlineData("1e39", "10.5", 0f, 10.5f)]
+    public void The_answer_gives_code_and_coordinates_read_at_fixed_offsets(string latitude, string longitude, float lat, float lng)
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", latitude, longitude));
+        using var rig = new CountryRig(server.Url);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(("DE", lat, lng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
+    }
+
+    [Theory]
+    [InlineData("""{"geoplugin_latitude":"51.5","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no country key
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no latitude
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",geoplugin_longitude":"10.5"}""")] // no comma after the last value
+    [InlineData("""{"geoplugin_countryCode":"D""")] // cut inside the code
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_longi""")] // cut inside a key
+    [InlineData("")]
+    public void A_body_missing_a_key_word_or_cut_short_leaves_XX_and_the_coordinates(string body)
+    {
+        using var server = new GeoServer(body);
+        using var rig = new CountryRig(server.Url);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Empty(rig.CountryLines);
+    }
+
+    [Fact]
+    public void An_error_status_is_one_log_line_and_XX()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"), status: 500);
+        using var rig = new CountryRig(server.Url);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(["HTTP 500 Internal Server Error"], rig.CountryLines);
+        Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+    }
+
+    [Fact]
+    public void No_service_at_the_address_is_one_log_line_and_XX()
+    {
+        using var rig = new CountryRig(GeoServer.NobodyUrl);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.StartsWith("Connection refused", Assert.Single(rig.CountryLines));
+        Assert.Equal("XX", rig.Detection.countryCode);
+    }
+
+    [Fact]
+    public void An_answer_later_than_8_seconds_of_frame_time_is_abandoned()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
+        server.Release.Reset();
+        using var rig = new CountryRig(server.Url, frameDelta: 0.25f);
+        Routine lookup = Lookup(rig);
+        float started = rig.Host.Clock.Time;
+        // 0.25 s frames, unpaced: 8 simulated seconds pass in a few real milliseconds, long before the held answer.
+        rig.Seconds(8.0);
+        Assert.False(lookup.IsDone);
+        rig.Seconds(0.5);
+
+        Assert.True(lookup.IsDone);
+        Assert.InRange(rig.Host.Clock.Time - started, 8.0f, 8.5f);
+        server.Release.Set();
+        Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Empty(rig.CountryLines);
+    }
+
+    [Fact]
+    public void An_answer_that_is_in_by_the_last_test_before_8_seconds_is_read()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
+        server.Release.Reset();
+        using var rig = new CountryRig(server.Url, frameDelta: 0.1f);
+        Routine lookup = Lookup(rig);
+        rig.Seconds(7.8);
+        server.Release.Set();
+        Assert.True(server.Answered.Wait(TimeSpan.FromSeconds(5)));
+        Thread.Sleep(300); // the answer travels back to the request
+
+        rig.Seconds(0.3);
+        Assert.True(lookup.IsDone);
+        Assert.Equal(("DE", 51.5f, 10.5f), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+    }
+}

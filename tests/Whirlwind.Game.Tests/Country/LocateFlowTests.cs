@@ -1,0 +1,161 @@
+using Whirlwind.Game.Tests.Gui;
+
+namespace Whirlwind.Game.Tests.Country;
+
+[Collection(ScreenCtrlCollection.Name)]
+public class LocateFlowTests
+{
+    private const string FirstLine = "Locate: Current Location, allowed to load saved location";
+
+    [Fact]
+    public void First_start_looks_the_country_up_logs_three_lines_saves_it_and_shows_the_consent_panel()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(server.Url);
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal([FirstLine, "CountryCode from IP: DE", "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
+        Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
+        Assert.True(rig.Panel.ActiveSelf);
+        Assert.False(rig.Host.Prefs.HasInt("NPA"));
+        Assert.Null(rig.NextScene);
+        var d = rig.Detection;
+        Assert.Equal((true, "Germany", "Europe", "", 51.5f, 10.5f), (d.success, d.countryName, d.continentName, d.statusMessage, d.lat, d.lng));
+        Assert.Equal("DE", d.flagTexture!.Name);
+        Assert.Contains("100percent", d.flagTexture.Path);
+    }
+
+    [Fact]
+    public void A_saved_code_is_used_without_a_request_and_without_table_coordinates()
+    {
+        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(server.Url);
+        rig.Host.Prefs.WriteString("CountryCode", "DE");
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.Seconds(0.5);
+
+        Assert.Equal(0, server.Requests);
+        var d = rig.Detection;
+        Assert.Equal((true, "DE", "Germany", "Europe", 0f, 0f), (d.done, d.countryCode, d.countryName, d.continentName, d.lat, d.lng));
+        Assert.Equal([FirstLine, "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
+    }
+
+    [Fact]
+    public void A_saved_code_is_ignored_when_saving_is_off()
+    {
+        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(server.Url);
+        rig.Host.Prefs.WriteString("CountryCode", "DE");
+        rig.Load(d => d.autoStart = true);
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal(1, server.Requests);
+        Assert.Equal("FR", rig.Detection.countryCode);
+        Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
+    }
+
+    [Theory]
+    [InlineData("UK", "GB", "United Kingdom", "Europe", -2f, 54f)]
+    [InlineData("CH", "CH", "Switzerland", "Europe", 8f, 47f)]
+    [InlineData("ZZ", "ZZ", "Unknown", "Unknown", 7f, 45f)] // no row: the coordinates stay
+    public void A_given_code_is_used_with_its_table_coordinates_and_no_request(string given, string code, string name, string continent, float lng, float lat)
+    {
+        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(server.Url);
+        rig.Load(d => (d.lng, d.lat, d.saveCountryCode) = (7f, 45f, true));
+        rig.Detection.StartRoutine(rig.Detection.Locate(given));
+
+        var d = rig.Detection;
+        Assert.True(d.done, "a given code needs no frame");
+        Assert.Equal((true, code, name, continent, lng, lat), (d.success, d.countryCode, d.countryName, d.continentName, d.lng, d.lat));
+        Assert.Equal(0, server.Requests);
+        Assert.Equal(code, rig.Host.Prefs.ReadString("CountryCode"));
+        Assert.Equal(["Locate: Current Location, ignoring saved data", $"CountryDetection.Locate: Located! - {code}, {name}, {continent}"], rig.CountryLines);
+        // ZZ has no flag of its own: the XX flag stands in.
+        Assert.Equal(code == "ZZ" ? "XX" : code, d.flagTexture!.Name);
+    }
+
+    [Fact]
+    public void A_looked_up_UK_stays_UK_and_counts_as_outside_the_consent_list()
+    {
+        using var server = new GeoServer(GeoServer.Answer("UK", "54", "-2"));
+        using var rig = new CountryRig(server.Url);
+        rig.Load(d => d.autoStart = true);
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((true, "UK", "Unknown", "Unknown"), (d.success, d.countryCode, d.countryName, d.continentName));
+        Assert.Equal("XX", d.flagTexture!.Name);
+        Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
+        Assert.True(rig.Host.Prefs.HasInt("NPA"));
+        Assert.False(rig.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_given_XX_copies_its_coordinates_then_asks_the_service()
+    {
+        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(server.Url);
+        rig.Load(d => (d.lng, d.lat) = (7f, 45f));
+        rig.Detection.StartRoutine(rig.Detection.Locate("XX"));
+        Assert.Equal((0f, 0f), (rig.Detection.lng, rig.Detection.lat));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(("FR", 2f, 46f), (rig.Detection.countryCode, rig.Detection.lng, rig.Detection.lat));
+    }
+
+    [Fact]
+    public void A_failed_lookup_gives_XX_with_the_XX_flag_keeps_the_coordinates_saves_nothing_and_goes_to_the_menu()
+    {
+        using var rig = new CountryRig(GeoServer.NobodyUrl);
+        rig.Load(d => (d.saveCountryCode, d.lng, d.lat) = (true, 7f, 45f));
+        rig.Detection.StartRoutine(rig.Detection.Locate());
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((false, "XX", "Unknown", "Unknown", "Could not determine Location", 7f, 45f),
+            (d.success, d.countryCode, d.countryName, d.continentName, d.statusMessage, d.lng, d.lat));
+        Assert.Equal("XX", d.flagTexture!.Name);
+        Assert.Equal("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", rig.CountryLines[^1]);
+        Assert.False(rig.Host.Prefs.HasString("CountryCode"));
+        Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
+        Assert.Equal("Menu", rig.NextScene);
+    }
+
+    [Fact]
+    public void A_second_run_names_the_previous_result_and_resets_before_it_looks()
+    {
+        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
+        server.Release.Reset();
+        using var rig = new CountryRig(server.Url);
+        rig.Load();
+        rig.Detection.StartRoutine(rig.Detection.Locate("DE"));
+        rig.Detection.LocateNow();
+
+        var d = rig.Detection;
+        Assert.Equal((false, false, "", "", "", (object?)null), (d.done, d.success, d.countryName, d.continentName, d.statusMessage, (object?)d.flagTexture));
+        Assert.Equal("Locate: DE, allowed to load saved location", rig.CountryLines[^1]);
+        server.Release.Set();
+        rig.RunUntil(() => d.done);
+        Assert.Equal("FR", d.countryCode);
+    }
+
+    [Theory]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("de")]
+    [InlineData("D")]
+    [InlineData("./")]
+    public void A_saved_code_that_is_not_two_letters_A_to_Z_never_reaches_a_resource_path(string saved)
+    {
+        using var rig = new CountryRig();
+        rig.Host.Prefs.WriteString("CountryCode", saved);
+        rig.Load(d => (d.saveCountryCode, d.autoStart) = (true, true));
+
+        Assert.True(rig.Detection.done);
+        Assert.Equal(saved, rig.Detection.countryCode);
+        Assert.Equal("XX", rig.Detection.flagTexture!.Name);
+        Assert.DoesNotContain(rig.Lines, l => l.Contains("not found", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Platform.Tests.Physics;
+
+public class RigidBodyTests
+{
+    private const float Dt = 0.02f;
+
+    private static TestHost Stepping() => new(frameDelta: Dt);
+
+    [Theory]
+    [InlineData(1f, 10f, 0f, 0f, 1)]
+    [InlineData(2.5f, 0f, -3f, 4f, 1)]
+    [InlineData(10f, 7f, 0f, 0f, 3)]
+    public void A_force_added_in_a_physics_hook_changes_the_velocity_by_F_over_m_dt_in_that_very_step(float mass, float fx, float fy, float fz, int times)
+    {
+        using TestHost t = Stepping();
+        var force = new Vector3(fx, fy, fz);
+        SceneObject o = Make.Body("box", Vector3.Zero, mass);
+        var pusher = new Pusher { Forces = [.. Enumerable.Repeat(force, times)] };
+        o.Add(pusher);
+        t.Load(o);
+        t.Frames(2); // the first frame has no delta, the second makes one step
+        RigidBody body = o.Get<RigidBody>()!;
+
+        Vector3 expected = force * times / mass * Dt;
+        AssertClose(expected, body.Velocity - pusher.VelocityBefore, 1e-5f);
+        // Semi-implicit integration: the new velocity already moved the body in that step.
+        AssertClose(expected * Dt, o.Transform.Position, 1e-6f);
+    }
+
+    [Fact]
+    public void The_mass_is_read_afresh_at_the_next_step()
+    {
+        using TestHost t = Stepping();
+        SceneObject o = Make.Body("box", Vector3.Zero, mass: 1f);
+        var pusher = new Pusher { Forces = [new Vector3(4, 0, 0)] };
+        o.Add(pusher);
+        t.Load(o);
+        t.Frames(2);
+        RigidBody body = o.Get<RigidBody>()!;
+        body.Mass = 4f;
+        t.Frames(1);
+        Assert.Equal(4f * Dt / 4f, body.Velocity.X - pusher.VelocityBefore.X, 5);
+    }
+
+    [Fact]
+    public void The_transform_follows_the_simulation_and_a_transform_set_by_code_moves_the_body_keeping_its_velocity()
+    {
+        using TestHost t = Stepping();
+        SceneObject o = Make.Body("box", Vector3.Zero);
+        t.Load(o);
+        RigidBody body = o.Get<RigidBody>()!;
+        body.Velocity = new Vector3(1, 0, 0);
+        t.Frames(11);
+        AssertClose(new Vector3(0.2f, 0, 0), o.Transform.Position, 1e-5f);
+        AssertClose(o.Transform.Position, body.Position, 1e-6f);
+
+        Quaternion turn = Angles.About(Vector3.UnitY, 90);
+        o.Transform.Position = new Vector3(10, 5, 0);
+        o.Transform.Rotation = turn;
+        t.Frames(1);
+        AssertClose(new Vector3(10 + Dt, 5, 0), body.Position, 1e-5f);
+        AssertClose(new Vector3(1, 0, 0), body.Velocity, 1e-6f);
+        Assert.True(Quaternion.Dot(turn, body.Rotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void Gravity_pulls_a_body_down_onto_static_scenery_where_it_rests_and_falls_asleep_until_a_force_wakes_it()
+    {
+        using TestHost t = Stepping();
+        SceneObject box = Make.Body("box", new Vector3(0, 2, 0), gravity: true);
+        var pusher = new Pusher();
+        box.Add(pusher);
+        t.Load(Make.Ground(), box);
+        RigidBody body = box.Get<RigidBody>()!;
+        t.Host.Run(seconds: 4);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        Assert.True(body.IsSleeping);
+
+        pusher.Forces.Add(new Vector3(0, 200, 0));
+        t.Frames(1);
+        pusher.Forces.Clear();
+        Assert.False(body.IsSleeping);
+        Assert.True(body.Velocity.Y > 3f, $"velocity {body.Velocity}");
+        t.Frames(5);
+        Assert.True(box.Transform.Position.Y > 0.6f);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_ignore_forces_and_gravity_but_move_by_their_velocity_and_push_dynamic_bodies()
+    {
+        using TestHost t = Stepping();
+        SceneObject paddle = Make.Body("paddle", new Vector3(-2, 0, 0), kinematic: true);
+        paddle.Add(new Pusher { Forces = [new Vector3(0, 1000, 0)] });
+        SceneObject ball = Make.Body("ball", new Vector3(0, 0, 0), collider: new SphereCollider { Radius = 0.5f });
+        t.Load(paddle, ball);
+        paddle.Get<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        t.Host.Run(seconds: 0.5);
+        Assert.Equal(0f, paddle.Transform.Position.Y, 4);
+        Assert.Equal(0.5f, paddle.Transform.Position.X, 1);
+        Assert.True(ball.Transform.Position.X > 1.0f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void Colliders_on_children_make_one_compound_body_turning_about_its_centre_of_mass()
+    {
+        using TestHost t = Stepping();
+        var root = new SceneObject("dumbbell");
+        root.Add(new RigidBody { Mass = 2f, UseGravity = false });
+        var big = new SceneObject("big");
+        big.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        big.Transform.SetParent(root.Transform);
+        big.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var small = new SceneObject("small");
+        small.Add(new SphereCollider { Radius = 0.1f });
+        small.Transform.SetParent(root.Transform);
+        small.Transform.LocalPosition = new Vector3(-3, 0, 0);
+        t.Load(root);
+        RigidBody body = root.Get<RigidBody>()!;
+        Assert.Same(body, small.Get<SphereCollider>()!.AttachedBody);
+        Assert.Equal(body.Position, root.Transform.Position);
+
+        // Spin it: the heavy box sits near the centre of mass, so it barely moves while the light end swings round.
+        body.AngularVelocity = new Vector3(0, 2, 0);
+        t.Host.Run(seconds: 1);
+        Vector3 bigCentre = big.Transform.Position;
+        Assert.InRange(bigCentre.Length(), 2.9f, 3.1f);
+        Assert.True(Vector3.Distance(bigCentre, new Vector3(3, 0, 0)) < 0.2f, $"the heavy end moved to {bigCentre}");
+        Assert.True(Vector3.Distance(small.Transform.Position, new Vector3(-3, 0, 0)) > 3f, $"the light end stayed at {small.Transform.Position}");
+    }
+
+    [Fact]
+    public void Changing_a_colliders_size_or_place_is_followed_at_the_next_step()
+    {
+        using TestHost t = Stepping();
+        SceneObject box = Make.Body("box", new Vector3(0, 3, 0), gravity: true);
+        t.Load(Make.Ground(), box);
+        t.Host.Run(seconds: 2);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        box.Get<BoxCollider>()!.Size = new Vector3(1, 3, 1);
+        t.Host.Run(seconds: 4);
+        Assert.Equal(1.5f, box.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Values_that_are_not_numbers_are_refused_with_one_warning_and_never_reach_the_simulation()
+    {
+        using TestHost t = Stepping();
+        SceneObject o = Make.Body("box", Vector3.Zero, mass: 0f);
+        var pusher = new Pusher { Forces = [new Vector3(float.NaN, 0, 0), new Vector3(1, 0, 0)] };
+        o.Add(pusher);
+        t.Load(o);
+        t.Frames(5);
+        RigidBody body = o.Get<RigidBody>()!;
+        body.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        t.Frames(1);
+        Assert.True(Vectors.IsFinite(o.Transform.Position));
+        // A mass of 0 is simulated as 1: four steps of 1 N give 4 × 0.02 m/s.
+        Assert.Equal(5 * Dt, body.Velocity.X, 4);
+        Assert.Single(t.Lines, l => l.Contains("refused a force", StringComparison.Ordinal));
+        Assert.Single(t.Lines, l => l.Contains("mass of 0", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("BoxCollider", "\"Size\": [1, 0, 1]", "BoxCollider.Size")]
+    [InlineData("SphereCollider", "\"Radius\": -1", "SphereCollider.Radius")]
+    [InlineData("RigidBody", "\"Mass\": 0", "RigidBody.Mass")]
+    [InlineData("CharacterMover", "\"SkinWidth\": -0.1", "CharacterMover.SkinWidth")]
+    public void A_scene_with_an_impossible_size_or_mass_does_not_load_and_names_the_field(string component, string field, string named)
+    {
+        string scene = $$"""{ "objects": [ { "id": "thing", "components": [ { "class": "{{component}}", {{field}} } ] } ] }""";
+        using var t = new TestHost(scenes: new() { ["Bad"] = scene });
+        var e = Assert.Throws<SceneLoadException>(() => t.Host.LoadScene("Bad"));
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+        Assert.Contains("'thing'", e.Message, StringComparison.Ordinal);
+    }
+
+    internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
