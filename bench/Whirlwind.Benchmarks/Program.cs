@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-// dotnet run -c Release --project bench/Whirlwind.Benchmarks -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/Whirlwind.Benchmarks -- --filter '*Physics*'
+BenchmarkSwitcher.FromAssembly(typeof(Whirlwind.Benchmarks.PhysicsStepBenchmarks).Assembly).Run(args);

@@ -12,7 +12,7 @@ namespace Whirlwind.Desktop;
 /// </summary>
 internal sealed class WindowAudio : IDisposable
 {
-    /// <summary>Voices per clip; past this the oldest voice is restarted rather than piling up more.</summary>
+    /// <summary>Voices per clip; when all are busy they are taken over in turn rather than piling up more.</summary>
     private const int MaxVoices = 8;
 
     private readonly List<AudioClip> _decoded = [];
@@ -131,10 +131,10 @@ internal sealed class WindowAudio : IDisposable
                 _aliases.Add(alias);
                 return alias;
             }
-            Sound oldest = _aliases[_next];
+            Sound taken = _aliases[_next];
             _next = (_next + 1) % _aliases.Count;
-            StopSound(oldest);
-            return oldest;
+            StopSound(taken);
+            return taken;
         }
 
         public void Unload()

@@ -106,6 +106,9 @@ public sealed class Host : IDisposable
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
 
+    /// <summary>While set, the game stands: no start, physics, frame or late hooks and no routines; the GUI still runs.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>True once the game asked to quit or the window was closed.</summary>
     public bool Finished { get; private set; }
 
@@ -141,8 +144,8 @@ public sealed class Host : IDisposable
         int steps = Clock.BeginFrame(d);
         Ads.Advance(Input, Screen);
 
-        // An ad that pauses the game leaves it standing until the ad closes; only the GUI is drawn under it.
-        if (!Ads.HoldsGame)
+        // A pause (the pause menu, or an ad that pauses the game) leaves it standing; only the GUI runs under it.
+        if (!Paused && !Ads.HoldsGame)
         {
             Scenes.RunPendingStarts();
             for (int i = 0; i < steps; i++)
@@ -184,8 +187,11 @@ public sealed class Host : IDisposable
         }
     }
 
+    /// <summary>Shut down: every object, survivors included, is destroyed (its hooks run) so nothing outlives its host.</summary>
     public void Dispose()
     {
+        _current = this;
+        Scenes.DestroyAll();
         Scenes.Current.Physics.Dispose();
         Backend.Dispose();
         Log.Dispose();

@@ -40,6 +40,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--frame-delta", "0" }, "--frame-delta")]
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--nonsense" }, "--nonsense")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")] // it needs the window
     public void Bad_options_exit_with_code_2_and_name_the_option(string[] args, string named)
     {
         var (code, _, errors) = Launch(["--headless", .. args]);

@@ -16,6 +16,7 @@ internal static class City
     private const float StreetWidth = Pitch - BlockSize;
     private static readonly (int, int) Lake = (2, -2);
     private static readonly (int, int)[] Parks = [(-2, 1), (1, 2), (-1, -2)];
+    private static readonly (int, int) Square = (0, 1);  // open ground between the player's start and the storm
 
     public static void Build(Scene s, bool night, int seed)
     {
@@ -31,6 +32,8 @@ internal static class City
                     Plaza(s);
                 else if ((i, j) == Lake)
                     LakeBlock(s, cx, cz, random);
+                else if ((i, j) == Square)
+                    OpenSquare(s, cx, cz, random);
                 else if (Parks.Contains((i, j)))
                     Park(s, $"park{i}_{j}", cx, cz, random);
                 else
@@ -43,6 +46,7 @@ internal static class City
         Player(s);
         Storm(s);
         Ads(s);
+        Gui(s);
     }
 
     private static void Sky(Scene s, bool night)
@@ -52,9 +56,9 @@ internal static class City
         s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 52, -35, 0), name: "Sun", components:
             Of("Light", ("Color", night ? "#5A6A8C" : "#FFF1DC"), ("Intensity", night ? 0.45f : 1.0f),
                ("Ambient", night ? "#1C2233" : "#5F6878")));
-        s.Add("camera", new Vec(0, 11, 70), name: "Camera", components:
+        s.Add("camera", new Vec(0, 11, 60), name: "Camera", components:
         [
-            Of("Camera", ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", 600f)),
+            Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
         ]);
     }
@@ -71,9 +75,10 @@ internal static class City
         for (int k = -Half; k < Half; k++)
         {
             float at = (k + 0.5f) * Pitch;
-            s.Add($"street_x{k}", new Vec(0, 0.01f, at), scale: new Vec(extent, 1, StreetWidth), name: "Street",
+            // The road texture runs along its V axis, the plane's local z: lay each street along its length.
+            s.Add($"street_x{k}", new Vec(0, 0.01f, at), new Vec(0, 90, 0), new Vec(StreetWidth, 1, extent), name: "Street",
                 components: Mesh("Plane", "#FFFFFF", "road", 1, extent / StreetWidth));
-            s.Add($"street_z{k}", new Vec(at, 0.02f, 0), new Vec(0, 90, 0), new Vec(extent, 1, StreetWidth), name: "Street",
+            s.Add($"street_z{k}", new Vec(at, 0.02f, 0), scale: new Vec(StreetWidth, 1, extent), name: "Street",
                 components: Mesh("Plane", "#FFFFFF", "road", 1, extent / StreetWidth));
         }
     }
@@ -121,6 +126,14 @@ internal static class City
             Bench(s, $"{id}_bench{n}", new Vec(cx + Spread(random, 12), 0, cz + Spread(random, 12)), random);
     }
 
+    private static void OpenSquare(Scene s, float cx, float cz, Random random)
+    {
+        s.Add("square", new Vec(cx, 0.015f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Square",
+            components: Mesh("Plane", "#C8C0AE", "sidewalk", 6, 6));
+        for (int n = 0; n < 5; n++)
+            Bench(s, $"square_bench{n}", new Vec(cx - 12 + n * 6, 0, cz + 12), random);
+    }
+
     private static void LakeBlock(Scene s, float cx, float cz, Random random)
     {
         s.Add("lake_shore", new Vec(cx, 0.03f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Shore",
@@ -160,15 +173,18 @@ internal static class City
         ]);
 
         s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));
-        string[] greys = ["#5E6166", "#6C7075", "#7A7E84", "#888C91", "#969AA0"];
-        for (int k = 0; k < 5; k++)
+        const int parts = 9;
+        for (int k = 0; k < parts; k++)
         {
-            float y = 3 + k * 9;
-            float r = 2.2f + k * k * 0.9f + k * 1.5f;
-            s.Add($"funnel_{k}", new Vec(MathF.Sin(k) * 0.8f, y, MathF.Cos(k * 1.7f) * 0.8f), new Vec(180, k * 37, 0), new Vec(r * 2, 10, r * 2),
-                name: "FunnelPart", parent: "funnel", components: Mesh("Cone", greys[k], emissionColor: null));
+            float t = k / (float)(parts - 1);
+            float y = 2.5f + k * 5.2f;
+            float r = 1.6f + t * t * 14f + t * 2f;
+            int grey = 0x78 + (int)(t * 0x28);
+            string color = $"#{grey:X2}{grey + 3:X2}{grey + 8:X2}";
+            s.Add($"funnel_{k}", new Vec(MathF.Sin(k * 0.9f) * 0.7f, y, MathF.Cos(k * 1.3f) * 0.7f), new Vec(180, k * 37, 0), new Vec(r * 2, 6.5f, r * 2),
+                name: "FunnelPart", parent: "funnel", components: Mesh("Cone", color));
         }
-        s.Add("funnel_cloud", new Vec(0, 48, 0), scale: new Vec(70, 8, 70), name: "StormCloud", parent: "funnel",
+        s.Add("funnel_cloud", new Vec(0, 47, 0), scale: new Vec(80, 9, 80), name: "StormCloud", parent: "funnel",
             components: Mesh("Sphere", "#4F545B"));
 
         s.Add("debris_ring", new Vec(0, 4, 0), name: "DebrisRing", components: Of("RotateTor1", ("TorRotationSpeed", -70f)));
@@ -289,16 +305,16 @@ internal static class City
     private static void Billboards(Scene s)
     {
         // A scrolling ad and a stepping poster on tall frames facing the player's start, and a sign that faces the camera.
-        Frame(s, "billboard", new Vec(-30, 0, 34), 8, 4);
-        s.Add("billboard_face", new Vec(-30, 9, 34.3f), new Vec(90, 0, 0), new Vec(8, 1, 4), name: "BillboardFace", components:
+        Frame(s, "billboard", new Vec(-11, 0, 34), 8, 4);
+        s.Add("billboard_face", new Vec(-11, 9, 34.3f), scale: new Vec(8, 4, 1), name: "BillboardFace", components:
         [
-            Mesh("Plane", "#FFFFFF", "billboard", 2, 1),
+            Mesh("Quad", "#FFFFFF", "billboard", 2, 1),
             Of("BillboardMove", ("scrollSpeed", 0.08f)),
         ]);
-        Frame(s, "poster", new Vec(30, 0, 34), 4, 4);
-        s.Add("poster_face", new Vec(30, 9, 34.3f), new Vec(90, 0, 0), new Vec(4, 1, 4), name: "PosterFace", components:
+        Frame(s, "poster", new Vec(11, 0, 34), 4, 4);
+        s.Add("poster_face", new Vec(11, 9, 34.3f), scale: new Vec(4, 4, 1), name: "PosterFace", components:
         [
-            Mesh("Plane", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
+            Mesh("Quad", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
             Of("SetTextureOffset"),
         ]);
         s.Add("storm_sign", new Vec(6, 2.6f, 50), scale: new Vec(2.4f, 1.2f, 1), name: "StormSign", components:
@@ -326,7 +342,7 @@ internal static class City
 
     private static void Player(Scene s)
     {
-        s.Add("player", new Vec(0, 1.05f, 60), new Vec(0, 180, 0), name: "Player", tag: "Player", components:
+        s.Add("player", new Vec(0, 1.05f, 50), new Vec(0, 180, 0), name: "Player", tag: "Player", components:
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
@@ -365,6 +381,28 @@ internal static class City
     {
         s.Add("ad_manager", Vec.Zero, name: "AdManager", components: Of("MyAdManager"));
         s.Add("ad_requests", Vec.Zero, name: "AdRequests", components: Of("MyAdRequests"));
+    }
+
+    /// <summary>The screen-scaled GUI: a hint in the corner and the pause menu behind Escape.</summary>
+    private static void Gui(Scene s)
+    {
+        s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
+        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ConsentTextStyle", "ButtonStyle", "ButtonQuietStyle" })
+            s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
+        s.Add("hint", Vec.Zero, name: "Hint", components: Of("ScreenText",
+            ("text", "WASD / joystick: walk   drag: look   Space: float   Esc: pause"), ("anchor", "TopLeft"),
+            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle"))));
+        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu", ("panel", Ref("pause_panel"))));
+        s.Add("pause_panel", Vec.Zero, name: "PausePanel", active: false, components: Of("ScreenText",
+            ("rect", C.V(0, 0, 360, 240)), ("style", Ref("style_ConsentPanelStyle"))));
+        s.Add("pause_title", Vec.Zero, name: "PauseTitle", parent: "pause_panel", components: Of("ScreenText",
+            ("text", "Paused"), ("rect", C.V(0, -80, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
+        s.Add("pause_resume", Vec.Zero, name: "ResumeButton", parent: "pause_panel", components: Of("OperationButton",
+            ("target", Ref("pause", "PauseMenu")), ("operation", "Resume"), ("label", "Resume"),
+            ("rect", C.V(0, -10, 240, 44)), ("style", Ref("style_ButtonStyle"))));
+        s.Add("pause_menu", Vec.Zero, name: "MenuButton", parent: "pause_panel", components: Of("OperationButton",
+            ("target", Ref("pause", "PauseMenu")), ("operation", "ToMenu"), ("label", "Main menu"),
+            ("rect", C.V(0, 55, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

@@ -90,7 +90,6 @@ public sealed class DisplayCountry : Component
                 inputCC = keyboard.Text;
                 if (keyboard.Done)
                 {
-                    inputCC = keyboard.Text;
                     keyboard = null;
                     ProcessManualInput();
                 }

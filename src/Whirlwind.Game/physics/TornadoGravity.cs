@@ -47,6 +47,8 @@ public sealed class TornadoGravity : Component
         // Without an own body the product has no own mass: no force, but the members still orbit.
         float ownMass = componentRigidbody is { IsAlive: true } own ? own.Mass : 0f;
         float a = OrbitSpeed * 10f * Clock.Delta;
+        // The turn about the world's down axis through the origin is the same for every member: made once.
+        Quaternion q = Angles.About(Down, a);
         foreach (RigidBody b in affectedBodies)
         {
             if (!b.IsAlive)
@@ -59,11 +61,16 @@ public sealed class TornadoGravity : Component
             // A body sitting on the field's position is skipped for this step (the law divides by zero there).
             if (r == 0f)
                 continue;
-            Vector3 n = Vectors.NormalizedOrZero(d);
+            // The host's rule: d over its length when that is above 0.00001, else zero.
+            Vector3 n = r > 1e-5f ? d / r : Vector3.Zero;
             float s = ForceG * b.Mass * ownMass / (r * r);
             b.AddForce(new Vector3(n.X * s * BodyKoeff, n.Y * s * BodyKoeff, n.Z * s * BodyKoeff));
             if (a != 0f)
-                b.Transform.TurnAbout(Vector3.Zero, Down, a);
+            {
+                Transform t = b.Transform;
+                t.Position = Vector3.Transform(t.Position, q);
+                t.Rotation = q * t.Rotation;
+            }
         }
         if (gone.Count > 0)
         {

@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
     internal override Vector3 ShapeSize => Size;
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new BoxShape(Usable(Size.X * scale.X), Usable(Size.Y * scale.Y), Usable(Size.Z * scale.Z));
+        new BoxPart(this, Usable(Size.X * scale.X), Usable(Size.Y * scale.Y), Usable(Size.Z * scale.Z));
 
     protected override string? BadSizeField() =>
         Positive(Size.X) && Positive(Size.Y) && Positive(Size.Z) ? null : nameof(Size);

@@ -13,15 +13,15 @@ public sealed class CapsuleCollider : Collider
 
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => Capsule(Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => Capsule(this, Radius, Height, scale);
 
     protected override string? BadSizeField() => !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : null;
 
     /// <summary>Radius scaled by the larger of x and z, height by y; Jitter wants the length of the straight part.</summary>
-    internal static CapsuleShape Capsule(float radius, float height, Vector3 scale)
+    internal static CapsuleShape Capsule(Collider owner, float radius, float height, Vector3 scale)
     {
         float r = Usable(radius * MathF.Max(scale.X, scale.Z));
         float h = Usable(height * scale.Y);
-        return new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+        return new CapsulePart(owner, r, MathF.Max(0f, h - 2f * r));
     }
 }

@@ -44,10 +44,10 @@ public sealed class CharacterMover : Collider
     public float SkinWidth = 0.08f;
 
     private readonly DynamicTree.SweepCastFilterPre _blocksSweep;
-    private readonly List<ColliderShape> _nearby = [];
+    private readonly List<RigidBodyShape> _nearby = [];
     private readonly CapsuleShape _skin = new(1f, 0f);
 
-    public CharacterMover() => _blocksSweep = proxy => proxy is ColliderShape shape && Blocks(shape);
+    public CharacterMover() => _blocksSweep = proxy => proxy is RigidBodyShape shape && Blocks(shape);
 
     /// <summary>The capsule as built: radius and half the straight part, scaled with the object.</summary>
     internal float BuiltRadius { get; set; }
@@ -55,7 +55,7 @@ public sealed class CharacterMover : Collider
 
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => CapsuleCollider.Capsule(Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => CapsuleCollider.Capsule(this, Radius, Height, scale);
 
     protected override string? BadSizeField() =>
         !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : !(SkinWidth >= 0 && float.IsFinite(SkinWidth)) ? nameof(SkinWidth) : null;
@@ -110,9 +110,9 @@ public sealed class CharacterMover : Collider
         return new MoveResult(position - start, contacts);
     }
 
-    /// <summary>What stops a mover: solid static or kinematic shapes other than its own.</summary>
-    internal bool Blocks(ColliderShape shape) =>
-        shape.Owner != this && !shape.IsTrigger && shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic };
+    /// <summary>What stops a mover: static or kinematic shapes other than its own (triggers are not in the tree at all).</summary>
+    internal bool Blocks(RigidBodyShape shape) =>
+        shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic } body && body != OwnBody;
 
     /// <summary>Push the capsule, grown by the skin, out of every solid shape it overlaps.</summary>
     private Vector3 PushOut(DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
@@ -128,7 +128,7 @@ public sealed class CharacterMover : Collider
             var sink = new NearbySink(this, _nearby);
             tree.Query(ref sink, in box);
             bool moved = false;
-            foreach (ColliderShape shape in _nearby)
+            foreach (RigidBodyShape shape in _nearby)
             {
                 if (Penetration(shape, position, out Vector3 normal, out float depth) && depth > 1e-5f)
                 {
@@ -147,13 +147,13 @@ public sealed class CharacterMover : Collider
     private bool Touching(IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
     {
         normal = Vector3.Zero;
-        if (hit is not ColliderShape shape)
+        if (hit is not RigidBodyShape shape)
             return false;
         SetSkin(skin);
         return Penetration(shape, position, out normal, out _);
     }
 
-    private bool Penetration(ColliderShape shape, Vector3 position, out Vector3 normal, out float depth)
+    private bool Penetration(RigidBodyShape shape, Vector3 position, out Vector3 normal, out float depth)
     {
         Jitter2.Dynamics.RigidBody body = shape.RigidBody!;
         JQuaternion upright = JQuaternion.Identity;
@@ -179,11 +179,11 @@ public sealed class CharacterMover : Collider
     private static MoveContacts Classify(Vector3 normal) =>
         normal.Y < -0.7f ? MoveContacts.Ground : normal.Y > 0.7f ? MoveContacts.Ceiling : MoveContacts.Wall;
 
-    private readonly struct NearbySink(CharacterMover mover, List<ColliderShape> into) : ISink<IDynamicTreeProxy>
+    private readonly struct NearbySink(CharacterMover mover, List<RigidBodyShape> into) : ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item)
         {
-            if (item is ColliderShape shape && mover.Blocks(shape))
+            if (item is RigidBodyShape shape && mover.Blocks(shape))
                 into.Add(shape);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Whirlwind.Platform.Scenes;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -37,20 +38,33 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
 
     internal bool HasLeft { get; set; }
 
-    /// <summary>This collider's shape in the Jitter world.</summary>
-    internal ColliderShape? Shape { get; set; }
+    /// <summary>
+    /// This collider's Jitter shape: part of a Jitter body for a solid collider, on its own for a trigger (triggers stay
+    /// out of Jitter's tree, so they cost its broad phase nothing and never collide).
+    /// </summary>
+    internal RigidBodyShape? Shape { get; set; }
 
-    /// <summary>The static Jitter body of a collider without a rigid body (also the kinematic capsule of a mover).</summary>
+    /// <summary>The static Jitter body of a solid collider without a rigid body (also the kinematic capsule of a mover).</summary>
     internal JitterBody? OwnBody { get; set; }
+
+    /// <summary>A trigger's place and turn relative to its body's origin (the centre of mass) or, without a body, its object.</summary>
+    internal Vector3 TriggerOffset { get; set; }
+    internal Quaternion TriggerTurn { get; set; } = Quaternion.Identity;
+
+    // A trigger's pose and bounds in the world, worked out once per step before the overlaps are looked for.
+    internal Vector3 TriggerPosition { get; set; }
+    internal Quaternion TriggerRotation { get; set; }
+    internal JBoundingBox TriggerBox { get; set; }
+
+    // The overlap hooks the components of the collider's object override, and how many components it had then.
+    internal OverlapHooks ObjectHooks { get; set; }
+    internal int ComponentsSeen { get; set; } = -1;
 
     /// <summary>Slot in the world's list of bodiless colliders or movers, for removal without a search.</summary>
     internal int Slot { get; set; } = -1;
 
     /// <summary>Whether it joined its world as a trigger (a change of <see cref="IsTrigger"/> waits for the next join).</summary>
     internal bool JoinedAsTrigger { get; set; }
-
-    /// <summary>Order of joining; a pair of two triggers belongs to the older one.</summary>
-    internal long Id { get; set; }
 
     /// <summary>For a trigger: the colliders inside it, each with the step that last saw it.</summary>
     internal Dictionary<Collider, uint>? Inside { get; set; }
@@ -80,7 +94,7 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     /// <summary>The size fields packed in a vector (unscaled), compared every step to see whether game code changed them.</summary>
     internal abstract Vector3 ShapeSize { get; }
 
-    /// <summary>A new Jitter shape for the sizes, scaled by the object's world scale (absolute values).</summary>
+    /// <summary>A new Jitter shape (a part that knows this collider) for the sizes, scaled by the object's world scale (absolute values).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
     /// <summary>The size fields that are not positive numbers, for a clear message when a scene sets one.</summary>

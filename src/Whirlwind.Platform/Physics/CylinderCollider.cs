@@ -14,7 +14,7 @@ public sealed class CylinderCollider : Collider
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new CylinderShape(Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
+        new CylinderPart(this, Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
 
     protected override string? BadSizeField() => !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : null;
 }

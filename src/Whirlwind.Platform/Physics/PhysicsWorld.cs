@@ -17,8 +17,10 @@ namespace Whirlwind.Platform.Physics;
 /// Components join when they are enabled and active and leave when they are disabled or destroyed.
 /// Each fixed step, on the main thread: authored changes and transforms set by game code go to Jitter, the forces of
 /// the step are applied as impulses, Jitter steps, the transforms follow the bodies, and the overlaps of every trigger
-/// are found (a tree query and an exact test) and compared with the last step's. The overlap hooks run afterwards in
-/// <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a steady state.
+/// are found (a query of Jitter's tree and an exact test) and compared with the last step's. Trigger shapes are kept
+/// out of Jitter's world altogether: they never collide and a large reach costs its broad phase nothing. The overlap
+/// hooks run afterwards in <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a
+/// steady state.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -38,7 +40,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<RigidBodyShape> _shapes = [];
     private World? _world;
     private uint _step;
-    private long _joined;
     private bool _disposed;
 
     internal PhysicsWorld(Host host) => _host = host;
@@ -47,31 +48,39 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>The Jitter world, made when the first member joins (most scenes of the start-up flow have none).</summary>
-    internal World Jitter => _world ??= new World { BroadPhaseFilter = KeepTriggersApart.Instance };
+    internal World Jitter => _world ??= new World();
 
     internal DynamicTree Tree => Jitter.DynamicTree;
 
     // ---- the step ----
 
     /// <summary>Advance the simulation by one fixed step; runs after the physics hooks of that step.</summary>
+    public static readonly double[] T = new double[6];
+    public static bool SkipDict;
     internal void Step(float dt)
     {
         if (_world is null || _disposed)
             return;
         _step++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _bodies.Count; i++)
             BeforeStep(_bodies[i], dt);
         for (int i = 0; i < _loose.Count; i++)
             FollowLoose(_loose[i]);
         for (int i = 0; i < _movers.Count; i++)
             DriveMover(_movers[i], dt);
-
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
-
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _bodies.Count; i++)
             AfterStep(_bodies[i]);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _triggers.Count; i++)
-            FindOverlaps(_triggers[i]);
+            PlaceTrigger(_triggers[i]);
+        for (int i = 0; i < _triggers.Count; i++)
+            FindOverlaps(_triggers[i], i);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        T[0] += (t1 - t0) / 1e6; T[1] += (t2 - t1) / 1e6; T[2] += (t3 - t2) / 1e6; T[3] += (t4 - t3) / 1e6;
     }
 
     /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>
@@ -84,8 +93,11 @@ public sealed class PhysicsWorld : IDisposable
             OverlapEvent e = _events[i];
             if (e.Phase != OverlapPhase.End && (e.Trigger.World != this || e.Other.World != this))
                 continue;
-            scenes.DeliverOverlap(e.Trigger.Object, e.Other, e.Phase);
-            scenes.DeliverOverlap(e.Other.Object, e.Trigger, e.Phase);
+            OverlapHooks hook = OverlapHearing.For(e.Phase);
+            if ((OverlapHearing.Of(e.Trigger) & hook) != 0)
+                scenes.DeliverOverlap(e.Trigger.Object, e.Other, e.Phase);
+            if ((OverlapHearing.Of(e.Other) & hook) != 0)
+                scenes.DeliverOverlap(e.Other.Object, e.Trigger, e.Phase);
         }
         _events.Clear();
     }
@@ -173,24 +185,8 @@ public sealed class PhysicsWorld : IDisposable
             rb.WarnedMass = true;
             mass = 1f;
         }
-        // Inertia from the solid shapes about the centre of mass (the body's origin); triggers weigh nothing.
-        bool anySolid = false;
-        foreach (Collider c in rb.Colliders)
-            anySolid |= !c.JoinedAsTrigger;
-        JSymmetricMatrix inertia = default;
-        float volume = 0f;
-        foreach (Collider c in rb.Colliders)
-        {
-            if (anySolid && c.JoinedAsTrigger)
-                continue;
-            c.Shape!.CalculateMassInertia(out JSymmetricMatrix partInertia, out _, out float partVolume);
-            inertia += partInertia;
-            volume += partVolume;
-        }
-        if (volume > 0f && float.IsFinite(volume))
-            body.SetMassInertia(inertia * (mass / volume), mass);
-        else
-            body.SetMassInertia(mass);
+        // Only solid shapes are attached, centred on their centre of mass: Jitter's inertia of them is the right one.
+        body.SetMassInertia(mass);
     }
 
     private bool CollidersChanged(RigidBody rb)
@@ -266,12 +262,50 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- overlaps ----
 
-    private void FindOverlaps(Collider trigger)
+    /// <summary>Work out a trigger's pose and bounds for this step: from its body, or from its own transform.</summary>
+    private static void PlaceTrigger(Collider trigger)
+    {
+        Vector3 position;
+        Quaternion rotation;
+        if (trigger.Body is { Body: { } body })
+        {
+            rotation = body.Orientation;
+            position = (Vector3)body.Position + Vector3.Transform(trigger.TriggerOffset, rotation);
+            rotation *= trigger.TriggerTurn;
+        }
+        else
+        {
+            Transform t = trigger.Transform;
+            if (trigger.ShapeSize != trigger.BuiltSize || trigger.Center != trigger.BuiltCenter || t.WorldScale != trigger.BuiltScale)
+                BuildStandalone(trigger);
+            rotation = t.Rotation;
+            position = t.Position + Vector3.Transform(trigger.TriggerOffset, rotation);
+        }
+        trigger.TriggerPosition = position;
+        trigger.TriggerRotation = rotation;
+        JQuaternion q = rotation;
+        JVector p = position;
+        trigger.Shape!.CalculateBoundingBox(in q, in p, out JBoundingBox box);
+        trigger.TriggerBox = box;
+    }
+
+    private void FindOverlaps(Collider trigger, int index)
     {
         var query = new TriggerQuery(this, trigger);
-        JBoundingBox box = trigger.Shape!.WorldBoundingBox;
+        JBoundingBox box = trigger.TriggerBox;
         _world!.DynamicTree.Query(ref query, in box);
+        // Triggers are not in the tree: pairs of them are found here, each pair once, by the one listed first.
+        for (int i = index + 1; i < _triggers.Count; i++)
+        {
+            Collider other = _triggers[i];
+            JBoundingBox otherBox = other.TriggerBox;
+            if (Disjoint(box, otherBox) || (trigger.Body is not null && trigger.Body == other.Body))
+                continue;
+            if (Encloses(trigger, otherBox) || TriggersOverlap(trigger, other))
+                Seen(trigger, other);
+        }
         Dictionary<Collider, uint> inside = trigger.Inside!;
+        if (SkipDict) return;
         foreach (KeyValuePair<Collider, uint> entry in inside)
         {
             if (entry.Value == _step)
@@ -283,45 +317,67 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Consider(Collider trigger, IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape other)
+        if (proxy is not RigidBodyShape shape || shape is not IColliderPart part)
             return;
-        ColliderShape own = trigger.Shape!;
-        Collider c = other.Owner;
-        // Shapes of one body never overlap each other; a pair of triggers is handled once, by the older one.
-        if (other.RigidBody == own.RigidBody || (other.IsTrigger && c.Id < trigger.Id))
+        Collider c = part.Owner;
+        // The shapes of one body never overlap each other.
+        if (trigger.Body is not null && c.Body == trigger.Body)
             return;
-        if (!Encloses(own, other.WorldBoundingBox) && !ExactOverlap(own, other))
-            return;
+        if (Encloses(trigger, shape.WorldBoundingBox) || ExactOverlap(trigger, shape))
+            Seen(trigger, c);
+    }
+
+    /// <summary>Note that a pair overlaps in this step: an enter the first time, a stay after that.</summary>
+    private void Seen(Collider trigger, Collider c)
+    {
+        if (SkipDict && trigger.Inside!.Count > 100) return;
         ref uint seen = ref CollectionsMarshal.GetValueRefOrAddDefault(trigger.Inside!, c, out bool known);
         seen = _step;
+        // A stay that neither side has a hook for is not even queued.
+        if (known && (OverlapHearing.Of(trigger) & OverlapHooks.Stay) == 0 && (OverlapHearing.Of(c) & OverlapHooks.Stay) == 0)
+            return;
         _events.Add(new OverlapEvent(trigger, c, known ? OverlapPhase.Stay : OverlapPhase.Begin));
     }
 
-    private static bool ExactOverlap(ColliderShape a, ColliderShape b)
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+
+    private static bool ExactOverlap(Collider trigger, RigidBodyShape shape)
     {
-        JitterBody ba = a.RigidBody!, bb = b.RigidBody!;
-        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
-        JVector pa = ba.Position, pb = bb.Position;
-        return NarrowPhase.Overlap(a, b, in qa, in qb, in pa, in pb);
+        RigidBodyShape own = trigger.Shape!;
+        JitterBody body = shape.RigidBody!;
+        JQuaternion qa = trigger.TriggerRotation, qb = body.Orientation;
+        JVector pa = trigger.TriggerPosition, pb = body.Position;
+        return NarrowPhase.Overlap(own, shape, in qa, in qb, in pa, in pb);
+    }
+
+    private static bool TriggersOverlap(Collider a, Collider b)
+    {
+        RigidBodyShape sa = a.Shape!, sb = b.Shape!;
+        JQuaternion qa = a.TriggerRotation, qb = b.TriggerRotation;
+        JVector pa = a.TriggerPosition, pb = b.TriggerPosition;
+        return NarrowPhase.Overlap(sa, sb, in qa, in qb, in pa, in pb);
     }
 
     /// <summary>
     /// A cheap sure answer for the common case of a small shape deep inside a large reach: the trigger holds the whole
     /// box around the other shape (or its bounding sphere). False means "not sure": the exact test decides.
     /// </summary>
-    private static bool Encloses(ColliderShape trigger, in JBoundingBox box)
+    private static bool Encloses(Collider trigger, in JBoundingBox box)
     {
-        trigger.WorldPose(out Vector3 center, out Quaternion rotation);
+        Vector3 center = trigger.TriggerPosition;
         Vector3 min = box.Min, max = box.Max;
         Vector3 middle = (min + max) * 0.5f;
         Vector3 half = (max - min) * 0.5f;
-        Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(rotation));
-        switch (trigger.OriginalShape)
+        switch (trigger.Shape)
         {
             case SphereShape sphere:
                 Vector3 far = Vector3.Abs(middle - center) + half;
                 return far.LengthSquared() <= sphere.Radius * sphere.Radius;
             case BoxShape boxShape:
+            {
+                Quaternion rotation = trigger.TriggerRotation;
+                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(rotation));
                 var turn = Matrix4x4.CreateFromQuaternion(rotation);
                 Vector3 extent = new(
                     MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M12) * half.Y + MathF.Abs(turn.M13) * half.Z,
@@ -330,13 +386,20 @@ public sealed class PhysicsWorld : IDisposable
                 Vector3 reach = Vector3.Abs(local) + extent;
                 Vector3 size = (Vector3)boxShape.Size * 0.5f;
                 return reach.X <= size.X && reach.Y <= size.Y && reach.Z <= size.Z;
+            }
             case CylinderShape cylinder:
+            {
+                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(trigger.TriggerRotation));
                 float r = half.Length();
                 return MathF.Abs(local.Y) + r <= cylinder.Height * 0.5f
                     && MathF.Sqrt(local.X * local.X + local.Z * local.Z) + r <= cylinder.Radius;
+            }
             case CapsuleShape capsule:
+            {
+                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(trigger.TriggerRotation));
                 float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
                 return (local - new Vector3(0, along, 0)).Length() + half.Length() <= capsule.Radius;
+            }
             default:
                 return false;
         }
@@ -416,7 +479,6 @@ public sealed class PhysicsWorld : IDisposable
         c.World = this;
         c.HasLeft = false;
         c.LastBody = null;
-        c.Id = ++_joined;
         if (c is CharacterMover mover)
         {
             AddMover(mover);
@@ -464,6 +526,10 @@ public sealed class PhysicsWorld : IDisposable
                 c.Body = rb;
                 Rebuild(rb);
             }
+        }
+        else if (c.JoinedAsTrigger)
+        {
+            BuildStandalone(c);
         }
         else
         {
@@ -517,7 +583,10 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
-    /// <summary>Build a body's compound shape from its colliders, centred on their centre of mass, and its mass.</summary>
+    /// <summary>
+    /// Build a body's compound shape from its solid colliders, centred on their centre of mass, and its mass; its
+    /// triggers get their place relative to that centre.
+    /// </summary>
     private void Rebuild(RigidBody rb)
     {
         JitterBody body = rb.Body!;
@@ -527,13 +596,13 @@ public sealed class PhysicsWorld : IDisposable
         Vector3 bodyPosition = bt.Position;
         Quaternion toBody = Quaternion.Conjugate(bt.Rotation);
         _parts.Clear();
-        bool anySolid = false;
+        Vector3 weighted = Vector3.Zero;
+        float total = 0f;
         foreach (Collider c in rb.Colliders)
         {
             Transform ct = c.Transform;
             Vector3 scale = ct.WorldScale;
             RigidBodyShape shape = c.CreateShape(Vector3.Abs(scale));
-            shape.CalculateMassInertia(out _, out _, out float volume);
             Vector3 position;
             Quaternion rotation;
             if (c.Object == rb.Object)
@@ -544,33 +613,37 @@ public sealed class PhysicsWorld : IDisposable
             else
             {
                 position = Vector3.Transform(ct.PointToWorld(c.Center) - bodyPosition, toBody);
-                rotation = toBody * ct.Rotation;
+                rotation = Quaternion.Normalize(toBody * ct.Rotation);
             }
-            _parts.Add(new Part(c, shape, position, rotation, volume));
-            anySolid |= !c.JoinedAsTrigger;
+            if (!c.JoinedAsTrigger)
+            {
+                shape.CalculateMassInertia(out _, out _, out float volume);
+                weighted += position * volume;
+                total += volume;
+            }
+            _parts.Add(new Part(c, shape, position, rotation));
             c.BuiltSize = c.ShapeSize;
             c.BuiltCenter = c.Center;
             c.BuiltScale = scale;
             c.BuiltChain = Chain(ct, bt);
         }
-
-        Vector3 weighted = Vector3.Zero;
-        float total = 0f;
-        foreach (Part part in _parts)
-        {
-            if (anySolid && part.Collider.JoinedAsTrigger)
-                continue;
-            weighted += part.Position * part.Volume;
-            total += part.Volume;
-        }
-        Vector3 centerOfMass = total > 0f ? weighted / total : Vector3.Zero;
+        Vector3 centerOfMass = total > 0f && float.IsFinite(total) ? weighted / total : Vector3.Zero;
 
         _shapes.Clear();
         foreach (Part part in _parts)
         {
-            var shape = new ColliderShape(part.Collider, part.Shape, part.Position - centerOfMass, part.Rotation);
-            part.Collider.Shape = shape;
-            _shapes.Add(shape);
+            Collider c = part.Collider;
+            if (c.JoinedAsTrigger)
+            {
+                c.Shape = part.Shape;
+                c.TriggerOffset = part.Position - centerOfMass;
+                c.TriggerTurn = part.Rotation;
+            }
+            else
+            {
+                c.Shape = PlacedPart.Place(c, part.Shape, part.Position - centerOfMass, part.Rotation);
+                _shapes.Add(c.Shape);
+            }
         }
         if (_shapes.Count > 0)
             body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
@@ -581,6 +654,18 @@ public sealed class PhysicsWorld : IDisposable
         Place(rb, body);
         // New shapes may overlap something: a sleeping body has to notice.
         body.SetActivationState(true);
+    }
+
+    /// <summary>(Re)build a trigger without a body: a shape of its own, placed from its transform every step.</summary>
+    private static void BuildStandalone(Collider c)
+    {
+        Vector3 scale = c.Transform.WorldScale;
+        c.Shape = c.CreateShape(Vector3.Abs(scale));
+        c.TriggerOffset = c.Center * scale;
+        c.TriggerTurn = Quaternion.Identity;
+        c.BuiltSize = c.ShapeSize;
+        c.BuiltCenter = c.Center;
+        c.BuiltScale = scale;
     }
 
     /// <summary>(Re)build a bodiless collider: a static Jitter body of its own at the object's pose.</summary>
@@ -603,7 +688,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         Transform t = c.Transform;
         Vector3 scale = t.WorldScale;
-        c.Shape = new ColliderShape(c, c.CreateShape(Vector3.Abs(scale)), c.Center * scale, Quaternion.Identity);
+        c.Shape = PlacedPart.Place(c, c.CreateShape(Vector3.Abs(scale)), c.Center * scale, Quaternion.Identity);
         body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
         c.BuiltSize = c.ShapeSize;
         c.BuiltCenter = c.Center;
@@ -638,8 +723,8 @@ public sealed class PhysicsWorld : IDisposable
         if (body.Shapes.Count > 0)
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var capsule = (CapsuleShape)m.CreateShape(Vector3.Abs(scale));
-        m.Shape = new ColliderShape(m, capsule, Vector3.Zero, Quaternion.Identity);
-        body.AddShape(m.Shape, MassInertiaUpdateMode.Preserve);
+        m.Shape = capsule;
+        body.AddShape(capsule, MassInertiaUpdateMode.Preserve);
         m.BuiltRadius = capsule.Radius;
         m.BuiltHalfLength = capsule.Length * 0.5f;
         m.BuiltSize = m.ShapeSize;
@@ -689,6 +774,8 @@ public sealed class PhysicsWorld : IDisposable
             Forget(c);
         foreach (CharacterMover m in _movers)
             Forget(m);
+        foreach (Collider c in _triggers)
+            Forget(c);
         _bodies.Clear();
         _loose.Clear();
         _movers.Clear();
@@ -710,20 +797,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct OverlapEvent(Collider Trigger, Collider Other, OverlapPhase Phase);
 
-    private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation, float Volume);
+    private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation);
 
     private readonly struct TriggerQuery(PhysicsWorld world, Collider trigger) : ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item) => world.Consider(trigger, item);
-    }
-
-    /// <summary>Keeps trigger shapes out of collision: they report overlaps and push nothing. Runs on Jitter's worker threads.</summary>
-    private sealed class KeepTriggersApart : IBroadPhaseFilter
-    {
-        public static readonly KeepTriggersApart Instance = new();
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape { IsTrigger: true } && proxyB is not ColliderShape { IsTrigger: true };
     }
 }
 

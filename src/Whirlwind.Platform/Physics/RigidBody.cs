@@ -58,9 +58,16 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     internal bool WarnedBlowUp { get; set; }
 
     /// <summary>The position of the object's origin as the simulation holds it (the transform may have been set since).</summary>
-    public Vector3 Position => Body is { } body
-        ? (Vector3)body.Position - Vector3.Transform(CenterOfMass, body.Orientation)
-        : Transform.Position;
+    public Vector3 Position
+    {
+        get
+        {
+            if (Body is not { } body)
+                return Transform.Position;
+            Vector3 position = body.Position;
+            return CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(CenterOfMass, body.Orientation);
+        }
+    }
 
     /// <summary>The rotation as the simulation holds it.</summary>
     public Quaternion Rotation => Body is { } body ? body.Orientation : Transform.Rotation;

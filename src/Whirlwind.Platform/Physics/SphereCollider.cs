@@ -11,7 +11,7 @@ public sealed class SphereCollider : Collider
     internal override Vector3 ShapeSize => new(Radius, 0, 0);
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new SphereShape(Usable(Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+        new SpherePart(this, Usable(Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 
     protected override string? BadSizeField() => Positive(Radius) ? null : nameof(Radius);
 }

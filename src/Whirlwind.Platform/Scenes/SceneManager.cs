@@ -333,6 +333,14 @@ public sealed class SceneManager
 
     internal void MarkForDestruction(SceneObject obj) => _toDestroy.Add(obj);
 
+    /// <summary>Destroy every object now, survivors too (the host is shutting down).</summary>
+    internal void DestroyAll()
+    {
+        foreach (SceneObject obj in _objects.ToList())
+            obj.Destroy();
+        DestroyMarked();
+    }
+
     /// <summary>End of frame: destroy what was marked, then perform a requested scene load.</summary>
     internal void EndFrame()
     {

@@ -59,7 +59,7 @@ public class AttractionFieldTests
         AssertClose(Vector3.Transform(before, q), ball.Transform.Position, 1e-4f);
         Assert.True(Quaternion.Dot(q * tilt, ball.Transform.Rotation) > 0.99999f);
         Assert.Equal(Vector3.Zero, ball.Get<RigidBody>()!.Velocity);
-        // Seen from above it turns clockwise: +x goes toward -z... no, toward +z for a turn about the down axis.
+        // A turn about the down axis carries +x toward +z.
         Assert.True(ball.Transform.Position.Z > 0);
     }
 
@@ -102,21 +102,21 @@ public class AttractionFieldTests
     [Fact]
     public void Overlapping_fields_both_act_their_forces_add_and_each_turns_its_members()
     {
-        SceneObject a = Field(new TornadoGravity { ForceG = 2, BodyKoeff = 1, OrbitSpeed = 1 }, new Vector3(-2, 10, 0), radius: 5, ownMass: 1);
-        SceneObject b = Field(new TorGravity { ForceGN = 4, BodyKf = 1 }, new Vector3(2, 10, 0), radius: 5, ownMass: 1);
+        // The fields stand on the world's vertical axis, so turning each other (their reaches overlap) does not move them.
+        SceneObject a = Field(new TornadoGravity { ForceG = 2, BodyKoeff = 1, OrbitSpeed = 1 }, new Vector3(0, 8, 0), radius: 5, ownMass: 1);
+        SceneObject b = Field(new TorGravity { ForceGN = 4, BodyKf = 1 }, new Vector3(0, 12, 0), radius: 5, ownMass: 1);
         SceneObject c = Field(new TornadoGravity { ForceG = 0, OrbitSpeed = 2 }, new Vector3(0, 14, 0), radius: 5, ownMass: 1);
-        SceneObject ball = Loose("ball", new Vector3(0, 10, 1), mass: 3);
+        SceneObject ball = Loose("ball", new Vector3(1, 10, 0), mass: 3);
         using GameHost g = Running(a, b, c, ball);
         Vector3 before = ball.Transform.Position;
         Vector3 force = ForceOfNextStep(g, ball);
 
-        Vector3 toA = new Vector3(-2, 10, 0) - before, toB = new Vector3(2, 10, 0) - before;
+        Vector3 toA = a.Transform.Position - before, toB = b.Transform.Position - before;
         Vector3 expected = Vector3.Normalize(toA) * (2 * 3 * 1 / toA.LengthSquared()) + toB * (4 * (3 - 1) / toB.LengthSquared());
         AssertClose(expected, force, 1e-3f);
         // Each TornadoGravity turns it on its own: 1 and 2 make 3 × 10 degrees per second.
         Vector3 turned = Vector3.Transform(before, Angles.About(new Vector3(0, -1, 0), 30 * Dt));
-        Vector3 moved = ball.Transform.Position - turned;
-        AssertClose(ball.Get<RigidBody>()!.Velocity * Dt, moved, 1e-4f);
+        AssertClose(turned + ball.Get<RigidBody>()!.Velocity * Dt, ball.Transform.Position, 1e-4f);
     }
 
     [Fact]

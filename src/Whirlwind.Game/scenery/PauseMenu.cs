@@ -1,0 +1,53 @@
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.scenery;
+
+/// <summary>
+/// Escape pauses the game and shows <see cref="panel"/>; Escape again or <see cref="Resume"/> goes on,
+/// <see cref="ToMenu"/> leaves for the menu. Keys are read in the GUI pass, which runs while the game stands.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    /// <summary>The pause panel (its buttons call Resume and ToMenu); hidden while playing.</summary>
+    public SceneObject? panel;
+
+    public string menuScene = "Menu";
+
+    public bool IsPaused => Host.Paused;
+
+    protected override void OnStart() => panel?.SetActive(false);
+
+    protected override void OnGui(GuiPass gui)
+    {
+        if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && gui.Keyboard.Current is null)
+        {
+            if (Host.Paused)
+                Resume();
+            else
+                Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        Host.Paused = true;
+        panel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        Host.Paused = false;
+        panel?.SetActive(false);
+    }
+
+    public void ToMenu()
+    {
+        Resume();
+        Scenes.Load(menuScene);
+    }
+
+    // Leaving the scene must never leave the next one paused.
+    protected override void OnDisabled() => Host.Paused = false;
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Whirlwind.Game.physics;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
+using static Whirlwind.Game.Tests.Physics.FieldRig;
+
+namespace Whirlwind.Game.Tests.Physics;
+
+public class WaterSafingTests
+{
+    private static SceneObject Water(float power, float tiltDegrees = 0)
+    {
+        var o = new SceneObject("water");
+        o.Transform.Rotation = Angles.About(Vector3.UnitX, tiltDegrees);
+        o.Add(new BoxCollider { Size = new Vector3(10, 10, 10), IsTrigger = true });
+        o.Add(new WaterSafing { power = power });
+        return o;
+    }
+
+    [Theory]
+    // power, tilt of the zone about x, expected force
+    [InlineData(12f, 0f, 0f, 12f, 0f)]
+    [InlineData(12f, 180f, 0f, -12f, 0f)]
+    [InlineData(-12f, 0f, 0f, -12f, 0f)]
+    [InlineData(12f, 90f, 0f, 0f, 12f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f)]
+    public void A_physical_body_inside_is_pushed_along_the_zones_up_by_power_every_step(float power, float tilt, float fx, float fy, float fz)
+    {
+        SceneObject ball = Loose("ball", new Vector3(1, 1, 1), mass: 2);
+        using GameHost g = Running(Water(power, tilt), ball);
+        g.Frames(1); // the first stay comes one step after the enter
+        for (int i = 0; i < 3; i++)
+            AssertClose(new Vector3(fx, fy, fz), ForceOfNextStep(g, ball), 1e-3f);
+    }
+
+    [Fact]
+    public void Two_colliders_on_the_physical_object_are_pushed_twice_and_untagged_or_bodiless_ones_not_at_all()
+    {
+        SceneObject twin = Loose("twin", new Vector3(0, 0, 0), mass: 1);
+        twin.Add(new BoxCollider { Center = new Vector3(0, 1, 0), Size = new Vector3(0.2f, 0.2f, 0.2f) });
+        SceneObject plain = Loose("plain", new Vector3(2, 0, 0));
+        plain.Tag = "physical";
+        // A tagged collider on a child: the body sits on the parent, which the zone does not look at.
+        SceneObject parent = Loose("parent", new Vector3(-2, 0, 0));
+        parent.Tag = "";
+        var child = new SceneObject("child") { Tag = "Physical" };
+        child.Add(new SphereCollider { Radius = 0.1f });
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        using GameHost g = Running(Water(5), twin, plain, parent);
+        g.Frames(1);
+        Assert.Equal(10f, ForceOfNextStep(g, twin).Y, 3);
+        Assert.Equal(0f, ForceOfNextStep(g, plain).Y, 5);
+        Assert.Equal(0f, ForceOfNextStep(g, parent).Y, 5);
+    }
+
+    [Fact]
+    public void The_players_skin_width_follows_the_space_key_inside_every_step_and_is_reset_on_leaving()
+    {
+        var player = new SceneObject("player") { Tag = "Player" };
+        var mover = new CharacterMover { SkinWidth = 0.5f };
+        player.Add(mover);
+        bool space = false;
+        using GameHost g = Running(Water(5), player);
+        g.Backend.OnInput = input =>
+        {
+            if (space)
+                input.KeyDown(Key.Space);
+            else
+                input.KeyUp(Key.Space);
+        };
+        g.Frames(1);
+        Assert.Equal(0.08f, mover.SkinWidth);
+
+        space = true;
+        g.Frames(1);
+        Assert.Equal(3f, mover.SkinWidth);
+        // Written every step: a value set in between does not last.
+        mover.SkinWidth = 1f;
+        g.Frames(1);
+        Assert.Equal(3f, mover.SkinWidth);
+        space = false;
+        g.Frames(1);
+        Assert.Equal(0.08f, mover.SkinWidth);
+
+        // Leaving resets to 0.08 whatever it was.
+        space = true;
+        g.Frames(1);
+        mover.Move(new Vector3(0, 0, 30));
+        mover.SkinWidth = 0.7f;
+        g.Frames(2);
+        Assert.Equal(0.08f, mover.SkinWidth);
+    }
+}
