@@ -21,12 +21,13 @@ public static class CommandLine
 
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the window's last frame to this PNG file when the run ends.", HelpName = "FILE" };
     private static readonly Option<string?> GeoUrl = new("--geo-url") { Description = "The IP-geolocation service for this run, instead of the built-in one.", HelpName = "URL" };
+    private static readonly Option<string?> Ads = new("--ads") { Description = "on (default) or off: off switches the ad network off, so every interstitial fails to load.", HelpName = "on|off" };
     private static readonly Option<string?> PrivacyUrl = new("--privacy-url") { Description = "The privacy policy page for this run (http or https), instead of the shipped one.", HelpName = "URL" };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Screenshot })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
             root.Options.Add(o);
         return root;
     }
@@ -50,6 +51,7 @@ public static class CommandLine
             InputFile = result.GetValue(Input),
             GeoUrl = result.GetValue(GeoUrl),
             PrivacyUrl = result.GetValue(PrivacyUrl),
+            AdsOff = result.GetValue(Ads) == "off",
             ScreenshotFile = result.GetValue(Screenshot),
         };
         if (options.Frames is < 0)
@@ -60,6 +62,8 @@ public static class CommandLine
             problem = "--frame-delta must be more than 0 and at most 1 second";
         else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
             problem = "--dpi must be 0 or more";
+        else if (result.GetValue(Ads) is { } ads && ads is not ("on" or "off"))
+            problem = $"--ads expects on or off (got '{ads}')";
         else if (options.GeoUrl is { } geo && !IsWebUrl(geo))
             problem = $"--geo-url expects an http or https URL (got '{geo}')";
         else if (options.PrivacyUrl is { } privacy && !IsWebUrl(privacy))

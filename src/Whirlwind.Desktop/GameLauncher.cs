@@ -61,6 +61,7 @@ public static class GameLauncher
     /// <summary>Load the first scene and run frames until the game ends or the run's limit is reached.</summary>
     public static int RunHost(Host host, GameOptions options, TextWriter errors)
     {
+        host.Ads.NetworkEnabled = !options.AdsOff;
         string? scene = options.Scene ?? host.Scenes.Catalog.StartScene;
         if (scene is null)
         {

@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>Overrides the build setting GeoServiceUrl for this run.</summary>
     public string? GeoUrl { get; init; }
 
+    /// <summary>The ad network is switched off for this run.</summary>
+    public bool AdsOff { get; init; }
+
     /// <summary>Overrides the build setting PrivacyPolicyUrl for this run.</summary>
     public string? PrivacyUrl { get; init; }
 }

@@ -2,6 +2,7 @@ using Whirlwind.Desktop;
 
 namespace Whirlwind.Desktop.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-cli-").FullName;

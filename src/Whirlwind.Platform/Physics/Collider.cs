@@ -66,8 +66,16 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     /// <summary>Whether it joined its world as a trigger (a change of <see cref="IsTrigger"/> waits for the next join).</summary>
     internal bool JoinedAsTrigger { get; set; }
 
-    /// <summary>For a trigger: the colliders inside it, each with the step that last saw it.</summary>
-    internal Dictionary<Collider, uint>? Inside { get; set; }
+    /// <summary>The triggers this collider is inside, each with the step that last saw it there (most are in one or two).</summary>
+    internal Membership[] Memberships { get; set; } = new Membership[2];
+
+    internal int MembershipCount { get; set; }
+
+    /// <summary>For a trigger: the colliders inside it.</summary>
+    internal List<Collider>? Members { get; set; }
+
+    /// <summary>The object's component list (the same list for the object's life), kept to look at its overlap hooks cheaply.</summary>
+    internal IReadOnlyList<Component>? ObjectComponents { get; set; }
 
     // What the shape was built from, so changes made by game code are noticed at the next step.
     internal Vector3 BuiltSize { get; set; }
@@ -113,4 +121,12 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     internal static float Usable(float size) => float.IsFinite(size) && size >= MinimumSize ? size : MinimumSize;
 
     internal static bool Positive(float value) => value > 0 && float.IsFinite(value);
+}
+
+/// <summary>A collider's place in one trigger: the step that last saw it inside, and its slot in the trigger's member list.</summary>
+internal struct Membership(Collider trigger, uint step, int slot)
+{
+    public Collider Trigger = trigger;
+    public uint Step = step;
+    public int Slot = slot;
 }

@@ -24,7 +24,7 @@ internal static class OverlapHearing
     /// <summary>The hooks the collider's object has; worked out again whenever its component count changed.</summary>
     public static OverlapHooks Of(Collider c)
     {
-        IReadOnlyList<Component> components = c.Object.Components;
+        IReadOnlyList<Component> components = c.ObjectComponents ??= c.Object.Components;
         if (components.Count != c.ComponentsSeen)
         {
             OverlapHooks hooks = OverlapHooks.None;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -56,7 +55,6 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Advance the simulation by one fixed step; runs after the physics hooks of that step.</summary>
     public static readonly double[] T = new double[6];
-    public static bool SkipDict;
     internal void Step(float dt)
     {
         if (_world is null || _disposed)
@@ -304,14 +302,16 @@ public sealed class PhysicsWorld : IDisposable
             if (Encloses(trigger, otherBox) || TriggersOverlap(trigger, other))
                 Seen(trigger, other);
         }
-        Dictionary<Collider, uint> inside = trigger.Inside!;
-        if (SkipDict) return;
-        foreach (KeyValuePair<Collider, uint> entry in inside)
+        // Backwards: a member that leaves is replaced by the last one, which was looked at already.
+        List<Collider> members = trigger.Members!;
+        for (int k = members.Count - 1; k >= 0; k--)
         {
-            if (entry.Value == _step)
+            Collider c = members[k];
+            int i = IndexIn(c, trigger);
+            if (c.Memberships[i].Step == _step)
                 continue;
-            inside.Remove(entry.Key);
-            _events.Add(new OverlapEvent(trigger, entry.Key, OverlapPhase.End));
+            Quit(c, i);
+            _events.Add(new OverlapEvent(trigger, c, OverlapPhase.End));
         }
     }
 
@@ -330,13 +330,53 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Note that a pair overlaps in this step: an enter the first time, a stay after that.</summary>
     private void Seen(Collider trigger, Collider c)
     {
-        if (SkipDict && trigger.Inside!.Count > 100) return;
-        ref uint seen = ref CollectionsMarshal.GetValueRefOrAddDefault(trigger.Inside!, c, out bool known);
-        seen = _step;
-        // A stay that neither side has a hook for is not even queued.
-        if (known && (OverlapHearing.Of(trigger) & OverlapHooks.Stay) == 0 && (OverlapHearing.Of(c) & OverlapHooks.Stay) == 0)
+        int i = IndexIn(c, trigger);
+        if (i < 0)
+        {
+            Enter(c, trigger, _step);
+            _events.Add(new OverlapEvent(trigger, c, OverlapPhase.Begin));
             return;
-        _events.Add(new OverlapEvent(trigger, c, known ? OverlapPhase.Stay : OverlapPhase.Begin));
+        }
+        c.Memberships[i].Step = _step;
+        // A stay that neither side has a hook for is not even queued.
+        if ((OverlapHearing.Of(trigger) & OverlapHooks.Stay) == 0 && (OverlapHearing.Of(c) & OverlapHooks.Stay) == 0)
+            return;
+        _events.Add(new OverlapEvent(trigger, c, OverlapPhase.Stay));
+    }
+
+    private static int IndexIn(Collider c, Collider trigger)
+    {
+        Membership[] memberships = c.Memberships;
+        for (int i = 0; i < c.MembershipCount; i++)
+        {
+            if (memberships[i].Trigger == trigger)
+                return i;
+        }
+        return -1;
+    }
+
+    private static void Enter(Collider c, Collider trigger, uint step)
+    {
+        if (c.MembershipCount == c.Memberships.Length)
+            c.Memberships = [.. c.Memberships, .. new Membership[c.Memberships.Length]];
+        List<Collider> members = trigger.Members!;
+        c.Memberships[c.MembershipCount++] = new Membership(trigger, step, members.Count);
+        members.Add(c);
+    }
+
+    /// <summary>Take a collider out of one of its triggers: both lists lose the entry by swapping in their last one.</summary>
+    private static void Quit(Collider c, int index)
+    {
+        Membership gone = c.Memberships[index];
+        List<Collider> members = gone.Trigger.Members!;
+        Collider moved = members[^1];
+        members[gone.Slot] = moved;
+        members.RemoveAt(members.Count - 1);
+        if (moved != c)
+            moved.Memberships[IndexIn(moved, gone.Trigger)].Slot = gone.Slot;
+        int last = --c.MembershipCount;
+        c.Memberships[index] = c.Memberships[last];
+        c.Memberships[last] = default;
     }
 
     private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
@@ -408,16 +448,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Queue the exit events of every pair the collider is part of and forget them.</summary>
     private void EndPairs(Collider c)
     {
-        if (c.Inside is { Count: > 0 } inside)
+        while (c.MembershipCount > 0)
         {
-            foreach (Collider other in inside.Keys)
-                _events.Add(new OverlapEvent(c, other, OverlapPhase.End));
-            inside.Clear();
+            Collider trigger = c.Memberships[c.MembershipCount - 1].Trigger;
+            Quit(c, c.MembershipCount - 1);
+            _events.Add(new OverlapEvent(trigger, c, OverlapPhase.End));
         }
-        foreach (Collider trigger in _triggers)
+        if (c.Members is { } members)
         {
-            if (trigger != c && trigger.Inside!.Remove(c))
-                _events.Add(new OverlapEvent(trigger, c, OverlapPhase.End));
+            while (members.Count > 0)
+            {
+                Collider other = members[^1];
+                Quit(other, IndexIn(other, c));
+                _events.Add(new OverlapEvent(c, other, OverlapPhase.End));
+            }
         }
     }
 
@@ -487,7 +531,7 @@ public sealed class PhysicsWorld : IDisposable
         c.JoinedAsTrigger = c.IsTrigger;
         if (c.JoinedAsTrigger)
         {
-            c.Inside ??= new Dictionary<Collider, uint>(ReferenceEqualityComparer.Instance);
+            c.Members ??= [];
             _triggers.Add(c);
         }
         Attach(c);
@@ -792,7 +836,9 @@ public sealed class PhysicsWorld : IDisposable
         c.Shape = null;
         c.OwnBody = null;
         c.Slot = -1;
-        c.Inside?.Clear();
+        c.Members?.Clear();
+        Array.Clear(c.Memberships);
+        c.MembershipCount = 0;
     }
 
     private readonly record struct OverlapEvent(Collider Trigger, Collider Other, OverlapPhase Phase);
