@@ -53,7 +53,7 @@ internal static class City
     {
         string sky = night ? "#0B1020" : "#7D93A8";
         s.Add("lighting", new Vec(0, 0, 0), name: "Lighting", components: Of("SceneControl", ("Daytime", !night)));
-        s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 52, -35, 0), name: "Sun", components:
+        s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 50, 160, 0), name: "Sun", components:
             Of("Light", ("Color", night ? "#5A6A8C" : "#FFF1DC"), ("Intensity", night ? 0.45f : 1.0f),
                ("Ambient", night ? "#1C2233" : "#5F6878")));
         s.Add("camera", new Vec(0, 11, 60), name: "Camera", components:
@@ -66,11 +66,17 @@ internal static class City
     private static void Ground(Scene s)
     {
         float extent = (2 * Half + 1) * Pitch + 40;
-        s.Add("ground", new Vec(0, -0.5f, 0), scale: new Vec(extent, 1, extent), name: "Ground", components:
-        [
-            Mesh("Box", "#9A9A96", "sidewalk", extent / 6, extent / 6),
-            Physics.Box(),
-        ]);
+        s.Add("ground", new Vec(0, -0.5f, 0), scale: new Vec(extent, 1, extent), name: "Ground",
+            components: Mesh("Box", "#9A9A96", "sidewalk", extent / 6, extent / 6));
+        // The ground's collider is deep, so fast debris cannot tunnel through it; invisible walls keep it in the city.
+        s.Add("ground_solid", new Vec(0, -10, 0), scale: new Vec(extent, 20, extent), name: "GroundSolid", components: Physics.Box());
+        for (int side = 0; side < 4; side++)
+        {
+            float along = side < 2 ? 0 : (side == 2 ? -1 : 1) * (extent / 2 + 5);
+            float across = side >= 2 ? 0 : (side == 0 ? -1 : 1) * (extent / 2 + 5);
+            var size = side < 2 ? new Vec(extent + 20, 120, 10) : new Vec(10, 120, extent + 20);
+            s.Add($"wall{side}", new Vec(along, 60, across), scale: size, name: "CityEdge", components: Physics.Box());
+        }
         // Streets along x and z between the blocks; slightly above the ground so they win the depth test.
         for (int k = -Half; k < Half; k++)
         {
@@ -161,15 +167,15 @@ internal static class City
         [
             Physics.Body(400, kinematic: true, gravity: false),
             Physics.Cylinder(radius: 36, height: 46, trigger: true, cy: 7),
-            Of("TornadoGravity", ("ForceG", 1.2f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5.5f)),
+            Of("TornadoGravity", ("ForceG", 15f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5.5f)),
         ]);
         // Near the core the mass-difference law pushes back (a negative factor), so debris rings the funnel
         // instead of collapsing into it.
-        s.Add("core", new Vec(0, 12, 0), name: "Core", components:
+        s.Add("core", new Vec(0, 14, 0), name: "Core", components:
         [
             Physics.Body(1, kinematic: true, gravity: false),
             Physics.Cylinder(radius: 9, height: 40, trigger: true),
-            Of("TorGravity", ("ForceGN", -55f), ("BodyKf", 1.0f)),
+            Of("TorGravity", ("ForceGN", -3000f), ("BodyKf", 1.0f)),
         ]);
 
         s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));

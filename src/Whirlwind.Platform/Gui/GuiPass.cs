@@ -44,8 +44,11 @@ public sealed class GuiPass
     internal void RunFrame(InputState input, Screen screen, Action<GuiPass> hooks)
     {
         KeyboardOverlay.Taken taken = Keyboard.TakeInput(input, screen);
+        // Bit tests, not HasFlag: until the JIT has optimised this method, HasFlag boxes both values, every frame.
+        bool typingTaken = (taken & KeyboardOverlay.Taken.Typing) != 0;
+        bool pointerTaken = (taken & KeyboardOverlay.Taken.Pointer) != 0;
         _events.Clear();
-        if (!taken.HasFlag(KeyboardOverlay.Taken.Typing))
+        if (!typingTaken)
         {
             foreach (char c in input.Typed)
             {
@@ -58,11 +61,11 @@ public sealed class GuiPass
         for (int i = 0; i < pressed.Count; i++)
         {
             Key key = pressed[i];
-            bool keyboardKey = key is Key.Return or Key.Backspace && taken.HasFlag(KeyboardOverlay.Taken.Typing);
+            bool keyboardKey = key is Key.Return or Key.Backspace && typingTaken;
             if (!GuiEvent.TypesCharacter(key) && !keyboardKey)
                 _events.Add(GuiEvent.Pressed(key));
         }
-        if (input.PointerPressed && !taken.HasFlag(KeyboardOverlay.Taken.Pointer))
+        if (input.PointerPressed && !pointerTaken)
             _events.Add(GuiEvent.PointerDown(input.PointerPosition));
 
         for (int i = 0; i < _events.Count; i++)

@@ -14,6 +14,6 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
         new BoxPart(this, Usable(Size.X * scale.X), Usable(Size.Y * scale.Y), Usable(Size.Z * scale.Z));
 
-    protected override string? BadSizeField() =>
-        Positive(Size.X) && Positive(Size.Y) && Positive(Size.Z) ? null : nameof(Size);
+    protected override (string Field, string Problem)? BadSize() =>
+        Positive(Size.X) && Positive(Size.Y) && Positive(Size.Z) ? null : (nameof(Size), "every edge must be a positive number");
 }

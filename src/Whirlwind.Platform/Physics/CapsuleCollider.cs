@@ -15,7 +15,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => Capsule(this, Radius, Height, scale);
 
-    protected override string? BadSizeField() => !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : null;
+    protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height));
 
     /// <summary>Radius scaled by the larger of x and z, height by y; Jitter wants the length of the straight part.</summary>
     internal static CapsuleShape Capsule(Collider owner, float radius, float height, Vector3 scale)

@@ -57,8 +57,9 @@ public sealed class CharacterMover : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => CapsuleCollider.Capsule(this, Radius, Height, scale);
 
-    protected override string? BadSizeField() =>
-        !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : !(SkinWidth >= 0 && float.IsFinite(SkinWidth)) ? nameof(SkinWidth) : null;
+    protected override (string Field, string Problem)? BadSize() =>
+        UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height))
+        ?? (SkinWidth >= 0 && float.IsFinite(SkinWidth) ? null : (nameof(SkinWidth), "must be 0 or more"));
 
     /// <summary>The capsule's centre in the world, from the transform.</summary>
     internal Vector3 CapsuleCenter => Transform.PointToWorld(Center);

@@ -63,6 +63,9 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     /// <summary>Slot in the world's list of bodiless colliders or movers, for removal without a search.</summary>
     internal int Slot { get; set; } = -1;
 
+    /// <summary>When it joined its world, counted in joins.</summary>
+    internal long JoinOrder { get; set; }
+
     /// <summary>Whether it joined its world as a trigger (a change of <see cref="IsTrigger"/> waits for the next join).</summary>
     internal bool JoinedAsTrigger { get; set; }
 
@@ -105,11 +108,14 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     /// <summary>A new Jitter shape (a part that knows this collider) for the sizes, scaled by the object's world scale (absolute values).</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
-    /// <summary>The size fields that are not positive numbers, for a clear message when a scene sets one.</summary>
-    protected abstract string? BadSizeField();
+    /// <summary>The first size field with an impossible value, for a clear message when a scene sets one.</summary>
+    protected abstract (string Field, string Problem)? BadSize();
 
-    (string Field, string Problem)? ISceneLoadCheck.CheckLoadedValues() =>
-        BadSizeField() is { } field ? (field, "must be a positive number") : null;
+    (string Field, string Problem)? ISceneLoadCheck.CheckLoadedValues() => BadSize();
+
+    /// <summary>The answer of <see cref="BadSize"/> for a field that must be a positive number.</summary>
+    protected static (string Field, string Problem)? UnlessPositive(float value, string field) =>
+        Positive(value) ? null : (field, "must be a positive number");
 
     protected internal override void OnEnabled() => Host.Scenes.Current.Physics.Add(this);
 

@@ -16,5 +16,5 @@ public sealed class CylinderCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
         new CylinderPart(this, Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
 
-    protected override string? BadSizeField() => !Positive(Radius) ? nameof(Radius) : !Positive(Height) ? nameof(Height) : null;
+    protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height));
 }

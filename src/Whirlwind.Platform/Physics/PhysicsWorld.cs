@@ -26,6 +26,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Below this many bodies one thread is quicker than Jitter's pool.</summary>
     private const int MultiThreadFrom = 256;
 
+    /// <summary>From this many enter events in one step on, they are sorted by join order.</summary>
+    private const int ManyBegins = 32;
+
     /// <summary>A mover whose transform jumps further than this between steps is placed, not swept, so it does not fling bodies.</summary>
     private const float MoverJump = 5f;
 
@@ -39,6 +42,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<RigidBodyShape> _shapes = [];
     private World? _world;
     private uint _step;
+    private long _joined;
+    private int _begins;
     private bool _disposed;
 
     internal PhysicsWorld(Host host) => _host = host;
@@ -54,31 +59,32 @@ public sealed class PhysicsWorld : IDisposable
     // ---- the step ----
 
     /// <summary>Advance the simulation by one fixed step; runs after the physics hooks of that step.</summary>
-    public static readonly double[] T = new double[6];
     internal void Step(float dt)
     {
         if (_world is null || _disposed)
             return;
         _step++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _bodies.Count; i++)
             BeforeStep(_bodies[i], dt);
         for (int i = 0; i < _loose.Count; i++)
             FollowLoose(_loose[i]);
         for (int i = 0; i < _movers.Count; i++)
             DriveMover(_movers[i], dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
         _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+
         for (int i = 0; i < _bodies.Count; i++)
             AfterStep(_bodies[i]);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _triggers.Count; i++)
             PlaceTrigger(_triggers[i]);
+        int first = _events.Count;
+        _begins = 0;
         for (int i = 0; i < _triggers.Count; i++)
             FindOverlaps(_triggers[i], i);
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        T[0] += (t1 - t0) / 1e6; T[1] += (t2 - t1) / 1e6; T[2] += (t3 - t2) / 1e6; T[3] += (t4 - t3) / 1e6;
+        // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
+        // mostly their order in memory, so the sets that components build from them are walked without cache misses.
+        if (_begins >= ManyBegins)
+            _events.Sort(first, _events.Count - first, ByJoinOrder.Instance);
     }
 
     /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>
@@ -245,8 +251,10 @@ public sealed class PhysicsWorld : IDisposable
         RefreshShape(m);
         JitterBody body = m.OwnBody!;
         Vector3 target = m.CapsuleCenter;
+        if (!Vectors.IsFinite(target))
+            return;
         Vector3 travel = target - (Vector3)body.Position;
-        if (travel.LengthSquared() > MoverJump * MoverJump || !Vectors.IsFinite(travel))
+        if (travel.LengthSquared() > MoverJump * MoverJump)
         {
             body.Position = target;
             body.Velocity = JVector.Zero;
@@ -335,6 +343,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             Enter(c, trigger, _step);
             _events.Add(new OverlapEvent(trigger, c, OverlapPhase.Begin));
+            _begins++;
             return;
         }
         c.Memberships[i].Step = _step;
@@ -405,44 +414,48 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private static bool Encloses(Collider trigger, in JBoundingBox box)
     {
-        Vector3 center = trigger.TriggerPosition;
         Vector3 min = box.Min, max = box.Max;
         Vector3 middle = (min + max) * 0.5f;
         Vector3 half = (max - min) * 0.5f;
-        switch (trigger.Shape)
+        return trigger.Shape switch
         {
-            case SphereShape sphere:
-                Vector3 far = Vector3.Abs(middle - center) + half;
-                return far.LengthSquared() <= sphere.Radius * sphere.Radius;
-            case BoxShape boxShape:
-            {
-                Quaternion rotation = trigger.TriggerRotation;
-                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(rotation));
-                var turn = Matrix4x4.CreateFromQuaternion(rotation);
-                Vector3 extent = new(
-                    MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M12) * half.Y + MathF.Abs(turn.M13) * half.Z,
-                    MathF.Abs(turn.M21) * half.X + MathF.Abs(turn.M22) * half.Y + MathF.Abs(turn.M23) * half.Z,
-                    MathF.Abs(turn.M31) * half.X + MathF.Abs(turn.M32) * half.Y + MathF.Abs(turn.M33) * half.Z);
-                Vector3 reach = Vector3.Abs(local) + extent;
-                Vector3 size = (Vector3)boxShape.Size * 0.5f;
-                return reach.X <= size.X && reach.Y <= size.Y && reach.Z <= size.Z;
-            }
-            case CylinderShape cylinder:
-            {
-                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(trigger.TriggerRotation));
-                float r = half.Length();
-                return MathF.Abs(local.Y) + r <= cylinder.Height * 0.5f
-                    && MathF.Sqrt(local.X * local.X + local.Z * local.Z) + r <= cylinder.Radius;
-            }
-            case CapsuleShape capsule:
-            {
-                Vector3 local = Vector3.Transform(middle - center, Quaternion.Conjugate(trigger.TriggerRotation));
-                float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
-                return (local - new Vector3(0, along, 0)).Length() + half.Length() <= capsule.Radius;
-            }
-            default:
-                return false;
-        }
+            SphereShape sphere => (Vector3.Abs(middle - trigger.TriggerPosition) + half).LengthSquared() <= sphere.Radius * sphere.Radius,
+            BoxShape b => BoxEncloses(trigger, b, middle, half),
+            CylinderShape cylinder => CylinderEncloses(trigger, cylinder, middle, half.Length()),
+            CapsuleShape capsule => CapsuleEncloses(trigger, capsule, middle, half.Length()),
+            _ => false,
+        };
+    }
+
+    /// <summary>The box around another shape, turned into the trigger box's frame, fits inside it on every axis.</summary>
+    private static bool BoxEncloses(Collider trigger, BoxShape box, Vector3 middle, Vector3 half)
+    {
+        Quaternion rotation = trigger.TriggerRotation;
+        Vector3 local = Vector3.Transform(middle - trigger.TriggerPosition, Quaternion.Conjugate(rotation));
+        var turn = Matrix4x4.CreateFromQuaternion(rotation);
+        Vector3 extent = new(
+            MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M12) * half.Y + MathF.Abs(turn.M13) * half.Z,
+            MathF.Abs(turn.M21) * half.X + MathF.Abs(turn.M22) * half.Y + MathF.Abs(turn.M23) * half.Z,
+            MathF.Abs(turn.M31) * half.X + MathF.Abs(turn.M32) * half.Y + MathF.Abs(turn.M33) * half.Z);
+        Vector3 reach = Vector3.Abs(local) + extent;
+        Vector3 size = (Vector3)box.Size * 0.5f;
+        return reach.X <= size.X && reach.Y <= size.Y && reach.Z <= size.Z;
+    }
+
+    /// <summary>A sphere of <paramref name="radius"/> round <paramref name="middle"/> fits inside the cylinder.</summary>
+    private static bool CylinderEncloses(Collider trigger, CylinderShape cylinder, Vector3 middle, float radius)
+    {
+        Vector3 local = Vector3.Transform(middle - trigger.TriggerPosition, Quaternion.Conjugate(trigger.TriggerRotation));
+        return MathF.Abs(local.Y) + radius <= cylinder.Height * 0.5f
+            && MathF.Sqrt(local.X * local.X + local.Z * local.Z) + radius <= cylinder.Radius;
+    }
+
+    /// <summary>A sphere of <paramref name="radius"/> round <paramref name="middle"/> fits inside the capsule.</summary>
+    private static bool CapsuleEncloses(Collider trigger, CapsuleShape capsule, Vector3 middle, float radius)
+    {
+        Vector3 local = Vector3.Transform(middle - trigger.TriggerPosition, Quaternion.Conjugate(trigger.TriggerRotation));
+        float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
+        return (local - new Vector3(0, along, 0)).Length() + radius <= capsule.Radius;
     }
 
     /// <summary>Queue the exit events of every pair the collider is part of and forget them.</summary>
@@ -523,6 +536,7 @@ public sealed class PhysicsWorld : IDisposable
         c.World = this;
         c.HasLeft = false;
         c.LastBody = null;
+        c.JoinOrder = ++_joined;
         if (c is CharacterMover mover)
         {
             AddMover(mover);
@@ -844,6 +858,17 @@ public sealed class PhysicsWorld : IDisposable
     private readonly record struct OverlapEvent(Collider Trigger, Collider Other, OverlapPhase Phase);
 
     private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation);
+
+    private sealed class ByJoinOrder : IComparer<OverlapEvent>
+    {
+        public static readonly ByJoinOrder Instance = new();
+
+        public int Compare(OverlapEvent x, OverlapEvent y)
+        {
+            int byOther = x.Other.JoinOrder.CompareTo(y.Other.JoinOrder);
+            return byOther != 0 ? byOther : x.Trigger.JoinOrder.CompareTo(y.Trigger.JoinOrder);
+        }
+    }
 
     private readonly struct TriggerQuery(PhysicsWorld world, Collider trigger) : ISink<IDynamicTreeProxy>
     {

@@ -13,5 +13,5 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
         new SpherePart(this, Usable(Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 
-    protected override string? BadSizeField() => Positive(Radius) ? null : nameof(Radius);
+    protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius));
 }

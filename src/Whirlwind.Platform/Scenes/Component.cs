@@ -57,11 +57,14 @@ public abstract class Component
             if (value == _enabled)
                 return;
             if (Object?.Host is { } host)
-                host.Scenes.ChangeEnabled(this, value, () => _enabled = value);
+                host.Scenes.ChangeEnabled(this, value);
             else
                 _enabled = value;
         }
     }
+
+    /// <summary>Set the flag alone; the scene manager runs the enable or disable hook around it.</summary>
+    internal void StoreEnabled(bool value) => _enabled = value;
 
     /// <summary>Enabled and on an object that is active in its hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Object is not null && Object.ActiveInHierarchy && !IsDestroyed;

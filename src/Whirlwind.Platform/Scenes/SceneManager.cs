@@ -21,6 +21,10 @@ public sealed class SceneManager
     private readonly List<Component> _lateHooks = [];
     private readonly List<Component> _guiHooks = [];
     private readonly List<SceneObject> _toDestroy = [];
+
+    // The components an activation change touches, with whether each was active before; reused so that switching an
+    // object on and off (the lightning's flash) allocates nothing.
+    private readonly List<(Component Component, bool WasActive)> _changing = [];
     private string? _requestedLoad;
 
     internal SceneManager(Host host, SceneCatalog catalog)
@@ -185,20 +189,28 @@ public sealed class SceneManager
             Guard(c, "enable", static x => x.OnEnabled());
     }
 
-    internal void ChangeActive(SceneObject obj, bool active, Action apply)
+    internal void ChangeActive(SceneObject obj, bool active)
     {
-        var affected = new List<Component>();
-        Collect(obj, affected);
-        var before = affected.ConvertAll(c => c.IsActiveAndEnabled);
-        apply();
-        for (int i = 0; i < affected.Count; i++)
-            Notify(affected[i], before[i]);
+        // A hook run here may change another object: its entries go after ours and are gone again when it returns.
+        int start = _changing.Count;
+        Collect(obj);
+        int end = _changing.Count;
+        obj.StoreActive(active);
+        try
+        {
+            for (int i = start; i < end; i++)
+                Notify(_changing[i].Component, _changing[i].WasActive);
+        }
+        finally
+        {
+            _changing.RemoveRange(start, _changing.Count - start);
+        }
     }
 
-    internal void ChangeEnabled(Component c, bool enabled, Action apply)
+    internal void ChangeEnabled(Component c, bool enabled)
     {
         bool before = c.IsActiveAndEnabled;
-        apply();
+        c.StoreEnabled(enabled);
         Notify(c, before);
     }
 
@@ -213,11 +225,16 @@ public sealed class SceneManager
             Guard(c, "disable", static x => x.OnDisabled());
     }
 
-    private static void Collect(SceneObject obj, List<Component> into)
+    /// <summary>Note every component of the object and its children with whether it is active now.</summary>
+    private void Collect(SceneObject obj)
     {
-        into.AddRange(obj.Components);
-        foreach (Transform child in obj.Transform.Children)
-            Collect(child.Object, into);
+        // Index loops: a foreach over the read-only lists would allocate an enumerator.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            _changing.Add((components[i], components[i].IsActiveAndEnabled));
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i].Object);
     }
 
     /// <summary>Start hooks of every component that is due one and is active, in creation order.</summary>

@@ -61,8 +61,11 @@ public sealed class SceneObject
             _activeSelf = active;
             return;
         }
-        Host.Scenes.ChangeActive(this, active, () => _activeSelf = active);
+        Host.Scenes.ChangeActive(this, active);
     }
+
+    /// <summary>Set the flag alone; the scene manager runs the enable and disable hooks around it.</summary>
+    internal void StoreActive(bool active) => _activeSelf = active;
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? Get<T>() where T : class

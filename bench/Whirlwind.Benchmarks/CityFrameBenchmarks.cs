@@ -1,0 +1,37 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Whirlwind.Benchmarks;
+
+/// <summary>
+/// Whole frames of <c>MainCity</c> on the headless host at 60 frames per second: start hooks, the due physics steps
+/// (physics hooks, the Jitter step, overlap hooks), frame hooks, routines, late hooks and the GUI pass; nothing is drawn.
+/// An operation is one frame; an iteration is one second of game time (60 frames, 50 physics steps), so its mean holds
+/// the frames with and without a step in their real proportion. The city keeps running from iteration to iteration.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 60)]
+public class CityFrameBenchmarks
+{
+    private City _city = null!;
+
+    /// <summary>Loose bodies in the scene; about half start inside the tornado's reach.</summary>
+    [Params(500, 2_000, 8_000)]
+    public int Bodies { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _city = City.Load(Bodies);
+        Console.WriteLine($"whirlwind: city: {_city.LooseBodies} loose bodies, {_city.InsideReach} inside the tornado's reach after the warm-up");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"whirlwind: city: {_city.InsideReach} of {_city.LooseBodies} loose bodies inside the reach at the end");
+        _city.Dispose();
+    }
+
+    [Benchmark]
+    public bool Frame() => _city.Host.RunFrame();
+}
