@@ -105,9 +105,9 @@ internal sealed class City : IDisposable
         crate.Transform.Position = position;
         crate.Transform.Rotation = Angles.FromEuler(0, random.Next(360), 0);
         crate.Transform.LocalScale = new Vector3(size);
-        crate.Add(new MeshRenderer { Mesh = MeshShape.Box });
+        crate.Add(new Visual { Mesh = MeshShape.Box });
         crate.Add(new RigidBody { Mass = 17f * size * size * size });
-        crate.Add(new BoxCollider { Size = Vector3.One });
+        crate.Add(new ColliderBox { Size = Vector3.One });
         Host.Scenes.Spawn(crate);
     }
 
@@ -117,7 +117,7 @@ internal sealed class City : IDisposable
     private Reach TornadoReach()
     {
         TornadoGravity tornado = Host.Scenes.FindActive<TornadoGravity>() ?? throw new InvalidOperationException("MainCity has no TornadoGravity.");
-        CylinderCollider c = tornado.Object.Get<CylinderCollider>() ?? throw new InvalidOperationException("The tornado has no cylinder.");
+        ColliderCylinder c = tornado.Object.Get<ColliderCylinder>() ?? throw new InvalidOperationException("The tornado has no cylinder.");
         Vector3 middle = tornado.Transform.PointToWorld(c.Center);
         return new Reach(middle, c.Radius, middle.Y - c.Height / 2, middle.Y + c.Height / 2);
     }

@@ -5,11 +5,11 @@ namespace Whirlwind.Benchmarks;
 /// <summary>
 /// Whole frames of <c>MainCity</c> on the headless host at 60 frames per second: start hooks, the due physics steps
 /// (physics hooks, the Jitter step, overlap hooks), frame hooks, routines, late hooks and the GUI pass; nothing is drawn.
-/// An operation is one frame; an iteration is one second of game time (60 frames, 50 physics steps), so its mean holds
+/// An operation is one frame; an iteration is half a second of game time (30 frames, 25 physics steps), so its mean holds
 /// the frames with and without a step in their real proportion. The city keeps running from iteration to iteration.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 60)]
+[SimpleJob(warmupCount: 2, iterationCount: 12, invocationCount: 30)]
 public class CityFrameBenchmarks
 {
     private City _city = null!;

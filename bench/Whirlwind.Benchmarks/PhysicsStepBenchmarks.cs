@@ -53,8 +53,8 @@ public class PhysicsStepBenchmarks
 
         _host = new Host(new HeadlessBackend(Dt), new HostOptions { ContentRoot = Path.GetTempPath() });
         var field = new SceneObject("tornado");
-        field.Add(new RigidBody { Mass = OwnMass, IsKinematic = true, UseGravity = false });
-        field.Add(new SphereCollider { Radius = 100, IsTrigger = true });
+        field.Add(new RigidBody { Mass = OwnMass, Kinematic = true, AffectedByGravity = false });
+        field.Add(new ColliderSphere { Radius = 100, IsTrigger = true });
         field.Add(new TornadoGravity { ForceG = ForceG, BodyKoeff = BodyKoeff, OrbitSpeed = OrbitSpeed });
         field.Add(new TorGravity { ForceGN = ForceGN, BodyKf = BodyKf });
         _loose = new SceneObject[Bodies];
@@ -62,8 +62,8 @@ public class PhysicsStepBenchmarks
         {
             var o = new SceneObject("loose") { Tag = "Physical" };
             o.Transform.Position = _starts[i];
-            o.Add(new RigidBody { Mass = BodyMass, UseGravity = false });
-            o.Add(new BoxCollider { Size = new Vector3(0.5f) });
+            o.Add(new RigidBody { Mass = BodyMass, AffectedByGravity = false });
+            o.Add(new ColliderBox { Size = new Vector3(0.5f) });
             _loose[i] = o;
         }
         _host.LoadScene("bench", [field, .. _loose]);

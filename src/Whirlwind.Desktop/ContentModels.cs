@@ -12,7 +12,7 @@ namespace Whirlwind.Desktop;
 /// authored facing +z in its file faces +z in the game.
 /// Texture coordinates are turned to count from the image's bottom, as the lit shader expects. A missing or broken model gives one warning and is not drawn.
 /// </summary>
-internal sealed unsafe class ContentModels(Resources resources) : IDisposable
+internal sealed unsafe class ContentModels(Assets resources) : IDisposable
 {
     private static readonly string[] Extensions = [".glb", ".gltf", ".obj"];
 

@@ -112,16 +112,16 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
         return area > 1e-8f ? MathF.Sqrt(area) : 1f;
     }
 
-    private static (float X, float Y) Anchor(TextAnchor anchor) => anchor switch
+    private static (float X, float Y) Anchor(TextPlacement anchor) => anchor switch
     {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
+        TextPlacement.TopLeft => (0f, 0f),
+        TextPlacement.TopCenter => (0.5f, 0f),
+        TextPlacement.TopRight => (1f, 0f),
+        TextPlacement.MiddleLeft => (0f, 0.5f),
+        TextPlacement.Center => (0.5f, 0.5f),
+        TextPlacement.MiddleRight => (1f, 0.5f),
+        TextPlacement.BottomLeft => (0f, 1f),
+        TextPlacement.BottomCenter => (0.5f, 1f),
         _ => (1f, 1f),
     };
 

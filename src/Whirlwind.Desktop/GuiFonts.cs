@@ -10,7 +10,7 @@ namespace Whirlwind.Desktop;
 /// under any GUI scale. Sizes are rounded to a few steps to keep the number of atlases small.
 /// A missing font gives one warning and Raylib's built-in font.
 /// </summary>
-internal sealed class GuiFonts(Resources resources) : IDisposable
+internal sealed class GuiFonts(Assets resources) : IDisposable
 {
     private static readonly int[] Steps = [8, 10, 11, 12, 13, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 84, 96, 112, 128];
 

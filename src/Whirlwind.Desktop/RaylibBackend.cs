@@ -138,7 +138,7 @@ internal sealed class RaylibBackend : IHostBackend
 
     private void DrawFrame(Host host)
     {
-        _fonts ??= new GuiFonts(host.Resources);
+        _fonts ??= new GuiFonts(host.Assets);
         _gui ??= new GuiDrawing(_textures, _fonts);
         _scene.Draw(host, Width, Height);
         if (_touch.JoystickShown)
@@ -200,10 +200,10 @@ internal sealed class RaylibBackend : IHostBackend
         return MathF.Abs(dpi - 96f) < 0.5f ? 96f * GetWindowScaleDPI().X : dpi;
     }
 
-    public void Play(AudioClip clip, float volume) => _audio.Queue(clip, volume);
+    public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
 
     /// <summary>Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell).</summary>
-    public void OpenUrl(string url)
+    public void OpenInBrowser(string url)
     {
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);

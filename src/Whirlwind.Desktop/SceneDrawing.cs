@@ -14,7 +14,7 @@ using Transform = Whirlwind.Platform.Scenes.Transform;
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// Draws every active <see cref="MeshRenderer"/> through the main camera with the game's lit shader
+/// Draws every active <see cref="Visual"/> through the main camera with the game's lit shader
 /// (<c>content/shaders/lit.*</c>): a directional sun, ambient light, the camera's fog, the material's
 /// "_MainTex" offset and scale, and emission lit by the global "EmissionStrenght".
 /// Renderers that share a mesh and the same material values are drawn together, instanced, in one call;
@@ -37,7 +37,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _drawOrder = [];
-    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Visual> _renderers = [];
     private readonly Uniforms _at;
 
     private SceneDrawing(Shader shader, GpuTextures textures)
@@ -126,7 +126,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
         _renderers.Clear();
         host.Scenes.FindAllActive(_renderers);
-        foreach (MeshRenderer renderer in _renderers)
+        foreach (Visual renderer in _renderers)
         {
             Transform t = renderer.Transform;
             Matrix4x4 world = t.LocalToWorld;
@@ -135,7 +135,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             LoadedModel? model = null;
             if (renderer.Model.Length > 0)
             {
-                _models ??= new ContentModels(host.Resources);
+                _models ??= new ContentModels(host.Assets);
                 if ((model = _models.Get(renderer.Model, host.Log)) is null)
                     continue;
                 if (!frustum.MaySee(Vector3.Transform(model.Center, world), model.Radius * size))
@@ -147,7 +147,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             }
 
             Material m = renderer.Material;
-            Vector2 offset = m.TextureOffset(Material.MainTexture), tiling = m.TextureScale(Material.MainTexture);
+            Vector2 offset = m.TextureShift(Material.MainTexture), tiling = m.TextureTiling(Material.MainTexture);
             var uv = new Vector4(offset.X, offset.Y, tiling.X, tiling.Y);
             world = Matrix4x4.Transpose(world);
             if (model is null)
@@ -237,7 +237,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
         var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
         SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _at.EmissionStrength, host.Graphics.GlobalFloat(EmissionParameter), ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

@@ -15,8 +15,8 @@ internal sealed class WindowAudio : IDisposable
     /// <summary>Voices per clip; when all are busy they are taken over in turn rather than piling up more.</summary>
     private const int MaxVoices = 8;
 
-    private readonly List<AudioClip> _decoded = [];
-    private readonly List<(AudioClip Clip, float Volume)> _queued = [];
+    private readonly List<SoundClip> _decoded = [];
+    private readonly List<(SoundClip Clip, float Volume)> _queued = [];
     private bool _reportedSilence;
 
     public WindowAudio()
@@ -28,7 +28,7 @@ internal sealed class WindowAudio : IDisposable
     public bool Ready => IsAudioDeviceReady();
 
     /// <summary>Queue a one-shot; it starts when the frame is drawn, where the log is at hand.</summary>
-    public void Queue(AudioClip clip, float volume) => _queued.Add((clip, volume));
+    public void Queue(SoundClip clip, float volume) => _queued.Add((clip, volume));
 
     public void PlayQueued(Log log)
     {
@@ -47,7 +47,7 @@ internal sealed class WindowAudio : IDisposable
         _queued.Clear();
     }
 
-    private void Play(AudioClip clip, float volume, Log log)
+    private void Play(SoundClip clip, float volume, Log log)
     {
         if (clip.BackendHandle is not Voices voices)
         {
@@ -68,7 +68,7 @@ internal sealed class WindowAudio : IDisposable
 
     public void Dispose()
     {
-        foreach (AudioClip clip in _decoded)
+        foreach (SoundClip clip in _decoded)
         {
             if (clip.BackendHandle is Voices voices)
                 voices.Unload();

@@ -27,7 +27,7 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
     public float Dpi { get; set; } = dpi;
 
     /// <summary>One-shots the game played, in order.</summary>
-    public List<(AudioClip Clip, float Volume)> Played { get; } = [];
+    public List<(SoundClip Clip, float Volume)> Played { get; } = [];
 
     /// <summary>URLs the game opened.</summary>
     public List<string> Opened { get; } = [];
@@ -60,9 +60,9 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
 
     public void Draw(Host host) => Draws++;
 
-    public void Play(AudioClip clip, float volume) => Played.Add((clip, volume));
+    public void Play(SoundClip clip, float volume) => Played.Add((clip, volume));
 
-    public void OpenUrl(string url) => Opened.Add(url);
+    public void OpenInBrowser(string url) => Opened.Add(url);
 
     public void Dispose()
     {

@@ -72,16 +72,16 @@ public sealed class Host : IDisposable
         backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
-        Resources = new Resources(options.ContentRoot, Log) { Registry = Registry };
-        string sceneFolder = Path.Combine(Resources.Root, "scenes");
+        Assets = new Assets(options.ContentRoot, Log) { Registry = Registry };
+        string sceneFolder = Path.Combine(Assets.Root, "scenes");
         SceneCatalog catalog = File.Exists(Path.Combine(sceneFolder, "scenes.json"))
             ? SceneCatalog.Read(sceneFolder)
             : new SceneCatalog([], sceneFolder);
-        App = new AppControl(Log, backend.OpenUrl);
+        App = new AppControl(Log, backend.OpenInBrowser);
         Settings = new BuildSettings(options.ComponentAssemblies, options.Settings);
-        Ads = new AdService(Clock, Random, Resources, Log);
+        Ads = new AdService(Clock, Random, Assets, Log);
         Routines = new RoutineScheduler(Clock, (c, e) => Log.Warning($"A routine of {c.GetType().Name} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}"));
-        Scenes = new SceneManager(this, catalog);
+        Scenes = new SceneDirector(this, catalog);
         _runGuiHooks = Scenes.RunGuiHooks;
         _current = this;
     }
@@ -96,12 +96,12 @@ public sealed class Host : IDisposable
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
     public ComponentRegistry Registry { get; }
-    public Resources Resources { get; }
-    public SceneManager Scenes { get; }
+    public Assets Assets { get; }
+    public SceneDirector Scenes { get; }
     public Screen Screen { get; } = new();
     public AppControl App { get; }
     public AdService Ads { get; }
-    public Graphics Graphics { get; } = new();
+    public ShaderGlobals ShaderGlobals { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }

@@ -26,8 +26,8 @@ public interface IHostBackend : IDisposable
     void Draw(Host host);
 
     /// <summary>Play a one-shot; silent when there is no sound device.</summary>
-    void Play(AudioClip clip, float volume);
+    void Play(SoundClip clip, float volume);
 
     /// <summary>Open a URL that the host has already checked.</summary>
-    void OpenUrl(string url);
+    void OpenInBrowser(string url);
 }

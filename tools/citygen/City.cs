@@ -321,7 +321,7 @@ internal static class City
         s.Add("poster_face", new Vec(11, 9, 34.3f), scale: new Vec(4, 4, 1), name: "PosterFace", components:
         [
             Mesh("Quad", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
-            Of("SetTextureOffset"),
+            Of("ShiftTexture"),
         ]);
         s.Add("storm_sign", new Vec(6, 2.6f, 50), scale: new Vec(2.4f, 1.2f, 1), name: "StormSign", components:
         [
@@ -365,7 +365,7 @@ internal static class City
         [
             Of("Lightning", ("lightning", Ref("bolt")),
                ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
-            Of("AudioSource", ("Volume", 0.9f)),
+            Of("SoundEmitter", ("Volume", 0.9f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;

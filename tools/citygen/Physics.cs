@@ -6,16 +6,16 @@ namespace Whirlwind.CityGen;
 internal static class Physics
 {
     public static JsonObject Body(float mass, bool kinematic = false, bool gravity = true) =>
-        C.Of("RigidBody", ("Mass", mass), ("IsKinematic", kinematic), ("UseGravity", gravity));
+        C.Of("RigidBody", ("Mass", mass), ("Kinematic", kinematic), ("AffectedByGravity", gravity));
 
     public static JsonObject Box(float sx = 1, float sy = 1, float sz = 1, bool trigger = false, float cy = 0) =>
-        C.Of("BoxCollider", ("Size", C.V(sx, sy, sz)), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
+        C.Of("ColliderBox", ("Size", C.V(sx, sy, sz)), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
 
     public static JsonObject Sphere(float radius = 0.5f, bool trigger = false) =>
-        C.Of("SphereCollider", ("Radius", radius), ("IsTrigger", trigger));
+        C.Of("ColliderSphere", ("Radius", radius), ("IsTrigger", trigger));
 
     public static JsonObject Cylinder(float radius = 0.5f, float height = 1, bool trigger = false, float cy = 0) =>
-        C.Of("CylinderCollider", ("Radius", radius), ("Height", height), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
+        C.Of("ColliderCylinder", ("Radius", radius), ("Height", height), ("Center", C.V(0, cy, 0)), ("IsTrigger", trigger));
 
     public static JsonObject Mover(float height, float radius, float centerY) =>
         C.Of("CharacterMover", ("Height", height), ("Radius", radius), ("Center", C.V(0, centerY, 0)), ("SkinWidth", 0.08f));

@@ -71,7 +71,7 @@ internal static class C
     public static JsonObject Mesh(string shape, string color, string? texture = null, float tileU = 1, float tileV = 1,
         string? emission = null, string? emissionColor = null)
     {
-        var m = Of("MeshRenderer", ("Mesh", shape), ("Color", color));
+        var m = Of("Visual", ("Mesh", shape), ("Color", color));
         if (texture is not null) m["Texture"] = Asset("textures/" + texture);
         if (tileU != 1 || tileV != 1) m["Tiling"] = V(tileU, tileV);
         if (emission is not null) m["EmissionTexture"] = Asset("textures/" + emission);

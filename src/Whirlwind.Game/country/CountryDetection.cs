@@ -144,7 +144,7 @@ public sealed class CountryDetection : Component
         if (!IsPlainCode(cc))
             cc = "XX";
         string prefix = ScreenCtrl.instance?.ResourcePath ?? "";
-        return Resources.Load<Texture>(prefix + flagPath + cc);
+        return Assets.Load<Texture>(prefix + flagPath + cc);
     }
 
     private static bool IsPlainCode(string? cc) => cc is { Length: 2 } && cc[0] is >= 'A' and <= 'Z' && cc[1] is >= 'A' and <= 'Z';
@@ -220,7 +220,7 @@ public sealed class CountryDetection : Component
             if (GDPRPanel is null)
                 Log.Warning($"CountryDetection on '{Object.Name}': no GDPRPanel to ask for consent in {countryCode}.");
             else
-                GDPRPanel.SetActive(true);
+                GDPRPanel.Active = true;
             return;
         }
         Prefs.WriteInt("NPA", 0);

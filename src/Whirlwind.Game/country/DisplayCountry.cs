@@ -49,8 +49,8 @@ public sealed class DisplayCountry : Component
 
     protected override void OnStart()
     {
-        labelStyle = LevelStyles.Load(Resources, labelStyle);
-        inputfieldStyle = LevelStyles.Load(Resources, inputfieldStyle);
+        labelStyle = LevelStyles.Load(Assets, labelStyle);
+        inputfieldStyle = LevelStyles.Load(Assets, inputfieldStyle);
     }
 
     private void ProcessManualInput()
@@ -62,7 +62,7 @@ public sealed class DisplayCountry : Component
         inputManually = false;
     }
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;

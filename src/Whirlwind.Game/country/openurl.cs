@@ -35,11 +35,11 @@ public sealed class openurl : Component
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
         {
             // A relative value names a page in content/; only the shipped privacy page may be opened from disk.
-            string shipped = Path.Combine(Resources.Root, ShippedPrivacyPage);
+            string shipped = Path.Combine(Assets.Root, ShippedPrivacyPage);
             App.AllowFile(shipped);
-            url = new Uri(Path.GetFullPath(Path.Combine(Resources.Root, url))).AbsoluteUri;
+            url = new Uri(Path.GetFullPath(Path.Combine(Assets.Root, url))).AbsoluteUri;
         }
-        App.OpenUrl(url);
+        App.OpenInBrowser(url);
     }
 
     /// <summary>Nothing: there is no paid edition.</summary>

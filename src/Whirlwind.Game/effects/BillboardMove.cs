@@ -10,10 +10,10 @@ public sealed class BillboardMove : Component
     /// <summary>Texture-coordinate units per second.</summary>
     public float scrollSpeed = 0.5f;
 
-    public MeshRenderer? rend;
+    public Visual? rend;
 
-    protected override void OnStart() => rend = Object.Get<MeshRenderer>();
+    protected override void OnStart() => rend = Object.Get<Visual>();
 
     protected override void OnFrame() =>
-        rend?.Material.SetTextureOffset(Material.MainTexture, new Vector2(Clock.Time * scrollSpeed, 0));
+        rend?.Material.ShiftTexture(Material.MainTexture, new Vector2(Clock.Time * scrollSpeed, 0));
 }

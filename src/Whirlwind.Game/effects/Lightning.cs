@@ -22,34 +22,34 @@ public sealed class Lightning : Component
     /// <summary>The flash: shown by making it active, hidden by making it inactive.</summary>
     public SceneObject? lightning;
 
-    public AudioClip[]? Thunder;
+    public SoundClip[]? Thunder;
 
-    protected override void OnEnabled() => StartRoutine(lighter());
+    protected override void OnSwitchedOn() => StartRoutine(lighter());
 
     // Fields are read afresh at every step, so a change takes effect at the next step that uses it.
     // Without a flash object, an audio source or any thunder, that part is skipped and the storm goes on.
     private IEnumerator<Wait> lighter()
     {
-        yield return Wait.Seconds(Random.Range(offMin, offMax));
+        yield return Wait.Seconds(Random.Between(offMin, offMax));
         while (true)
         {
             SetFlash(true);
-            yield return Wait.Seconds(Random.Range(0.25f, 2f));
+            yield return Wait.Seconds(Random.Between(0.25f, 2f));
             if (Thunder is { Length: > 0 } clips)
             {
-                AudioClip? clip = clips[Random.Index(clips.Length)];
-                if (clip is not null && Object.Get<AudioSource>() is { } source)
-                    source.PlayOneShot(clip);
+                SoundClip? clip = clips[Random.Index(clips.Length)];
+                if (clip is not null && Object.Get<SoundEmitter>() is { } source)
+                    source.Play(clip);
             }
-            yield return Wait.Seconds(Random.Range(onMin, onMax));
+            yield return Wait.Seconds(Random.Between(onMin, onMax));
             SetFlash(false);
-            yield return Wait.Seconds(Random.Range(offMin, offMax));
+            yield return Wait.Seconds(Random.Between(offMin, offMax));
         }
     }
 
     private void SetFlash(bool on)
     {
         if (lightning is { IsAlive: true })
-            lightning.SetActive(on);
+            lightning.Active = on;
     }
 }

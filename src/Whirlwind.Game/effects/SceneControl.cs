@@ -7,5 +7,5 @@ public sealed class SceneControl : Component
 {
     public bool Daytime = true;
 
-    protected override void OnStart() => Graphics.SetGlobalFloat("EmissionStrenght", Daytime ? 0.0f : 1.0f);
+    protected override void OnStart() => ShaderGlobals.Set("EmissionStrenght", Daytime ? 0.0f : 1.0f);
 }

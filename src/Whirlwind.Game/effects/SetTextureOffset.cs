@@ -6,16 +6,16 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Game.effects;
 
 /// <summary>Steps its renderer's main texture by a third upward every 5 seconds (three posters on one texture).</summary>
-public sealed class SetTextureOffset : Component
+public sealed class ShiftTexture : Component
 {
     /// <summary>The offset applied last; overwritten before each use.</summary>
     public Vector2 offsetValue;
 
-    public MeshRenderer? rend;
+    public Visual? rend;
 
     protected override void OnStart()
     {
-        rend = Object.Get<MeshRenderer>();
+        rend = Object.Get<Visual>();
         StartRoutine(MoveTheTexture());
     }
 
@@ -27,9 +27,9 @@ public sealed class SetTextureOffset : Component
             // Without a renderer there is nothing to step; keep waiting in case one is added.
             if (rend is null || !rend.IsAlive)
                 continue;
-            Vector2 current = rend.Material.TextureOffset(Material.MainTexture);
+            Vector2 current = rend.Material.TextureShift(Material.MainTexture);
             offsetValue = new Vector2(current.X, current.Y + 0.33333334f);
-            rend.Material.SetTextureOffset(Material.MainTexture, offsetValue);
+            rend.Material.ShiftTexture(Material.MainTexture, offsetValue);
         }
     }
 }

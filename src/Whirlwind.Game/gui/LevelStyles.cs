@@ -6,6 +6,6 @@ namespace Whirlwind.Game.gui;
 internal static class LevelStyles
 {
     /// <summary>The holder at the level's resource path followed by the scene style object's name; null when there is none.</summary>
-    public static SingleGUIStyle? Load(Resources resources, SingleGUIStyle? sceneStyle) =>
+    public static SingleGUIStyle? Load(Assets resources, SingleGUIStyle? sceneStyle) =>
         sceneStyle is null ? null : resources.LoadHolder<SingleGUIStyle>((ScreenCtrl.instance?.ResourcePath ?? "") + sceneStyle.Object.Name);
 }

@@ -45,10 +45,10 @@ public sealed class LoadingIndicator : Component
         texRect.Width = loadingIndicatorTex.Width;
         texRect.Height = loadingIndicatorTex.Height;
         string prefix = ScreenCtrl.instance?.ResourcePath ?? "";
-        loadingIndicatorTex = Resources.Load<Texture>(prefix + loadingIndicatorTex.Name);
+        loadingIndicatorTex = Assets.Load<Texture>(prefix + loadingIndicatorTex.Name);
     }
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (!on || ScreenCtrl.instance is not { } ctrl)
             return;

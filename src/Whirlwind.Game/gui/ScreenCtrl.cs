@@ -118,7 +118,7 @@ public sealed class ScreenCtrl : Component
         }
     }
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (!showDebugInfo)
             return;

@@ -52,9 +52,9 @@ public sealed class OperationButton : Component, ISceneLoadCheck
             Log.Warning($"OperationButton on '{Object.Name}': {fault.Field}: {fault.Problem}; the button does nothing.");
     }
 
-    protected override void OnStart() => style = LevelStyles.Load(Resources, style);
+    protected override void OnStart() => style = LevelStyles.Load(Assets, style);
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;

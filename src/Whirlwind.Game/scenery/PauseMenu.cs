@@ -17,9 +17,9 @@ public sealed class PauseMenu : Component
 
     public bool IsPaused => Host.Paused;
 
-    protected override void OnStart() => panel?.SetActive(false);
+    protected override void OnStart() => panel?.Active = false;
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && gui.Keyboard.Current is null)
         {
@@ -33,13 +33,13 @@ public sealed class PauseMenu : Component
     public void Pause()
     {
         Host.Paused = true;
-        panel?.SetActive(true);
+        panel?.Active = true;
     }
 
     public void Resume()
     {
         Host.Paused = false;
-        panel?.SetActive(false);
+        panel?.Active = false;
     }
 
     public void ToMenu()
@@ -49,5 +49,5 @@ public sealed class PauseMenu : Component
     }
 
     // Leaving the scene must never leave the next one paused.
-    protected override void OnDisabled() => Host.Paused = false;
+    protected override void OnSwitchedOff() => Host.Paused = false;
 }

@@ -19,9 +19,9 @@ public sealed class ScreenText : Component
     /// <summary>Replaced at start by the resolution level's holder of the same name; none gives the default label look.</summary>
     public SingleGUIStyle? style;
 
-    protected override void OnStart() => style = LevelStyles.Load(Resources, style);
+    protected override void OnStart() => style = LevelStyles.Load(Assets, style);
 
-    protected override void OnGui(GuiPass gui)
+    protected override void OnGuiPass(GuiPass gui)
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;

@@ -34,8 +34,8 @@ internal sealed class AdOverlay
     private static readonly Color MarkColor = new(0.96f, 0.77f, 0.09f);
     private static readonly Color ButtonColor = new(0f, 0f, 0f, 0.7f);
 
-    private readonly GuiStyle _markStyle = new() { TextColor = Color.Black, Alignment = TextAnchor.MiddleCenter };
-    private readonly GuiStyle _closeStyle = new() { TextColor = Color.White, Alignment = TextAnchor.MiddleCenter };
+    private readonly GuiStyle _markStyle = new() { TextColor = Color.Black, Alignment = TextPlacement.Center };
+    private readonly GuiStyle _closeStyle = new() { TextColor = Color.White, Alignment = TextPlacement.Center };
 
     public void Draw(GuiPass gui, in AdLayout layout, Texture image, bool closeShown)
     {

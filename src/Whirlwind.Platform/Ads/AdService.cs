@@ -23,7 +23,7 @@ public sealed class AdService
 
     private readonly Clock _clock;
     private readonly GameRandom _random;
-    private readonly Resources _resources;
+    private readonly Assets _resources;
     private readonly Log _log;
     private readonly List<Interstitial> _interstitials = [];
     private readonly List<(Interstitial Ad, AdEventKind Kind, string? Message)> _events = [];
@@ -34,7 +34,7 @@ public sealed class AdService
     private double _shownAt;
     private bool _pointerTaken;
 
-    internal AdService(Clock clock, GameRandom random, Resources resources, Log log)
+    internal AdService(Clock clock, GameRandom random, Assets resources, Log log)
     {
         _clock = clock;
         _random = random;
@@ -117,7 +117,7 @@ public sealed class AdService
         else if (!NetworkEnabled)
             ad.KnownFailure = NetworkOffMessage;
         // Failures known on the device come back at the next frame; anything the network decides takes the latency.
-        ad.AnswerAt = _clock.TimeExact + (ad.KnownFailure is null ? _random.Range(_latency.Min, _latency.Max) : 0);
+        ad.AnswerAt = _clock.TimeExact + (ad.KnownFailure is null ? _random.Between(_latency.Min, _latency.Max) : 0);
     }
 
     internal bool Display(Interstitial ad)

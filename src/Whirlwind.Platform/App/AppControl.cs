@@ -23,14 +23,14 @@ public sealed class AppControl
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Allow <see cref="OpenUrl"/> to open this local file (a page the game ships).</summary>
+    /// <summary>Allow <see cref="OpenInBrowser"/> to open this local file (a page the game ships).</summary>
     public void AllowFile(string path) => _allowedFiles.Add(new Uri(Path.GetFullPath(path)).AbsoluteUri);
 
     /// <summary>
     /// Open an absolute http or https URL, or a file URL the game allowed, in the browser.
     /// Anything else is refused with a warning: a URL must never turn into a command or an arbitrary local file.
     /// </summary>
-    public bool OpenUrl(string url)
+    public bool OpenInBrowser(string url)
     {
         if (!IsAllowed(url, out Uri? uri))
         {

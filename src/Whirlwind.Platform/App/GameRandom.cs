@@ -8,7 +8,7 @@ public sealed class GameRandom(int? seed = null)
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>A float in [a, b], both ends possible.</summary>
-    public float Range(float a, float b)
+    public float Between(float a, float b)
     {
         if (a == b)
             return a;

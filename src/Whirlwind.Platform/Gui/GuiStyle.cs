@@ -3,17 +3,17 @@ using Whirlwind.Platform.Rendering;
 namespace Whirlwind.Platform.Gui;
 
 /// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAnchor
+public enum TextPlacement
 {
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
+    TopLeft,
+    TopCenter,
+    TopRight,
     MiddleLeft,
-    MiddleCenter,
+    Center,
     MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
 }
 
 /// <summary>
@@ -30,7 +30,7 @@ public sealed class GuiStyle
     public float FontSize = 16f;
 
     public Color TextColor = Color.White;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public TextPlacement Alignment = TextPlacement.TopLeft;
 
     /// <summary>Fill behind the control; fully clear draws nothing.</summary>
     public Color Background = Color.Clear;
@@ -44,7 +44,7 @@ public sealed class GuiStyle
     /// <summary>The look of a text field when no style is given. Shared: never change it.</summary>
     public static GuiStyle DefaultTextField { get; } = new()
     {
-        Alignment = TextAnchor.MiddleLeft,
+        Alignment = TextPlacement.MiddleLeft,
         Background = new Color(0.1f, 0.1f, 0.1f, 0.8f),
         Padding = 4f,
     };
@@ -52,7 +52,7 @@ public sealed class GuiStyle
     /// <summary>The look of a labelled button when no style is given. Shared: never change it.</summary>
     public static GuiStyle DefaultButton { get; } = new()
     {
-        Alignment = TextAnchor.MiddleCenter,
+        Alignment = TextPlacement.Center,
         Background = new Color(0.25f, 0.3f, 0.4f, 0.95f),
         Padding = 4f,
     };

@@ -189,13 +189,13 @@ public sealed class KeyboardOverlay
         Add(5, 7, 3, Action.Done, "Done", "Done");
 
         float fontSize = MathF.Round(rowHeight * 0.45f);
-        _keyStyle = new GuiStyle { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Background = new Color(0.3f, 0.32f, 0.36f) };
-        _shiftOnStyle = new GuiStyle { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Background = new Color(0.5f, 0.55f, 0.62f) };
-        _doneStyle = new GuiStyle { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Background = new Color(0.2f, 0.45f, 0.8f) };
+        _keyStyle = new GuiStyle { FontSize = fontSize, Alignment = TextPlacement.Center, Background = new Color(0.3f, 0.32f, 0.36f) };
+        _shiftOnStyle = new GuiStyle { FontSize = fontSize, Alignment = TextPlacement.Center, Background = new Color(0.5f, 0.55f, 0.62f) };
+        _doneStyle = new GuiStyle { FontSize = fontSize, Alignment = TextPlacement.Center, Background = new Color(0.2f, 0.45f, 0.8f) };
         _lineStyle = new GuiStyle
         {
             FontSize = fontSize,
-            Alignment = TextAnchor.MiddleLeft,
+            Alignment = TextPlacement.MiddleLeft,
             Background = new Color(0.95f, 0.95f, 0.95f),
             TextColor = Color.Black,
             Padding = gap * 2,

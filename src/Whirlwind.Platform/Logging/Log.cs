@@ -71,15 +71,26 @@ public sealed class Log : IDisposable
             {
                 _file?.WriteLine(line);
             }
-            catch (IOException)
+            catch (Exception e) when (IsWriteFailure(e))
             {
-                // A full disk must not take the game down; the console still has the line.
-                _file?.Dispose();
+                // A full disk or a file-size limit must not take the game down; the console still has the line.
+                StreamWriter? broken = _file;
                 _file = null;
+                try
+                {
+                    broken?.Dispose();
+                }
+                catch (Exception again) when (IsWriteFailure(again))
+                {
+                    // Closing flushes what could not be written a moment ago; it fails the same way.
+                }
                 _console?.WriteLine(WarningPrefix + "the log file could not be written; logging to the console only.");
             }
         }
     }
+
+    /// <summary>A write the file system refused: a full disk or an I/O error, or a file-size limit (EFBIG), which .NET reports as an out-of-range length.</summary>
+    internal static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException;
 
     public void Dispose()
     {

@@ -55,7 +55,7 @@ public sealed class CharacterMover : Collider
 
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => CapsuleCollider.Capsule(this, Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(Vector3 scale) => ColliderCapsule.Capsule(this, Radius, Height, scale);
 
     protected override (string Field, string Problem)? BadSize() =>
         UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height))

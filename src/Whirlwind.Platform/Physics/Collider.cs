@@ -117,9 +117,9 @@ public abstract class Collider : Component, IPhysicsMember, ISceneLoadCheck
     protected static (string Field, string Problem)? UnlessPositive(float value, string field) =>
         Positive(value) ? null : (field, "must be a positive number");
 
-    protected internal override void OnEnabled() => Host.Scenes.Current.Physics.Add(this);
+    protected internal override void OnSwitchedOn() => Host.Scenes.Current.Physics.Add(this);
 
-    protected internal override void OnDisabled() => World?.Remove(this);
+    protected internal override void OnSwitchedOff() => World?.Remove(this);
 
     void IPhysicsMember.MoveTo(PhysicsWorld world) => world.Add(this);
 

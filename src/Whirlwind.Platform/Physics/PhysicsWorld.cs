@@ -90,7 +90,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>
     internal void DeliverOverlaps()
     {
-        SceneManager scenes = _host.Scenes;
+        SceneDirector scenes = _host.Scenes;
         // Index loop: a hook that disables a collider adds its exit events, delivered in this same pass.
         for (int i = 0; i < _events.Count; i++)
         {
@@ -152,21 +152,21 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!rb.Mass.Equals(rb.AppliedMass))
             ApplyMass(rb, body);
-        if (rb.IsKinematic != rb.AppliedKinematic)
+        if (rb.Kinematic != rb.AppliedKinematic)
         {
-            rb.AppliedKinematic = rb.IsKinematic;
-            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            if (rb.IsKinematic)
+            rb.AppliedKinematic = rb.Kinematic;
+            body.MotionType = rb.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.Kinematic)
             {
                 // A body made kinematic stays where it is until something moves it.
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
         }
-        if (rb.UseGravity != rb.AppliedGravity)
+        if (rb.AffectedByGravity != rb.AppliedGravity)
         {
-            rb.AppliedGravity = rb.UseGravity;
-            body.AffectedByGravity = rb.UseGravity;
+            rb.AppliedGravity = rb.AffectedByGravity;
+            body.AffectedByGravity = rb.AffectedByGravity;
         }
         if (!rb.LinearDamping.Equals(rb.AppliedLinearDamping) || !rb.AngularDamping.Equals(rb.AppliedAngularDamping))
         {
@@ -522,7 +522,7 @@ public sealed class PhysicsWorld : IDisposable
             c.Body = null;
             c.Shape = null;
             // A collider that stays fall backs to a body further up, or becomes scenery; its overlaps go on.
-            if (c.IsActiveAndEnabled && !c.Object.IsDestroying)
+            if (c.IsInPlay && !c.Object.IsDestroying)
                 Attach(c);
             else
                 Leave(c, rb);
@@ -634,7 +634,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             foreach (Component component in t.Object.Components)
             {
-                if (component is RigidBody rb && rb.IsActiveAndEnabled && !rb.Object.IsDestroying)
+                if (component is RigidBody rb && rb.IsInPlay && !rb.Object.IsDestroying)
                     return rb;
             }
         }

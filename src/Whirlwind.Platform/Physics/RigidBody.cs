@@ -17,9 +17,9 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     public float Mass = 1f;
 
     /// <summary>A kinematic body moves only by its velocity and by its transform; forces and gravity do not touch it, and it pushes dynamic bodies.</summary>
-    public bool IsKinematic;
+    public bool Kinematic;
 
-    public bool UseGravity = true;
+    public bool AffectedByGravity = true;
 
     /// <summary>Share of the linear velocity lost in each physics step, 0 to 1; none by default, so forces act exactly.</summary>
     public float LinearDamping;
@@ -126,9 +126,9 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
         return null;
     }
 
-    protected internal override void OnEnabled() => Host.Scenes.Current.Physics.Add(this);
+    protected internal override void OnSwitchedOn() => Host.Scenes.Current.Physics.Add(this);
 
-    protected internal override void OnDisabled() => World?.Remove(this);
+    protected internal override void OnSwitchedOff() => World?.Remove(this);
 
     void IPhysicsMember.MoveTo(PhysicsWorld world) => world.Add(this);
 

@@ -24,13 +24,13 @@ public sealed class Material
     /// <summary>Glow colour of the emissive parts (or of the whole surface when there is no emission texture).</summary>
     public Color Emission = Color.Black;
 
-    public Vector2 TextureOffset(string property = MainTexture) => Find(property).Offset;
+    public Vector2 TextureShift(string property = MainTexture) => Find(property).Offset;
 
-    public Vector2 TextureScale(string property = MainTexture) => Find(property).Scale;
+    public Vector2 TextureTiling(string property = MainTexture) => Find(property).Scale;
 
-    public void SetTextureOffset(string property, Vector2 offset) => Set(property, offset, null);
+    public void ShiftTexture(string property, Vector2 offset) => Set(property, offset, null);
 
-    public void SetTextureScale(string property, Vector2 scale) => Set(property, null, scale);
+    public void TileTexture(string property, Vector2 scale) => Set(property, null, scale);
 
     public Material Copy()
     {

@@ -24,12 +24,12 @@ public enum ComponentState
 /// A behaviour on a scene object. The host calls its hooks on the main thread:
 /// <list type="bullet">
 /// <item><see cref="OnCreate"/> once, when the object is loaded (every creation hook of a scene runs before any start hook);</item>
-/// <item><see cref="OnEnabled"/> each time it becomes enabled and active, also right after creation;</item>
+/// <item><see cref="OnSwitchedOn"/> each time it becomes enabled and active, also right after creation;</item>
 /// <item><see cref="OnStart"/> once, before its first frame or physics hook;</item>
 /// <item><see cref="OnPhysicsStep"/> once per fixed step (0.02 s), and the overlap hooks after each step, never during a physics hook;</item>
 /// <item><see cref="OnFrame"/> once per frame, <see cref="OnLateFrame"/> after every frame hook and the routines;</item>
-/// <item><see cref="OnGui"/> once or more per frame, in the GUI pass;</item>
-/// <item><see cref="OnDisabled"/> and <see cref="OnDestroyed"/> as it goes away.</item>
+/// <item><see cref="OnGuiPass"/> once or more per frame, in the GUI pass;</item>
+/// <item><see cref="OnSwitchedOff"/> and <see cref="OnRemoved"/> as it goes away.</item>
 /// </list>
 /// </summary>
 public abstract class Component
@@ -67,7 +67,7 @@ public abstract class Component
     internal void StoreEnabled(bool value) => _enabled = value;
 
     /// <summary>Enabled and on an object that is active in its hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && Object is not null && Object.ActiveInHierarchy && !IsDestroyed;
+    public bool IsInPlay => _enabled && Object is not null && Object.ActiveInTree && !IsDestroyed;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed && Object is not null && Object.IsAlive;
@@ -80,18 +80,18 @@ public abstract class Component
     protected Log Log => Host.Log;
     protected GameRandom Random => Host.Random;
     protected Preferences Prefs => Host.Prefs;
-    protected Resources Resources => Host.Resources;
-    protected SceneManager Scenes => Host.Scenes;
+    protected Assets Assets => Host.Assets;
+    protected SceneDirector Scenes => Host.Scenes;
     protected Screen Screen => Host.Screen;
     protected AppControl App => Host.App;
-    protected Graphics Graphics => Host.Graphics;
+    protected ShaderGlobals ShaderGlobals => Host.ShaderGlobals;
 
     /// <summary>Start a timed routine owned by this component: its first step runs now; it stops when this object is destroyed.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Host.Routines.Start(this, body);
 
     protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnSwitchedOn() { }
+    protected internal virtual void OnSwitchedOff() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnPhysicsStep() { }
     protected internal virtual void OnOverlapBegin(Collider other) { }
@@ -99,8 +99,8 @@ public abstract class Component
     protected internal virtual void OnOverlapEnd(Collider other) { }
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnGui(GuiPass gui) { }
-    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnGuiPass(GuiPass gui) { }
+    protected internal virtual void OnRemoved() { }
 
     public override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
 }

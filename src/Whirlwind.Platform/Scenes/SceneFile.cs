@@ -33,7 +33,7 @@ public static class SceneFile
     private static readonly HashSet<string> ObjectKeys =
         ["id", "name", "tag", "active", "parent", "position", "rotation", "scale", "components"];
 
-    public static List<SceneObject> Read(string file, ComponentRegistry registry, Resources resources)
+    public static List<SceneObject> Read(string file, ComponentRegistry registry, Assets resources)
     {
         string text;
         try
@@ -48,7 +48,7 @@ public static class SceneFile
     }
 
     /// <summary>Build the root objects described by <paramref name="text"/>; <paramref name="file"/> names it in messages.</summary>
-    public static List<SceneObject> Parse(string text, string file, ComponentRegistry registry, Resources resources)
+    public static List<SceneObject> Parse(string text, string file, ComponentRegistry registry, Assets resources)
     {
         JsonDocument doc;
         try
@@ -65,7 +65,7 @@ public static class SceneFile
         }
     }
 
-    private sealed class Reader(string file, ComponentRegistry registry, Resources resources)
+    private sealed class Reader(string file, ComponentRegistry registry, Assets resources)
     {
         private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
         private string _where = "";
@@ -145,7 +145,7 @@ public static class SceneFile
                 if (json.TryGetProperty("scale", out JsonElement scale))
                     obj.Transform.LocalScale = (Vector3)Convert(scale, typeof(Vector3), "scale")!;
                 if (json.TryGetProperty("active", out JsonElement active))
-                    obj.SetActive((bool)Convert(active, typeof(bool), "active")!);
+                    obj.Active = (bool)Convert(active, typeof(bool), "active")!;
 
                 foreach (var (cjson, component) in components)
                 {
@@ -240,7 +240,7 @@ public static class SceneFile
                 return Items(value, type.GetGenericArguments()[0], field);
             if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
                 return Reference(value, type, field);
-            if (Resources.IsAssetType(type))
+            if (Assets.IsAssetType(type))
             {
                 if (value.ValueKind != JsonValueKind.Object || ReadString(value, "asset") is not { } path)
                     throw Fail($"field \"{field}\": expected {{\"asset\": \"path\"}}");

@@ -36,10 +36,23 @@ public sealed class SceneObject
     /// <summary>Kept when a scene load replaces the scene.</summary>
     public bool SurvivesSceneLoads { get; private set; }
 
-    public bool ActiveSelf => _activeSelf;
+    /// <summary>The object's own active flag; setting it runs the enable or disable hooks of everything that changes.</summary>
+    public bool Active
+    {
+        get => _activeSelf;
+        set
+        {
+            if (value == _activeSelf)
+                return;
+            if (Host is null)
+                _activeSelf = value;
+            else
+                Host.Scenes.ChangeActive(this, value);
+        }
+    }
 
     /// <summary>Active itself and in every parent.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInTree
     {
         get
         {
@@ -50,18 +63,6 @@ public sealed class SceneObject
             }
             return true;
         }
-    }
-
-    public void SetActive(bool active)
-    {
-        if (active == _activeSelf)
-            return;
-        if (Host is null)
-        {
-            _activeSelf = active;
-            return;
-        }
-        Host.Scenes.ChangeActive(this, active);
     }
 
     /// <summary>Set the flag alone; the scene manager runs the enable and disable hooks around it.</summary>

@@ -83,7 +83,7 @@ public sealed class Preferences
                 File.Copy(path, copy);
                 _log.Warning($"Preferences at {path}: {problem}; those entries were skipped, the original is kept as {copy}.");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (Log.IsWriteFailure(e))
             {
                 _log.Warning($"Preferences at {path}: {problem}; those entries were skipped.");
             }
@@ -144,8 +144,10 @@ public sealed class Preferences
             }
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Bytes that are not UTF-8 only fail when a name or value is read (InvalidOperationException), and a name
+            // written twice when the object is built (ArgumentException): the file is as unreadable as broken JSON.
             problem = e.Message;
             return false;
         }
@@ -165,7 +167,7 @@ public sealed class Preferences
             AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
             _warnedAboutWriting = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (Log.IsWriteFailure(e))
         {
             if (!_warnedAboutWriting)
                 _log.Warning($"Preferences could not be saved to {Path} ({e.Message}); keeping them in memory.");

@@ -22,7 +22,7 @@ public class ConsentGateTests
         rig.Host.Prefs.WriteInt("NPA", 1);
         rig.Detection.StartRoutine(rig.Detection.Locate(code));
 
-        Assert.True(rig.Panel.ActiveSelf);
+        Assert.True(rig.Panel.Active);
         Assert.Equal(1, rig.Host.Prefs.ReadInt("NPA"));
         Assert.Null(rig.NextScene);
     }
@@ -40,7 +40,7 @@ public class ConsentGateTests
         rig.Detection.StartRoutine(rig.Detection.Locate(code));
         rig.RunUntil(() => rig.Detection.done);
 
-        Assert.False(rig.Panel.ActiveSelf);
+        Assert.False(rig.Panel.Active);
         Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
         Assert.Equal("Menu", rig.NextScene);
     }
@@ -52,7 +52,7 @@ public class ConsentGateTests
         rig.Load(d => d.countryCode = "");
         rig.Detection.StartRoutine(rig.Detection.Locate("de", true));
         Assert.Equal("de", rig.Detection.countryCode);
-        Assert.False(rig.Panel.ActiveSelf);
+        Assert.False(rig.Panel.Active);
         Assert.Equal("Menu", rig.NextScene);
     }
 
@@ -102,7 +102,7 @@ public class ConsentGateTests
         using (rig)
         {
             buttons.OpenURLNow();
-            string page = new Uri(Path.Combine(rig.Host.Resources.Root, "privacy.html")).AbsoluteUri;
+            string page = new Uri(Path.Combine(rig.Host.Assets.Root, "privacy.html")).AbsoluteUri;
             Assert.Equal([page], rig.Backend.Opened);
             Assert.True(File.Exists(new Uri(page).LocalPath));
             Assert.Null(rig.NextScene);

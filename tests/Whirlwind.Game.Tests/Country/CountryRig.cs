@@ -48,7 +48,7 @@ public sealed class CountryRig : IDisposable
         detector.Add<CountryData>();
         Detection = detector.Add<CountryDetection>();
         Panel = new SceneObject("GDPRPanel");
-        Panel.SetActive(false);
+        Panel.Active = false;
         Detection.GDPRPanel = Panel;
         setup?.Invoke(Detection);
         Host.LoadScene("test", [screen, detector, Panel, .. more?.Invoke(Detection) ?? []]);

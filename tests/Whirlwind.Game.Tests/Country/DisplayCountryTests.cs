@@ -28,13 +28,13 @@ public class DisplayCountryTests
                 fieldStyle.Add<SingleGUIStyle>();
                 var display = new SceneObject("DisplayCountry");
                 Spinner = display.Add<LoadingIndicator>();
-                Spinner.loadingIndicatorTex = Rig.Host.Resources.Load<Texture>("100percent/spinner");
+                Spinner.loadingIndicatorTex = Rig.Host.Assets.Load<Texture>("100percent/spinner");
                 Panel = display.Add<DisplayCountry>();
                 Panel.countryDetection = detection;
                 Panel.loadingIndicator = Spinner;
                 Panel.labelStyle = labelStyle.Get<SingleGUIStyle>();
                 Panel.inputfieldStyle = fieldStyle.Get<SingleGUIStyle>();
-                Panel.vignette = Rig.Host.Resources.Load<Texture>("100percent/vignette");
+                Panel.vignette = Rig.Host.Assets.Load<Texture>("100percent/vignette");
                 return [labelStyle, fieldStyle, display];
             });
         }

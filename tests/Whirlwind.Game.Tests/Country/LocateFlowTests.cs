@@ -17,7 +17,7 @@ public class LocateFlowTests
 
         Assert.Equal([FirstLine, "CountryCode from IP: DE", "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
         Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
-        Assert.True(rig.Panel.ActiveSelf);
+        Assert.True(rig.Panel.Active);
         Assert.False(rig.Host.Prefs.HasInt("NPA"));
         Assert.Null(rig.NextScene);
         var d = rig.Detection;
@@ -89,7 +89,7 @@ public class LocateFlowTests
         Assert.Equal("XX", d.flagTexture!.Name);
         Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
         Assert.True(rig.Host.Prefs.HasInt("NPA"));
-        Assert.False(rig.Panel.ActiveSelf);
+        Assert.False(rig.Panel.Active);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class StartSceneTests
         Assert.Equal(["Locate: Current Location, allowed to load saved location", "CountryCode from IP: DE",
             "CountryDetection.Locate: Located! - DE, Germany, Europe"], FlowLines(rig));
         Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
-        Assert.True(Named(rig, "GDPRPanel").ActiveSelf);
+        Assert.True(Named(rig, "GDPRPanel").Active);
 
         rig.Frame();
         GuiEntry no = rig.Entries.Single(e => e.Text == "Non-personalised ads");

@@ -12,20 +12,20 @@ public class LightningTests
     // A wait ends in the first frame at or after its time, so times may run late by up to a frame.
     private const double Late = Step + 1e-4;
 
-    private static readonly AudioClip[] Clips = [new("thunder_1", "thunder_1.wav", 3f), new("thunder_2", "thunder_2.wav", 3f), new("thunder_3", "thunder_3.wav", 3f)];
+    private static readonly SoundClip[] Clips = [new("thunder_1", "thunder_1.wav", 3f), new("thunder_2", "thunder_2.wav", 3f), new("thunder_3", "thunder_3.wav", 3f)];
 
     /// <summary>A storm object with <see cref="Lightning"/> and an audio source, a flash object, and what they did frame by frame.</summary>
     private sealed class Storm : IDisposable
     {
         /// <param name="pauses">Both pause bounds, set before the scene loads (the first pause is drawn at once).</param>
-        public Storm(bool withFlash = true, bool withSource = true, AudioClip[]? thunder = null, float? pauses = null)
+        public Storm(bool withFlash = true, bool withSource = true, SoundClip[]? thunder = null, float? pauses = null)
         {
             var storm = new SceneObject("storm");
             Lightning = storm.Add<Lightning>();
             if (withSource)
-                Source = storm.Add<AudioSource>();
+                Source = storm.Add<SoundEmitter>();
             var flash = new SceneObject("flash");
-            flash.SetActive(false);
+            flash.Active = false;
             if (withFlash)
                 Lightning.lightning = flash;
             Lightning.Thunder = thunder ?? Clips;
@@ -37,7 +37,7 @@ public class LightningTests
 
         public GameHost Game { get; } = new(frameDelta: Step);
         public Lightning Lightning { get; }
-        public AudioSource? Source { get; }
+        public SoundEmitter? Source { get; }
         public SceneObject Flash { get; }
         public List<double> Shown { get; } = [];
         public List<double> Hidden { get; } = [];
@@ -50,12 +50,12 @@ public class LightningTests
         {
             while (Now < until - 1e-9)
             {
-                bool was = Flash.ActiveSelf;
+                bool was = Flash.Active;
                 int played = Game.Backend.Played.Count;
                 Game.Frames(1);
-                if (Flash.ActiveSelf && !was)
+                if (Flash.Active && !was)
                     Shown.Add(Now);
-                if (!Flash.ActiveSelf && was)
+                if (!Flash.Active && was)
                     Hidden.Add(Now);
                 for (int i = played; i < Game.Backend.Played.Count; i++)
                     Thunders.Add(Now);
@@ -146,7 +146,7 @@ public class LightningTests
     public enum Missing
     {
         FlashObject,
-        AudioSource,
+        SoundEmitter,
         EmptyThunder,
         NoThunderArray,
         MissingClip,
@@ -154,13 +154,13 @@ public class LightningTests
 
     [Theory]
     [InlineData(Missing.FlashObject)]
-    [InlineData(Missing.AudioSource)]
+    [InlineData(Missing.SoundEmitter)]
     [InlineData(Missing.EmptyThunder)]
     [InlineData(Missing.NoThunderArray)]
     [InlineData(Missing.MissingClip)]
     public void A_missing_part_is_skipped_and_the_storm_goes_on(Missing missing)
     {
-        using var storm = new Storm(withFlash: missing != Missing.FlashObject, withSource: missing != Missing.AudioSource,
+        using var storm = new Storm(withFlash: missing != Missing.FlashObject, withSource: missing != Missing.SoundEmitter,
             thunder: missing switch { Missing.EmptyThunder => [], Missing.MissingClip => [null!], _ => null }, pauses: 5f);
         if (missing == Missing.NoThunderArray)
             storm.Lightning.Thunder = null;

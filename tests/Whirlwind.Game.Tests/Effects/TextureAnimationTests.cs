@@ -17,12 +17,12 @@ public class TextureAnimationTests
         var control = o.Add<SceneControl>();
         control.Daytime = daytime;
         g.Load(o);
-        g.Host.Graphics.SetGlobalFloat("EmissionStrenght", 0.5f);
+        g.Host.ShaderGlobals.Set("EmissionStrenght", 0.5f);
         g.Frames(1);
-        Assert.Equal(expected, g.Host.Graphics.GlobalFloat("EmissionStrenght"));
+        Assert.Equal(expected, g.Host.ShaderGlobals.Get("EmissionStrenght"));
         control.Daytime = !daytime;
         g.Frames(5);
-        Assert.Equal(expected, g.Host.Graphics.GlobalFloat("EmissionStrenght"));
+        Assert.Equal(expected, g.Host.ShaderGlobals.Get("EmissionStrenght"));
     }
 
     [Fact]
@@ -30,13 +30,13 @@ public class TextureAnimationTests
     {
         using var g = new GameHost(frameDelta: 0.5f);
         var board = new SceneObject("board");
-        var renderer = board.Add<MeshRenderer>();
+        var renderer = board.Add<Visual>();
         board.Add(new BillboardMove { scrollSpeed = 0.5f });
         g.Load(board);
         g.Host.Clock.MaxFrameDelta = 1f;
-        renderer.Material.SetTextureOffset(Material.MainTexture, new Vector2(0, 0.7f));
+        renderer.Material.ShiftTexture(Material.MainTexture, new Vector2(0, 0.7f));
         g.Host.Run(seconds: 10.0);
-        Assert.Equal(new Vector2(g.Host.Clock.Time * 0.5f, 0), renderer.Material.TextureOffset(Material.MainTexture));
+        Assert.Equal(new Vector2(g.Host.Clock.Time * 0.5f, 0), renderer.Material.TextureShift(Material.MainTexture));
     }
 
     [Fact]
@@ -44,12 +44,12 @@ public class TextureAnimationTests
     {
         using var g = new GameHost(frameDelta: 0.25f);
         var board = new SceneObject("board");
-        var renderer = board.Add<MeshRenderer>();
+        var renderer = board.Add<Visual>();
         board.Add<BillboardMove>();
         g.Load(board);
         g.Host.Run(seconds: 10.0); // the last frame run is the one at time 10
         Assert.Equal(10f, g.Host.Clock.Time);
-        Assert.Equal(new Vector2(5, 0), renderer.Material.TextureOffset(Material.MainTexture));
+        Assert.Equal(new Vector2(5, 0), renderer.Material.TextureShift(Material.MainTexture));
         Assert.Same(renderer, board.Get<BillboardMove>()!.rend);
     }
 
@@ -58,21 +58,21 @@ public class TextureAnimationTests
     {
         using var g = new GameHost(frameDelta: 0.1f);
         var poster = new SceneObject("poster");
-        var renderer = poster.Add<MeshRenderer>();
-        var stepper = poster.Add<SetTextureOffset>();
+        var renderer = poster.Add<Visual>();
+        var stepper = poster.Add<ShiftTexture>();
         stepper.offsetValue = new Vector2(9, 9); // overwritten before use
         g.Load(poster);
         float YAt(double seconds)
         {
             g.Host.Run(seconds: seconds);
-            return renderer.Material.TextureOffset(Material.MainTexture).Y;
+            return renderer.Material.TextureShift(Material.MainTexture).Y;
         }
         Assert.Equal(0f, YAt(4.9));
         Assert.Equal(0.33333334f, YAt(5));
         Assert.Equal(0.6666667f, YAt(10));
         Assert.Equal(1f, YAt(15));
         Assert.Equal(2f, YAt(30));
-        Assert.Equal(0f, renderer.Material.TextureOffset(Material.MainTexture).X);
+        Assert.Equal(0f, renderer.Material.TextureShift(Material.MainTexture).X);
         Assert.Equal(new Vector2(0, 2f), stepper.offsetValue);
     }
 
@@ -81,13 +81,13 @@ public class TextureAnimationTests
     {
         using var g = new GameHost(frameDelta: 0.1f);
         var poster = new SceneObject("poster");
-        var renderer = poster.Add<MeshRenderer>();
-        poster.Add<SetTextureOffset>();
+        var renderer = poster.Add<Visual>();
+        poster.Add<ShiftTexture>();
         g.Load(poster);
         g.Host.Run(seconds: 2);
-        renderer.Material.SetTextureOffset(Material.MainTexture, new Vector2(0.25f, 1f));
+        renderer.Material.ShiftTexture(Material.MainTexture, new Vector2(0.25f, 1f));
         g.Host.Run(seconds: 5);
-        Assert.Equal(new Vector2(0.25f, 1.3333334f), renderer.Material.TextureOffset(Material.MainTexture));
+        Assert.Equal(new Vector2(0.25f, 1.3333334f), renderer.Material.TextureShift(Material.MainTexture));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class TextureAnimationTests
         using var g = new GameHost(frameDelta: 0.5f);
         var o = new SceneObject("bare");
         o.Add<BillboardMove>();
-        o.Add<SetTextureOffset>();
+        o.Add<ShiftTexture>();
         g.Load(o);
         g.Host.Run(seconds: 12);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: "));

@@ -18,7 +18,7 @@ public class LoadingIndicatorTests
             screen.Add<ScreenCtrl>();
             var obj = new SceneObject("spinner");
             Spinner = obj.Add<LoadingIndicator>();
-            Spinner.loadingIndicatorTex = sceneImage ?? Game.Host.Resources.Load<Texture>("100percent/spinner");
+            Spinner.loadingIndicatorTex = sceneImage ?? Game.Host.Assets.Load<Texture>("100percent/spinner");
             Game.Load(screen, obj);
             Game.Frames(1);
         }

@@ -69,13 +69,13 @@ public class AttractionFieldTests
         SceneObject field = Field(new TornadoGravity { ForceG = 1, BodyKoeff = 1, OrbitSpeed = 1 }, FieldAt, radius: 5, ownMass: 2);
         var pair = new SceneObject("pair") { Tag = "Physical" };
         pair.Transform.Position = FieldAt + new Vector3(0, 0, 2);
-        pair.Add(new RigidBody { UseGravity = false });
+        pair.Add(new RigidBody { AffectedByGravity = false });
         var near = new SceneObject("near");
-        near.Add(new SphereCollider { Radius = 0.2f });
+        near.Add(new ColliderSphere { Radius = 0.2f });
         near.Transform.SetParent(pair.Transform);
         near.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         var other = new SceneObject("other");
-        other.Add(new SphereCollider { Radius = 0.2f });
+        other.Add(new ColliderSphere { Radius = 0.2f });
         other.Transform.SetParent(pair.Transform);
         other.Transform.LocalPosition = new Vector3(-0.5f, 0, 0);
         using GameHost g = Running(field, pair);

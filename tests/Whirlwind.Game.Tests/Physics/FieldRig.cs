@@ -15,8 +15,8 @@ internal static class FieldRig
         var o = new SceneObject(field.GetType().Name);
         o.Transform.Position = at;
         if (ownMass is { } m)
-            o.Add(new RigidBody { Mass = m, IsKinematic = true, UseGravity = false });
-        o.Add(new SphereCollider { Radius = radius, IsTrigger = true });
+            o.Add(new RigidBody { Mass = m, Kinematic = true, AffectedByGravity = false });
+        o.Add(new ColliderSphere { Radius = radius, IsTrigger = true });
         o.Add(field);
         return o;
     }
@@ -26,8 +26,8 @@ internal static class FieldRig
     {
         var o = new SceneObject(name) { Tag = "Physical" };
         o.Transform.Position = at;
-        o.Add(new RigidBody { Mass = mass, UseGravity = false, AngularDamping = 0 });
-        o.Add(new SphereCollider { Radius = 0.1f });
+        o.Add(new RigidBody { Mass = mass, AffectedByGravity = false, AngularDamping = 0 });
+        o.Add(new ColliderSphere { Radius = 0.1f });
         return o;
     }
 

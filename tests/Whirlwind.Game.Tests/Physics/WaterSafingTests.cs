@@ -14,7 +14,7 @@ public class WaterSafingTests
     {
         var o = new SceneObject("water");
         o.Transform.Rotation = Angles.About(Vector3.UnitX, tiltDegrees);
-        o.Add(new BoxCollider { Size = new Vector3(10, 10, 10), IsTrigger = true });
+        o.Add(new ColliderBox { Size = new Vector3(10, 10, 10), IsTrigger = true });
         o.Add(new WaterSafing { power = power });
         return o;
     }
@@ -39,14 +39,14 @@ public class WaterSafingTests
     public void Two_colliders_on_the_physical_object_are_pushed_twice_and_untagged_or_bodiless_ones_not_at_all()
     {
         SceneObject twin = Loose("twin", new Vector3(0, 0, 0), mass: 1);
-        twin.Add(new BoxCollider { Center = new Vector3(0, 1, 0), Size = new Vector3(0.2f, 0.2f, 0.2f) });
+        twin.Add(new ColliderBox { Center = new Vector3(0, 1, 0), Size = new Vector3(0.2f, 0.2f, 0.2f) });
         SceneObject plain = Loose("plain", new Vector3(2, 0, 0));
         plain.Tag = "physical";
         // A tagged collider on a child: the body sits on the parent, which the zone does not look at.
         SceneObject parent = Loose("parent", new Vector3(-2, 0, 0));
         parent.Tag = "";
         var child = new SceneObject("child") { Tag = "Physical" };
-        child.Add(new SphereCollider { Radius = 0.1f });
+        child.Add(new ColliderSphere { Radius = 0.1f });
         child.Transform.SetParent(parent.Transform);
         child.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         using GameHost g = Running(Water(5), twin, plain, parent);

@@ -95,7 +95,7 @@ public class PlayerControllerTests
     {
         var wall = new SceneObject("wall");
         wall.Transform.Position = new Vector3(0, 0, 4);
-        wall.Add(new BoxCollider { Size = new Vector3(10, 10, 1) });
+        wall.Add(new ColliderBox { Size = new Vector3(10, 10, 1) });
         (GameHost g, SceneObject player) = Walker(60, 0, 1, withMover: true, wall);
         using (g)
         {

@@ -102,7 +102,7 @@ public sealed class PointerProbe : Component
             ReleasesSeen++;
     }
 
-    protected internal override void OnGui(GuiPass gui)
+    protected internal override void OnGuiPass(GuiPass gui)
     {
         if (gui.Event.Type == GuiEventType.Pointer)
             GuiPressesSeen++;

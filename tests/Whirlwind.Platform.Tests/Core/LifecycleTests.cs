@@ -11,7 +11,7 @@ public class LifecycleTests
     {
         var o = new SceneObject(label);
         o.Add(new Recorder { Label = label });
-        o.SetActive(active);
+        o.Active = active;
         return o;
     }
 
@@ -110,11 +110,11 @@ public class LifecycleTests
         t.Load(o);
         t.Frames(2);
         Assert.Equal(["o:create"], Take());
-        o.SetActive(true);
+        o.Active = true;
         Assert.Equal(["o:enable"], Take());
         t.Frames(1);
         Assert.Equal(["o:start", "o:frame", "o:late", "o:gui"], Take().Where(l => !l.EndsWith("physics")));
-        o.SetActive(false);
+        o.Active = false;
         Assert.Equal(["o:disable"], Take());
     }
 
@@ -128,10 +128,10 @@ public class LifecycleTests
         t.Load(parent);
         t.Frames(1);
         Take();
-        parent.SetActive(false);
+        parent.Active = false;
         Assert.Equal(["p:disable", "c:disable"], Take());
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInTree);
+        Assert.True(child.Active);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class LifecycleTests
         SceneObject shown = Recorded("shown");
         t.Load(hidden, shown);
         Assert.Equal("shown", t.Host.Scenes.FindActive<Recorder>()!.Label);
-        shown.SetActive(false);
+        shown.Active = false;
         Assert.Null(t.Host.Scenes.FindActive<Recorder>());
     }
 

@@ -19,14 +19,14 @@ public sealed class Recorder : Component
     }
 
     protected internal override void OnCreate() => Note("create");
-    protected internal override void OnEnabled() => Note("enable");
-    protected internal override void OnDisabled() => Note("disable");
+    protected internal override void OnSwitchedOn() => Note("enable");
+    protected internal override void OnSwitchedOff() => Note("disable");
     protected internal override void OnStart() => Note("start");
     protected internal override void OnPhysicsStep() => Note("physics");
     protected internal override void OnFrame() => Note("frame");
     protected internal override void OnLateFrame() => Note("late");
-    protected internal override void OnGui(GuiPass gui) => Note("gui");
-    protected internal override void OnDestroyed() => Note("destroy");
+    protected internal override void OnGuiPass(GuiPass gui) => Note("gui");
+    protected internal override void OnRemoved() => Note("destroy");
     protected internal override void OnOverlapBegin(Collider other) => Note("overlap");
 }
 

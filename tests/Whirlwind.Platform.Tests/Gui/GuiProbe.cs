@@ -10,7 +10,7 @@ public sealed class GuiProbe : Component
     public Action<GuiPass>? Draw;
     public List<GuiEvent> Events { get; } = [];
 
-    protected internal override void OnGui(GuiPass gui)
+    protected internal override void OnGuiPass(GuiPass gui)
     {
         Events.Add(gui.Event);
         Draw?.Invoke(gui);

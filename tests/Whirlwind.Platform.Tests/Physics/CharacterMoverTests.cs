@@ -27,7 +27,7 @@ public class CharacterMoverTests
         var direction = Vector3.Normalize(new Vector3(x, y, z));
         // A slab whose near face is 4.5 m from the capsule's centre, across the direction of the move.
         Vector3 size = new Vector3(20, 20, 20) - Vector3.Abs(direction) * 19;
-        SceneObject slab = Make.Scenery("slab", new Vector3(0, 50, 0) + direction * 5f, new BoxCollider { Size = size });
+        SceneObject slab = Make.Scenery("slab", new Vector3(0, 50, 0) + direction * 5f, new ColliderBox { Size = size });
         SceneObject walker = Walker(new Vector3(0, 49, 0));
         t.Load(slab, walker);
         t.Frames(1);
@@ -44,7 +44,7 @@ public class CharacterMoverTests
     public void A_move_into_a_wall_at_an_angle_slides_along_it()
     {
         using var t = new TestHost(frameDelta: 0.02f);
-        SceneObject wall = Make.Scenery("wall", new Vector3(5, 2, 0), new BoxCollider { Size = new Vector3(1, 4, 40) });
+        SceneObject wall = Make.Scenery("wall", new Vector3(5, 2, 0), new ColliderBox { Size = new Vector3(1, 4, 40) });
         SceneObject walker = Walker(new Vector3(0, Skin, 0));
         t.Load(Make.Ground(), wall, walker);
         t.Frames(1);

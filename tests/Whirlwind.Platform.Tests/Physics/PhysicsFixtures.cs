@@ -11,8 +11,8 @@ internal static class Make
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
-        o.Add(new RigidBody { Mass = mass, UseGravity = gravity, IsKinematic = kinematic });
-        o.Add(collider ?? new BoxCollider());
+        o.Add(new RigidBody { Mass = mass, AffectedByGravity = gravity, Kinematic = kinematic });
+        o.Add(collider ?? new ColliderBox());
         return o;
     }
 
@@ -25,11 +25,11 @@ internal static class Make
     }
 
     /// <summary>A static floor whose top is at y = 0.</summary>
-    public static SceneObject Ground() => Scenery("ground", new Vector3(0, -0.5f, 0), new BoxCollider { Size = new Vector3(200, 1, 200) });
+    public static SceneObject Ground() => Scenery("ground", new Vector3(0, -0.5f, 0), new ColliderBox { Size = new Vector3(200, 1, 200) });
 
     public static SceneObject Trigger(string name, Vector3 at, float radius)
     {
-        SceneObject o = Scenery(name, at, new SphereCollider { Radius = radius, IsTrigger = true });
+        SceneObject o = Scenery(name, at, new ColliderSphere { Radius = radius, IsTrigger = true });
         o.Add(new OverlapLog());
         return o;
     }

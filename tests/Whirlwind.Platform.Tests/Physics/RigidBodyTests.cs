@@ -96,7 +96,7 @@ public class RigidBodyTests
         using TestHost t = Stepping();
         SceneObject paddle = Make.Body("paddle", new Vector3(-2, 0, 0), kinematic: true);
         paddle.Add(new Pusher { Forces = [new Vector3(0, 1000, 0)] });
-        SceneObject ball = Make.Body("ball", new Vector3(0, 0, 0), collider: new SphereCollider { Radius = 0.5f });
+        SceneObject ball = Make.Body("ball", new Vector3(0, 0, 0), collider: new ColliderSphere { Radius = 0.5f });
         t.Load(paddle, ball);
         paddle.Get<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
         t.Host.Run(seconds: 0.5);
@@ -110,18 +110,18 @@ public class RigidBodyTests
     {
         using TestHost t = Stepping();
         var root = new SceneObject("dumbbell");
-        root.Add(new RigidBody { Mass = 2f, UseGravity = false });
+        root.Add(new RigidBody { Mass = 2f, AffectedByGravity = false });
         var big = new SceneObject("big");
-        big.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        big.Add(new ColliderBox { Size = new Vector3(2, 2, 2) });
         big.Transform.SetParent(root.Transform);
         big.Transform.LocalPosition = new Vector3(3, 0, 0);
         var small = new SceneObject("small");
-        small.Add(new SphereCollider { Radius = 0.1f });
+        small.Add(new ColliderSphere { Radius = 0.1f });
         small.Transform.SetParent(root.Transform);
         small.Transform.LocalPosition = new Vector3(-3, 0, 0);
         t.Load(root);
         RigidBody body = root.Get<RigidBody>()!;
-        Assert.Same(body, small.Get<SphereCollider>()!.AttachedBody);
+        Assert.Same(body, small.Get<ColliderSphere>()!.AttachedBody);
         Assert.Equal(body.Position, root.Transform.Position);
 
         // Spin it: the heavy box sits near the centre of mass, so it barely moves while the light end swings round.
@@ -141,7 +141,7 @@ public class RigidBodyTests
         t.Load(Make.Ground(), box);
         t.Host.Run(seconds: 2);
         Assert.Equal(0.5f, box.Transform.Position.Y, 1);
-        box.Get<BoxCollider>()!.Size = new Vector3(1, 3, 1);
+        box.Get<ColliderBox>()!.Size = new Vector3(1, 3, 1);
         t.Host.Run(seconds: 4);
         Assert.Equal(1.5f, box.Transform.Position.Y, 1);
     }
@@ -166,8 +166,8 @@ public class RigidBodyTests
     }
 
     [Theory]
-    [InlineData("BoxCollider", "\"Size\": [1, 0, 1]", "BoxCollider.Size")]
-    [InlineData("SphereCollider", "\"Radius\": -1", "SphereCollider.Radius")]
+    [InlineData("ColliderBox", "\"Size\": [1, 0, 1]", "ColliderBox.Size")]
+    [InlineData("ColliderSphere", "\"Radius\": -1", "ColliderSphere.Radius")]
     [InlineData("RigidBody", "\"Mass\": 0", "RigidBody.Mass")]
     [InlineData("CharacterMover", "\"SkinWidth\": -0.1", "CharacterMover.SkinWidth")]
     public void A_scene_with_an_impossible_size_or_mass_does_not_load_and_names_the_field(string component, string field, string named)

@@ -14,7 +14,7 @@ public class TriggerTests
     {
         using var t = new TestHost(frameDelta: Dt);
         SceneObject zone = Make.Trigger("zone", Vector3.Zero, radius: 1f);
-        SceneObject ball = Make.Body("ball", new Vector3(-3, 0, 0), collider: new SphereCollider { Radius = 0.25f });
+        SceneObject ball = Make.Body("ball", new Vector3(-3, 0, 0), collider: new ColliderSphere { Radius = 0.25f });
         ball.Add(new OverlapLog());
         t.Load(zone, ball);
         ball.Get<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
@@ -24,7 +24,7 @@ public class TriggerTests
         Assert.Equal(OverlapPhase.Begin, seen[0].Phase);
         Assert.Equal(OverlapPhase.End, seen[^1].Phase);
         Assert.All(seen[1..^1], e => Assert.Equal(OverlapPhase.Stay, e.Phase));
-        Assert.All(seen, e => Assert.Same(ball.Get<SphereCollider>(), e.Other));
+        Assert.All(seen, e => Assert.Same(ball.Get<ColliderSphere>(), e.Other));
         // Stays come one per step, with no gaps.
         for (int i = 1; i < seen.Count; i++)
             Assert.Equal(seen[i - 1].Step + 1, seen[i].Step);
@@ -33,7 +33,7 @@ public class TriggerTests
         // The ball's side hears the same story, naming the zone.
         List<(OverlapPhase Phase, Collider Other, long Step)> ballSide = ball.Get<OverlapLog>()!.Events;
         Assert.Equal(seen.Select(e => (e.Phase, e.Step)), ballSide.Select(e => (e.Phase, e.Step)));
-        Assert.All(ballSide, e => Assert.Same(zone.Get<SphereCollider>(), e.Other));
+        Assert.All(ballSide, e => Assert.Same(zone.Get<ColliderSphere>(), e.Other));
         // A trigger pushes nothing: the ball kept its speed.
         Assert.Equal(5f, ball.Get<RigidBody>()!.Velocity.X, 4);
     }
@@ -67,13 +67,13 @@ public class TriggerTests
         t.Frames(3);
         OverlapLog log = zone.Get<OverlapLog>()!;
         Assert.Equal(1, log.Count(OverlapPhase.Begin));
-        BoxCollider collider = box.Get<BoxCollider>()!;
+        ColliderBox collider = box.Get<ColliderBox>()!;
         RigidBody body = box.Get<RigidBody>()!;
 
         switch (how)
         {
             case "disable the collider": collider.Enabled = false; break;
-            case "deactivate the object": box.SetActive(false); break;
+            case "deactivate the object": box.Active = false; break;
             case "destroy the object": box.Destroy(); break;
         }
         t.Frames(3);
@@ -89,7 +89,7 @@ public class TriggerTests
         if (how != "destroy the object")
         {
             collider.Enabled = true;
-            box.SetActive(true);
+            box.Active = true;
             t.Frames(2);
             Assert.Equal(2, log.Count(OverlapPhase.Begin));
         }
@@ -104,7 +104,7 @@ public class TriggerTests
         box.Add(new OverlapLog());
         t.Load(zone, box);
         t.Frames(3);
-        zone.Get<SphereCollider>()!.Enabled = false;
+        zone.Get<ColliderSphere>()!.Enabled = false;
         t.Frames(3);
         Assert.Equal(OverlapPhase.End, zone.Get<OverlapLog>()!.Events[^1].Phase);
         Assert.Equal(OverlapPhase.End, box.Get<OverlapLog>()!.Events[^1].Phase);
@@ -121,9 +121,9 @@ public class TriggerTests
         t.Host.Run(seconds: 4);
         Assert.True(box.Get<RigidBody>()!.IsSleeping);
         OverlapLog log = zone.Get<OverlapLog>()!;
-        int before = log.Events.Count(e => e.Other == box.Get<BoxCollider>());
+        int before = log.Events.Count(e => e.Other == box.Get<ColliderBox>());
         t.Frames(10);
-        Assert.Equal(before + 10, log.Events.Count(e => e.Other == box.Get<BoxCollider>()));
+        Assert.Equal(before + 10, log.Events.Count(e => e.Other == box.Get<ColliderBox>()));
         Assert.Equal(0, log.Count(OverlapPhase.End));
     }
 
@@ -133,7 +133,7 @@ public class TriggerTests
         using var t = new TestHost(frameDelta: Dt);
         SceneObject zone = Make.Trigger("zone", Vector3.Zero, radius: 2f);
         SceneObject other = Make.Trigger("other zone", new Vector3(1, 0, 0), radius: 2f);
-        SceneObject rock = Make.Scenery("rock", new Vector3(-1.5f, 0, 0), new BoxCollider());
+        SceneObject rock = Make.Scenery("rock", new Vector3(-1.5f, 0, 0), new ColliderBox());
         var walker = new SceneObject("walker");
         walker.Transform.Position = new Vector3(0, 0, 10);
         walker.Add(new CharacterMover());
@@ -143,13 +143,13 @@ public class TriggerTests
         t.Frames(2);
 
         OverlapLog log = zone.Get<OverlapLog>()!;
-        Assert.Equal(1, log.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == rock.Get<BoxCollider>()));
+        Assert.Equal(1, log.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == rock.Get<ColliderBox>()));
         Assert.Equal(1, log.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == walker.Get<CharacterMover>()));
         Assert.Null(walker.Get<CharacterMover>()!.AttachedBody);
         // The two triggers' pair is one pair: each side hears one enter and one stay per step, not two.
-        Assert.Equal(1, log.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == other.Get<SphereCollider>()));
-        Assert.Equal(1, other.Get<OverlapLog>()!.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == zone.Get<SphereCollider>()));
-        Assert.Equal(3, log.Events.Count(e => e.Phase == OverlapPhase.Stay && e.Other == other.Get<SphereCollider>()));
+        Assert.Equal(1, log.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == other.Get<ColliderSphere>()));
+        Assert.Equal(1, other.Get<OverlapLog>()!.Events.Count(e => e.Phase == OverlapPhase.Begin && e.Other == zone.Get<ColliderSphere>()));
+        Assert.Equal(3, log.Events.Count(e => e.Phase == OverlapPhase.Stay && e.Other == other.Get<ColliderSphere>()));
     }
 
     [Theory]
@@ -161,16 +161,16 @@ public class TriggerTests
         using var t = new TestHost(frameDelta: Dt);
         Collider reach = shape switch
         {
-            "box trigger" => new BoxCollider { Size = new Vector3(4, 4, 4), IsTrigger = true },
-            "cylinder trigger" => new CylinderCollider { Radius = 2, Height = 4, IsTrigger = true },
-            _ => new CapsuleCollider { Radius = 2, Height = 8, IsTrigger = true },
+            "box trigger" => new ColliderBox { Size = new Vector3(4, 4, 4), IsTrigger = true },
+            "cylinder trigger" => new ColliderCylinder { Radius = 2, Height = 4, IsTrigger = true },
+            _ => new ColliderCapsule { Radius = 2, Height = 8, IsTrigger = true },
         };
         SceneObject zone = Make.Scenery("zone", new Vector3(5, 1, 0), reach);
         zone.Add(new OverlapLog());
         // Turned and moved, so its axes are not the world's; the probes are placed in its own frame.
         zone.Transform.Rotation = Whirlwind.Platform.Geometry.Angles.About(new Vector3(1, 1, 0), 30);
         SceneObject Probe(string name, Vector3 local, float radius) =>
-            Make.Body(name, zone.Transform.PointToWorld(local), collider: new SphereCollider { Radius = radius });
+            Make.Body(name, zone.Transform.PointToWorld(local), collider: new ColliderSphere { Radius = radius });
         SceneObject deep = Probe("deep", new Vector3(0.5f, 0, 0), 0.2f);
         SceneObject edge = Probe("edge", new Vector3(2.1f, 0, 0), 0.2f);
         SceneObject outside = Probe("outside", new Vector3(2.3f, 0, 0), 0.2f);
@@ -191,11 +191,11 @@ public class TriggerTests
         using var t = new TestHost(frameDelta: Dt);
         SceneObject zone = Make.Trigger("zone", Vector3.Zero, radius: 3f);
         var root = new SceneObject("pair");
-        root.Add(new RigidBody { UseGravity = false });
+        root.Add(new RigidBody { AffectedByGravity = false });
         foreach (float x in new[] { -1f, 1f })
         {
             var part = new SceneObject("part");
-            part.Add(new BoxCollider());
+            part.Add(new ColliderBox());
             part.Transform.SetParent(root.Transform);
             part.Transform.LocalPosition = new Vector3(x, 0, 0);
         }
@@ -213,7 +213,7 @@ public class TriggerTests
         using var t = new TestHost(frameDelta: Dt, scenes: new()
         {
             ["First"] = """{ "objects": [] }""",
-            ["Second"] = """{ "objects": [ { "id": "floor", "position": [0, -0.5, 0], "components": [ { "class": "BoxCollider", "Size": [50, 1, 50] } ] } ] }""",
+            ["Second"] = """{ "objects": [ { "id": "floor", "position": [0, -0.5, 0], "components": [ { "class": "ColliderBox", "Size": [50, 1, 50] } ] } ] }""",
         });
         t.Host.LoadScene("First");
         SceneObject box = Make.Body("box", new Vector3(0, 2, 0), gravity: true);

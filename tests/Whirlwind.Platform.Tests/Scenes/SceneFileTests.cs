@@ -35,7 +35,7 @@ public sealed class Plain
 public class SceneFileTests
 {
     private static List<SceneObject> Parse(string json, TestHost t) =>
-        SceneFile.Parse(json, "city.scene.json", t.Host.Registry, t.Host.Resources);
+        SceneFile.Parse(json, "city.scene.json", t.Host.Registry, t.Host.Assets);
 
     [Fact]
     public void Every_kind_of_value_and_reference_is_read()
@@ -72,7 +72,7 @@ public class SceneFileTests
         Assert.Same(b.Get<Recorder>(), e.Any);
         Assert.Equal(Rendering.MeshShape.Cylinder, e.Shape);
         Assert.Equal(("DE", 2f), (e.Nested!.Code, e.Nested.Value));
-        Assert.False(b.ActiveSelf);
+        Assert.False(b.Active);
         Assert.False(b.Get<Recorder>()!.Enabled);
     }
 
@@ -126,10 +126,10 @@ public class SceneFileTests
     public void A_missing_asset_gives_null_and_one_warning()
     {
         using var t = new TestHost();
-        var roots = Parse("""{"objects": [ {"id": "s", "components": [ {"class": "Audio.AudioSource"} ]} ]}""".Replace("Audio.", ""), t);
-        Assert.NotNull(roots[0].Get<Audio.AudioSource>());
-        Assert.Null(t.Host.Resources.Load<Content.Texture>("textures/nothing"));
-        Assert.Null(t.Host.Resources.Load<Content.Texture>("textures/nothing"));
+        var roots = Parse("""{"objects": [ {"id": "s", "components": [ {"class": "Audio.SoundEmitter"} ]} ]}""".Replace("Audio.", ""), t);
+        Assert.NotNull(roots[0].Get<Audio.SoundEmitter>());
+        Assert.Null(t.Host.Assets.Load<Content.Texture>("textures/nothing"));
+        Assert.Null(t.Host.Assets.Load<Content.Texture>("textures/nothing"));
         Assert.Single(t.Lines, l => l.Contains("'textures/nothing' not found"));
     }
 
@@ -141,6 +141,6 @@ public class SceneFileTests
     {
         using var t = new TestHost();
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(t.Content)!, "secret.txt"), "no");
-        Assert.Null(t.Host.Resources.Load<Content.TextAsset>(path));
+        Assert.Null(t.Host.Assets.Load<Content.TextAsset>(path));
     }
 }

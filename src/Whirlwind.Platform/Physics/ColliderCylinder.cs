@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Whirlwind.Platform.Physics;
 
 /// <summary>A cylinder collider standing along the object's y axis.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class ColliderCylinder : Collider
 {
     public float Radius = 0.5f;
 

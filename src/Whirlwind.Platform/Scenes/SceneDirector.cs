@@ -10,7 +10,7 @@ namespace Whirlwind.Platform.Scenes;
 /// It runs the hooks in the order the host asks for, loads scenes at the end of the frame and
 /// destroys marked objects then. Everything here runs on the main thread.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneDirector
 {
     private readonly Host _host;
     private readonly List<SceneObject> _objects = [];
@@ -27,7 +27,7 @@ public sealed class SceneManager
     private readonly List<(Component Component, bool WasActive)> _changing = [];
     private string? _requestedLoad;
 
-    internal SceneManager(Host host, SceneCatalog catalog)
+    internal SceneDirector(Host host, SceneCatalog catalog)
     {
         _host = host;
         Catalog = catalog;
@@ -61,7 +61,7 @@ public sealed class SceneManager
     {
         foreach (Component c in _components)
         {
-            if (c is T match && c.IsActiveAndEnabled && !c.Object.IsDestroying)
+            if (c is T match && c.IsInPlay && !c.Object.IsDestroying)
                 return match;
         }
         return null;
@@ -72,7 +72,7 @@ public sealed class SceneManager
     {
         foreach (Component c in _components)
         {
-            if (c is T match && c.IsActiveAndEnabled && !c.Object.IsDestroying)
+            if (c is T match && c.IsInPlay && !c.Object.IsDestroying)
                 results.Add(match);
         }
     }
@@ -84,7 +84,7 @@ public sealed class SceneManager
         {
             foreach (Component c in _components)
             {
-                if (c is Camera { Main: true } camera && camera.IsActiveAndEnabled)
+                if (c is Camera { Main: true } camera && camera.IsInPlay)
                     return camera;
             }
             return null;
@@ -103,7 +103,7 @@ public sealed class SceneManager
     /// <summary>Load a scene at once (the first scene, or a test's). Bad scene data throws <see cref="SceneLoadException"/> and changes nothing.</summary>
     internal void LoadNow(string name)
     {
-        List<SceneObject> built = SceneFile.Read(Catalog.FileOf(name), _host.Registry, _host.Resources);
+        List<SceneObject> built = SceneFile.Read(Catalog.FileOf(name), _host.Registry, _host.Assets);
         ReplaceWith(new Scene(name, Catalog.FileOf(name), new PhysicsWorld(_host)), built);
     }
 
@@ -125,7 +125,7 @@ public sealed class SceneManager
         // Survivors keep their physics in the new scene's world.
         foreach (Component c in _components)
         {
-            if (c is IPhysicsMember member && c.IsActiveAndEnabled)
+            if (c is IPhysicsMember member && c.IsInPlay)
                 member.MoveTo(scene.Physics);
         }
         Install(built);
@@ -185,8 +185,8 @@ public sealed class SceneManager
             throw new InvalidOperationException($"Creation hook of {c} would run twice.");
         c.State = ComponentState.Created;
         Guard(c, "creation", static x => x.OnCreate());
-        if (c.IsActiveAndEnabled && !c.Object.IsDestroying)
-            Guard(c, "enable", static x => x.OnEnabled());
+        if (c.IsInPlay && !c.Object.IsDestroying)
+            Guard(c, "enable", static x => x.OnSwitchedOn());
     }
 
     internal void ChangeActive(SceneObject obj, bool active)
@@ -209,7 +209,7 @@ public sealed class SceneManager
 
     internal void ChangeEnabled(Component c, bool enabled)
     {
-        bool before = c.IsActiveAndEnabled;
+        bool before = c.IsInPlay;
         c.StoreEnabled(enabled);
         Notify(c, before);
     }
@@ -218,11 +218,11 @@ public sealed class SceneManager
     {
         if (c.State == ComponentState.New || c.IsDestroyed || c.Object.IsDestroying)
             return;
-        bool now = c.IsActiveAndEnabled;
+        bool now = c.IsInPlay;
         if (now && !wasActive)
-            Guard(c, "enable", static x => x.OnEnabled());
+            Guard(c, "enable", static x => x.OnSwitchedOn());
         else if (!now && wasActive)
-            Guard(c, "disable", static x => x.OnDisabled());
+            Guard(c, "disable", static x => x.OnSwitchedOff());
     }
 
     /// <summary>Note every component of the object and its children with whether it is active now.</summary>
@@ -231,7 +231,7 @@ public sealed class SceneManager
         // Index loops: a foreach over the read-only lists would allocate an enumerator.
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            _changing.Add((components[i], components[i].IsActiveAndEnabled));
+            _changing.Add((components[i], components[i].IsInPlay));
         IReadOnlyList<Transform> children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             Collect(children[i].Object);
@@ -247,7 +247,7 @@ public sealed class SceneManager
             {
                 _pendingStart.RemoveAt(i--);
             }
-            else if (c.State == ComponentState.Created && c.IsActiveAndEnabled && !c.Object.IsDestroying)
+            else if (c.State == ComponentState.Created && c.IsInPlay && !c.Object.IsDestroying)
             {
                 _pendingStart.RemoveAt(i--);
                 StartNow(c);
@@ -275,7 +275,7 @@ public sealed class SceneManager
                 continue;
             try
             {
-                c.OnGui(pass);
+                c.OnGuiPass(pass);
             }
             catch (Exception e)
             {
@@ -311,7 +311,7 @@ public sealed class SceneManager
     /// <summary>Ready for a hook: active, not leaving, and started (its start hook runs first if it is still due).</summary>
     private bool Runnable(Component c)
     {
-        if (!c.IsActiveAndEnabled || c.Object.IsDestroying)
+        if (!c.IsInPlay || c.Object.IsDestroying)
             return false;
         if (c.State == ComponentState.Created)
         {
@@ -388,13 +388,13 @@ public sealed class SceneManager
                 continue;
             foreach (Component c in obj.Components)
             {
-                if (c.State is ComponentState.Created or ComponentState.Started && c.IsActiveAndEnabled)
-                    Guard(c, "disable", static x => x.OnDisabled());
+                if (c.State is ComponentState.Created or ComponentState.Started && c.IsInPlay)
+                    Guard(c, "disable", static x => x.OnSwitchedOff());
             }
             foreach (Component c in obj.Components)
             {
                 if (c.State != ComponentState.New)
-                    Guard(c, "destroy", static x => x.OnDestroyed());
+                    Guard(c, "destroy", static x => x.OnRemoved());
                 c.State = ComponentState.Destroyed;
             }
             _host.Routines.StopOwnedBy(obj);
@@ -454,7 +454,7 @@ public sealed class SceneManager
                         Overrides(type, nameof(Component.OnPhysicsStep)),
                         Overrides(type, nameof(Component.OnFrame)),
                         Overrides(type, nameof(Component.OnLateFrame)),
-                        Overrides(type, nameof(Component.OnGui)),
+                        Overrides(type, nameof(Component.OnGuiPass)),
                         Overrides(type, nameof(Component.OnOverlapBegin))
                             || Overrides(type, nameof(Component.OnOverlapStay))
                             || Overrides(type, nameof(Component.OnOverlapEnd)));

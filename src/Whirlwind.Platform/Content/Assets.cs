@@ -8,18 +8,18 @@ namespace Whirlwind.Platform.Content;
 /// Each resource kind has its file extensions. A missing resource gives null and one warning per path.
 /// Paths never leave the content folder.
 /// </summary>
-public sealed class Resources
+public sealed class Assets
 {
     private readonly Dictionary<Type, Loader> _loaders = [];
     private readonly Dictionary<(Type, string), object?> _cache = [];
     private readonly Log _log;
 
-    public Resources(string root, Log log)
+    public Assets(string root, Log log)
     {
         Root = System.IO.Path.GetFullPath(root);
         _log = log;
         Register([".png"], Texture.FromPng);
-        Register([".wav"], AudioClip.FromWav);
+        Register([".wav"], SoundClip.FromWav);
         Register([".txt", ".json", ".html", ""], (name, path) => new TextAsset(name, path, File.ReadAllText(path)));
     }
 
@@ -34,7 +34,7 @@ public sealed class Resources
         _loaders[typeof(T)] = new Loader(extensions, (name, path) => read(name, path));
 
     public static bool IsAssetType(Type type) =>
-        type == typeof(Texture) || type == typeof(AudioClip) || type == typeof(TextAsset) || AssetTypes.Contains(type);
+        type == typeof(Texture) || type == typeof(SoundClip) || type == typeof(TextAsset) || AssetTypes.Contains(type);
 
     /// <summary>Resource kinds registered beyond the built-in ones (for scene files, which see only types).</summary>
     private static readonly HashSet<Type> AssetTypes = [];

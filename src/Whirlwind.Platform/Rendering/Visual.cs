@@ -17,7 +17,7 @@ public enum MeshShape
 }
 
 /// <summary>Draws a mesh at its object's transform with its own material instance.</summary>
-public sealed class MeshRenderer : Component
+public sealed class Visual : Component
 {
     public MeshShape Mesh = MeshShape.Box;
 
@@ -43,8 +43,8 @@ public sealed class MeshRenderer : Component
             if (_material is null)
             {
                 _material = new Material { Color = Color, Texture = Texture, EmissionTexture = EmissionTexture, Emission = Emission };
-                _material.SetTextureScale(Material.MainTexture, Tiling);
-                _material.SetTextureOffset(Material.MainTexture, Offset);
+                _material.TileTexture(Material.MainTexture, Tiling);
+                _material.ShiftTexture(Material.MainTexture, Offset);
             }
             return _material;
         }

@@ -4,16 +4,16 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Platform.Audio;
 
 /// <summary>Plays sounds from its object. One-shots overlap whatever is still playing; without a sound device they are silent.</summary>
-public sealed class AudioSource : Component
+public sealed class SoundEmitter : Component
 {
     public float Volume = 1f;
 
     /// <summary>One-shots started so far (also counted when the machine has no sound device).</summary>
     public int PlayCount { get; private set; }
 
-    public AudioClip? LastPlayed { get; private set; }
+    public SoundClip? LastPlayed { get; private set; }
 
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    public void Play(SoundClip clip, float volumeScale = 1f)
     {
         PlayCount++;
         LastPlayed = clip;

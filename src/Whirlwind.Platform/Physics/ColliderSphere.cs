@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Whirlwind.Platform.Physics;
 
 /// <summary>A sphere collider; a non-uniform scale uses its largest axis.</summary>
-public sealed class SphereCollider : Collider
+public sealed class ColliderSphere : Collider
 {
     public float Radius = 0.5f;
 

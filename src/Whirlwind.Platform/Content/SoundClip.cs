@@ -3,9 +3,9 @@ using System.Buffers.Binary;
 namespace Whirlwind.Platform.Content;
 
 /// <summary>A sound in the game's content (PCM WAV); the backend decodes it when it is first played.</summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
-    public AudioClip(string name, string path, float seconds)
+    public SoundClip(string name, string path, float seconds)
     {
         Name = name;
         Path = path;
@@ -23,7 +23,7 @@ public sealed class AudioClip
     internal object? BackendHandle { get; set; }
 
     /// <summary>Read a PCM WAV's length from its header; null when the file is not such a WAV.</summary>
-    public static AudioClip? FromWav(string name, string path)
+    public static SoundClip? FromWav(string name, string path)
     {
         byte[] head = new byte[4096];
         int read;
@@ -48,12 +48,12 @@ public sealed class AudioClip
             else if (id.SequenceEqual("data"u8))
             {
                 long bytes = System.Math.Min(size, length - at - 8);
-                return byteRate > 0 ? new AudioClip(name, path, (float)(bytes / (double)byteRate)) : null;
+                return byteRate > 0 ? new SoundClip(name, path, (float)(bytes / (double)byteRate)) : null;
             }
             at += 8 + size + (size & 1);
         }
         return null;
     }
 
-    public override string ToString() => $"AudioClip '{Name}' {Seconds:0.00}s";
+    public override string ToString() => $"SoundClip '{Name}' {Seconds:0.00}s";
 }

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Whirlwind.Platform.Physics;
 
 /// <summary>A box collider.</summary>
-public sealed class BoxCollider : Collider
+public sealed class ColliderBox : Collider
 {
     /// <summary>Full edge lengths along the object's x, y and z axes.</summary>
     public Vector3 Size = Vector3.One;

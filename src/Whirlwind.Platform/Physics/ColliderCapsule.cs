@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Whirlwind.Platform.Physics;
 
 /// <summary>A capsule collider standing along the object's y axis.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class ColliderCapsule : Collider
 {
     public float Radius = 0.5f;
 

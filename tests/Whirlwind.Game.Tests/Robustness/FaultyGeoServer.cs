@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Whirlwind.Game.Tests.Robustness;
+
+/// <summary>How the loopback geolocation service misbehaves.</summary>
+public enum GeoFault
+{
+    /// <summary>Reads the request and never says a word.</summary>
+    NeverAnswers,
+
+    /// <summary>Reads the request and closes the connection without an answer.</summary>
+    ClosesTheConnection,
+
+    /// <summary>Answers 500 with a good-looking body.</summary>
+    Answers500,
+
+    /// <summary>A good answer followed by 10 MB more of body.</summary>
+    Sends10Megabytes,
+
+    /// <summary>Headers at once, then the body one byte per second.</summary>
+    OneBytePerSecond,
+
+    /// <summary>A good answer with bytes in it that are not UTF-8.</summary>
+    InvalidUtf8,
+
+    /// <summary>Whatever body the test gives, then closes.</summary>
+    Body,
+}
+
+/// <summary>
+/// An IP-geolocation service on 127.0.0.1 (a free port) written over a raw socket so that it can misbehave in ways a
+/// real server never would. It notes when the client closed its end, and stops when disposed (by itself after 60 s).
+/// </summary>
+public sealed class FaultyGeoServer : IDisposable
+{
+    private const int TenMegabytes = 10 * 1024 * 1024;
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
+    private readonly GeoFault _fault;
+    private int _requests;
+
+    public FaultyGeoServer(GeoFault fault, byte[]? body = null)
+    {
+        _fault = fault;
+        Body = body ?? [];
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    /// <summary>The answer a well-behaved service would give for Germany.</summary>
+    public static string GoodAnswer(string code = "DE") =>
+        $$"""{"geoplugin_request":"127.0.0.1","geoplugin_status":200,"geoplugin_countryCode":"{{code}}","geoplugin_latitude":"51.5","geoplugin_longitude":"10.5","geoplugin_timezone":"Europe\/Berlin"}""";
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Url => $"http://127.0.0.1:{Port}/json.gp";
+
+    /// <summary>The body for <see cref="GeoFault.Body"/>; a test may change it between requests.</summary>
+    public byte[] Body { get; set; }
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>Set each time a client's end of a connection has closed (the server read its end of stream, or a write failed).</summary>
+    public SemaphoreSlim ClientClosed { get; } = new(0);
+
+    private async Task ServeAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                _ = Task.Run(() => AnswerAsync(client));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task AnswerAsync(TcpClient client)
+    {
+        using (client)
+        {
+            NetworkStream stream = client.GetStream();
+            CancellationToken stop = _stop.Token;
+            try
+            {
+                byte[] buffer = new byte[4096];
+                var request = new StringBuilder();
+                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    int read = await stream.ReadAsync(buffer, stop);
+                    if (read == 0)
+                        return;
+                    request.Append(Encoding.ASCII.GetString(buffer, 0, read));
+                }
+                Interlocked.Increment(ref _requests);
+                switch (_fault)
+                {
+                    case GeoFault.NeverAnswers:
+                        break;
+                    case GeoFault.ClosesTheConnection:
+                        client.Client.Shutdown(SocketShutdown.Both);
+                        return;
+                    case GeoFault.Answers500:
+                        await Send(stream, 500, "Internal Server Error", Encoding.UTF8.GetBytes(GoodAnswer()), stop);
+                        break;
+                    case GeoFault.Sends10Megabytes:
+                    {
+                        byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                        await Head(stream, 200, "OK", good.Length + TenMegabytes, stop);
+                        await stream.WriteAsync(good, stop);
+                        byte[] filler = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+                        for (int sent = 0; sent < TenMegabytes; sent += filler.Length)
+                            await stream.WriteAsync(filler, stop);
+                        break;
+                    }
+                    case GeoFault.OneBytePerSecond:
+                    {
+                        byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                        await Head(stream, 200, "OK", good.Length, stop);
+                        foreach (byte b in good)
+                        {
+                            await stream.WriteAsync(new[] { b }, stop);
+                            await Task.Delay(1000, stop);
+                        }
+                        break;
+                    }
+                    case GeoFault.InvalidUtf8:
+                    {
+                        string good = GoodAnswer();
+                        int city = good.IndexOf("\"geoplugin_timezone\"", StringComparison.Ordinal);
+                        byte[] body = [.. Encoding.UTF8.GetBytes(good[..city]), .. "\"geoplugin_city\":\"M"u8, 0xFC, 0xC3, 0x28, 0xFF, 0xFE, .. "nchen\","u8, .. Encoding.UTF8.GetBytes(good[city..])];
+                        await Send(stream, 200, "OK", body, stop);
+                        break;
+                    }
+                    case GeoFault.Body:
+                        await Send(stream, 200, "OK", Body, stop);
+                        break;
+                }
+                // Until the client closes its end: a read that ends tells it.
+                while (await stream.ReadAsync(buffer, stop) > 0)
+                {
+                }
+                ClientClosed.Release();
+            }
+            catch (Exception e) when (e is IOException or SocketException)
+            {
+                // A write or read failed because the client closed its end.
+                ClientClosed.Release();
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                // The server is stopping.
+            }
+        }
+    }
+
+    private static async Task Head(NetworkStream stream, int status, string reason, long length, CancellationToken stop)
+    {
+        string head = string.Create(CultureInfo.InvariantCulture,
+            $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+    }
+
+    private static async Task Send(NetworkStream stream, int status, string reason, byte[] body, CancellationToken stop)
+    {
+        await Head(stream, status, reason, body.Length, stop);
+        await stream.WriteAsync(body, stop);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
