@@ -33,8 +33,26 @@ public static class GameLauncher
             Script = script,
             Paced = !options.Unpaced,
         };
-        using var host = new Host(backend, HostOptionsFor(options, output));
-        return RunHost(host, options, errors);
+        using Host? host = StartHost(backend, options, output, errors);
+        return host is null ? 2 : RunHost(host, options, errors);
+    }
+
+    /// <summary>
+    /// The host for a run, or null with a message when it cannot start: a log file that cannot be written (a folder,
+    /// a place without write access), a scene list that cannot be read. The backend is disposed then.
+    /// </summary>
+    internal static Host? StartHost(IHostBackend backend, GameOptions options, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            return new Host(backend, HostOptionsFor(options, output));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneLoadException or System.Text.Json.JsonException)
+        {
+            backend.Dispose();
+            errors.WriteLine($"whirlwind: the game cannot start: {e.Message}");
+            return null;
+        }
     }
 
     public static HostOptions HostOptionsFor(GameOptions options, TextWriter output) => new()

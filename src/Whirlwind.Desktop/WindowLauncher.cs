@@ -23,16 +23,18 @@ internal static class WindowLauncher
             errors.WriteLine($"whirlwind: {e.Message}");
             return 1;
         }
-        Host started;
+        Host? started;
         try
         {
-            started = new Host(backend, GameLauncher.HostOptionsFor(options, output));
+            started = GameLauncher.StartHost(backend, options, output, errors);
         }
         catch
         {
             backend.Dispose();
             throw;
         }
+        if (started is null)
+            return 2;
         using Host host = started;
         int code = GameLauncher.RunHost(host, options, errors);
         if (code != 0)

@@ -22,6 +22,9 @@ public sealed class HttpGetRequest : IDisposable
         MaxAutomaticRedirections = 5,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.All,
+        // The game asks once in a while, never twice in a row: keep no connection open after a request. This also
+        // closes one that was still being made when its request was cancelled (it would otherwise wait in the pool).
+        PooledConnectionLifetime = TimeSpan.Zero,
     })
     {
         // A last guard for a request that nobody disposes; game code keeps its own, shorter limits.

@@ -27,6 +27,9 @@ public sealed class SceneDirector
     private readonly List<(Component Component, bool WasActive)> _changing = [];
     private string? _requestedLoad;
 
+    // Scenes that could not be loaded in this run (see Load).
+    private readonly HashSet<string> _unloadable = new(StringComparer.Ordinal);
+
     internal SceneDirector(Host host, SceneCatalog catalog)
     {
         _host = host;
@@ -45,11 +48,18 @@ public sealed class SceneDirector
     /// <summary>The scene that a load asked for this frame, if any; it replaces the current one at the end of the frame.</summary>
     public string? PendingLoad => _requestedLoad;
 
-    /// <summary>Ask for a scene by name; it replaces the current scene at the end of this frame. An unknown name gives one warning.</summary>
+    /// <summary>
+    /// Ask for a scene by name; it replaces the current scene at the end of this frame. An unknown name, or a scene whose
+    /// file fails to load, gives one warning and the current scene stays; asked for again, it is not tried again.
+    /// </summary>
     public void Load(string name)
     {
+        // The loader asks every frame until its scene replaces it: a scene that cannot be had would warn every frame.
+        if (_unloadable.Contains(name))
+            return;
         if (!Catalog.Contains(name))
         {
+            _unloadable.Add(name);
             _host.Log.Warning($"No scene named '{name}'; staying in '{Current.Name}'.");
             return;
         }
@@ -371,6 +381,7 @@ public sealed class SceneDirector
             }
             catch (SceneLoadException e)
             {
+                _unloadable.Add(name);
                 _host.Log.Warning(e.Message);
             }
         }

@@ -325,6 +325,7 @@ public static class SceneFile
 
         private static string Describe(Type type) => type.Name;
 
-        private SceneLoadException Fail(string problem) => new($"{file}: {_where}: {problem}");
+        // Before the first object there is no place inside the file to name.
+        private SceneLoadException Fail(string problem) => new(_where.Length == 0 ? $"{file}: {problem}" : $"{file}: {_where}: {problem}");
     }
 }

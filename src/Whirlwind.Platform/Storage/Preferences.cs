@@ -130,7 +130,7 @@ public sealed class Preferences
                         case "int" when value is JsonValue v && v.TryGetValue(out int i):
                             _ints[key] = i;
                             break;
-                        case "string" when value is JsonValue v && v.TryGetValue(out string? s):
+                        case "string" when value is JsonValue v && TryReadString(v, out string? s):
                             _strings[key] = s;
                             break;
                         case "int" or "string":
@@ -149,6 +149,20 @@ public sealed class Preferences
             // Bytes that are not UTF-8 only fail when a name or value is read (InvalidOperationException), and a name
             // written twice when the object is built (ArgumentException): the file is as unreadable as broken JSON.
             problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A lone surrogate ("\ud800") or bytes that are not UTF-8 make no string: such an entry is skipped like one of the wrong type.</summary>
+    private static bool TryReadString(JsonValue value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        try
+        {
+            return value.TryGetValue(out text);
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
             return false;
         }
     }

@@ -48,7 +48,7 @@ public class LoaderTests
     [Fact]
     public void While_the_next_scene_cannot_load_the_loader_repeats_its_line_and_request_every_frame()
     {
-        // A game whose scene list lacks Menu: each request warns and the loader scene stays.
+        // A game whose scene list lacks Menu: the loader scene stays, and only the first request warns.
         string content = Directory.CreateTempSubdirectory("whirlwind-loader-").FullName;
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{"scenes": ["Loader"]}""");
@@ -61,7 +61,7 @@ public class LoaderTests
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("BANDERA"));
         g.Frames(3); // 2.5, 3, 3.5
         Assert.Equal(3, g.Lines.Count(l => l == "BANDERA: 0"));
-        Assert.Equal(3, g.Lines.Count(l => l.StartsWith("warning: No scene named 'Menu'")));
+        Assert.Single(g.Lines, l => l.StartsWith("warning: No scene named 'Menu'"));
         Directory.Delete(content, recursive: true);
     }
 

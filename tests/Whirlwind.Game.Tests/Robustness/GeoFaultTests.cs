@@ -62,7 +62,8 @@ public class GeoFaultTests
         else
             Assert.Equal([line], lines);
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(10), $"took {wall.Elapsed} of real time");
-        Assert.Equal(0, OpenSockets.SettleTo(server.Port, TimeSpan.FromSeconds(5)));
+        int left = OpenSockets.SettleTo(server.Port, TimeSpan.FromSeconds(5));
+        Assert.True(left == 0, $"{left} connection(s) to the service still open");
     }
 
     [Fact]

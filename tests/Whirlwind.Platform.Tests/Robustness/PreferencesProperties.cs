@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -14,7 +15,7 @@ namespace Whirlwind.Platform.Tests.Robustness;
 /// </summary>
 public class PreferencesProperties
 {
-    /// <summary>A damaged file: the store's own output for some values, then one or two random changes.</summary>
+    /// <summary>A damaged file: the store's layout for some values, then one random change.</summary>
     public sealed record Damaged(byte[] Bytes, string How)
     {
         public override string ToString() => $"{How}: {Encoding.UTF8.GetString(Bytes)}";
@@ -29,23 +30,21 @@ public class PreferencesProperties
         from strings in Gen.ListOf(Gen.Elements(Keys).Zip(Texts))
         select Write(ints, strings);
 
-    private static byte[] Write(IEnumerable<(string, int)> ints, IEnumerable<(string, string)> strings)
+    /// <summary>The file the store writes for these values (its layout, without a disk round trip per value).</summary>
+    private static byte[] Write(IEnumerable<(string Key, int Value)> ints, IEnumerable<(string Key, string Value)> strings)
     {
-        string dir = Directory.CreateTempSubdirectory("whirlwind-prefs-gen-").FullName;
-        try
+        var intValues = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["seed"] = 1 };
+        foreach ((string k, int v) in ints)
+            intValues[k] = v;
+        var stringValues = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string k, string v) in strings)
+            stringValues[k] = v;
+        var root = new JsonObject
         {
-            var prefs = new Preferences(Path.Combine(dir, "p.json"), new Log());
-            prefs.WriteInt("seed", 1);
-            foreach ((string k, int v) in ints)
-                prefs.WriteInt(k, v);
-            foreach ((string k, string v) in strings)
-                prefs.WriteString(k, v);
-            return File.ReadAllBytes(Path.Combine(dir, "p.json"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+            ["int"] = new JsonObject(intValues.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["string"] = new JsonObject(stringValues.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
     private static readonly Gen<string> JsonValues = Gen.Elements(
@@ -128,8 +127,8 @@ public class PreferencesProperties
                 {
                     if (section == "int" && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i))
                         Assert.Equal(i, prefs.ReadInt(key));
-                    else if (section == "string" && value.ValueKind == JsonValueKind.String)
-                        Assert.Equal(value.GetString(), prefs.ReadString(key));
+                    else if (section == "string" && value.ValueKind == JsonValueKind.String && Text(value) is { } text)
+                        Assert.Equal(text, prefs.ReadString(key));
                 }
 
                 prefs.WriteInt("NPA", 7);
@@ -143,6 +142,19 @@ public class PreferencesProperties
                 Directory.Delete(dir, recursive: true);
             }
         });
+
+    /// <summary>The string, or null when it cannot be one (a lone surrogate, bytes that are not UTF-8).</summary>
+    private static string? Text(JsonElement value)
+    {
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// The entries a careful reader finds in a file of the store's shape, or none when the file is not of that shape

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Whirlwind.Game.Tests.Gui;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
+using Xunit.Abstractions;
+
+namespace Whirlwind.Game.Tests.Robustness;
+
+/// <summary>
+/// <c>MainCity</c> headless under scripted play for a long stretch of game time: no exception, nothing NaN or infinite,
+/// no growth of memory after the warm-up, a log that stays short. CI runs two simulated minutes; set
+/// <c>WHIRLWIND_SOAK=full</c> for the whole simulated hour (about 180,000 physics steps). The figures are written to the
+/// test output (run with <c>--logger "console;verbosity=detailed"</c> to see them).
+/// </summary>
+[Collection(ScreenCtrlCollection.Name)]
+public class SoakTests(ITestOutputHelper output)
+{
+    private const double WarmUpSeconds = 30;
+
+    private static bool Full => Environment.GetEnvironmentVariable("WHIRLWIND_SOAK") == "full";
+
+    [Fact]
+    public void MainCity_keeps_running_under_scripted_play()
+    {
+        double seconds = Full ? 3600 : 120;
+        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        g.Host.LoadScene("MainCity");
+        var play = new ScriptedPlay(g.Host, seed: 5);
+        g.Backend.OnInput = play.Apply;
+        List<RigidBody> bodies = [.. g.Host.Scenes.Objects.Select(o => o.Get<RigidBody>()).OfType<RigidBody>()];
+        int loose = g.Host.Scenes.Objects.Count(o => o.Tag == "Physical");
+        var wall = Stopwatch.StartNew();
+
+        g.Seconds(WarmUpSeconds);
+        long memoryAfterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
+        long linesAfterWarmUp = g.Host.Log.Count;
+        float fastest = 0;
+        while (g.Host.Clock.TimeExact < seconds - 1e-6)
+        {
+            g.Seconds(1);
+            foreach (RigidBody b in bodies)
+            {
+                Assert.True(Vectors.IsFinite(b.Position) && Vectors.IsFinite(b.Velocity) && Vectors.IsFinite(b.AngularVelocity),
+                    $"{b.Object.Name} went non-finite at {g.Host.Clock.TimeExact:F0} s: {b.Position} {b.Velocity}");
+                fastest = MathF.Max(fastest, b.Velocity.Length());
+            }
+            foreach (SceneObject o in g.Host.Scenes.Objects)
+                Assert.True(Vectors.IsFinite(o.Transform.Position), $"{o.Name} is at {o.Transform.Position}");
+        }
+        long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
+        double growth = (memoryAtEnd - memoryAfterWarmUp) / (double)memoryAfterWarmUp;
+        long lines = g.Host.Log.Count - linesAfterWarmUp;
+        double minutes = (seconds - WarmUpSeconds) / 60;
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: {seconds:F0} s simulated ({g.Host.Clock.Frame} frames, {g.Host.Clock.PhysicsSteps} physics steps) in {wall.Elapsed.TotalSeconds:F1} s; "
+            + $"{play.Walks} walks, {play.Drags} drags, {play.Swims} swims, {play.PutBack} put back; {loose} loose bodies, fastest {fastest:F1} m/s at a check; "
+            + $"managed memory {memoryAfterWarmUp / 1e6:F1} MB after the warm-up, {memoryAtEnd / 1e6:F1} MB at the end ({growth:+0.0%;-0.0%}); "
+            + $"{lines} log lines after the warm-up ({g.Host.Log.WarningCount} warnings in all)"));
+
+        Assert.Equal(0, g.Host.Log.WarningCount);
+        Assert.Equal(loose, g.Host.Scenes.Objects.Count(o => o.Tag == "Physical" && o.IsAlive));
+        Assert.True(growth < 0.10, $"managed memory grew {growth:P1} after the warm-up");
+        // Nothing in the city logs by the frame or the step: a few lines a minute at most (the storm, the ads).
+        Assert.True(lines <= 5 * minutes + 20, $"{lines} log lines in {minutes:F1} simulated minutes");
+        Assert.True(g.Host.Log.Recent().Count <= g.Host.Log.Keep);
+    }
+}
