@@ -9,6 +9,7 @@ namespace Whirlwind.Benchmarks;
 /// the frames with and without a step in their real proportion. The city keeps running from iteration to iteration.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 2, iterationCount: 12, invocationCount: 30)]
 public class CityFrameBenchmarks
 {

@@ -9,6 +9,7 @@ namespace Whirlwind.Benchmarks;
 /// step, contact bookkeeping included, on all of its threads) and prints the split at the end: the rest is ours.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 1, iterationCount: 4, invocationCount: 30)]
 public class FrameAllocationBenchmarks
 {

@@ -8,6 +8,7 @@ namespace Whirlwind.Benchmarks;
 /// an empty scene (the host's frame alone) and the menu (GUI hooks, buttons, styles, the ad manager).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10, invocationCount: 60_000)]
 public class QuietFrameBenchmarks
 {

@@ -11,6 +11,7 @@ namespace Whirlwind.Benchmarks;
 /// loader's does from its own small one. The process has loaded the city before (a warm load).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 20, invocationCount: 1)]
 public class SceneLoadBenchmarks
 {
@@ -37,6 +38,7 @@ public class SceneLoadBenchmarks
 /// The same work the first time in a fresh process, where none of our code has been compiled yet: the first load of
 /// <c>MainCity</c>, and a host made from nothing up to the end of the first frame of the start scene.
 /// </summary>
+[MedianColumn]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 8, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class ColdStartBenchmarks
 {
@@ -64,6 +66,7 @@ public class ColdStartBenchmarks
 /// The whole game as a player starts it, headless: <c>dotnet whirlwind.dll</c> from process start (runtime start-up
 /// included) until it has run the first frame of the start scene and exited.
 /// </summary>
+[MedianColumn]
 [SimpleJob(warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class GameProcessBenchmarks
 {

@@ -72,6 +72,12 @@ public static class CommandLine
             problem = "--screenshot needs the window; it cannot be used with --headless";
         else if (options.ScreenshotFile is "")
             problem = "--screenshot needs a file name";
+        else if (options.LogFile is "")
+            problem = "--log needs a file name";
+        else if (options.PrefsFile is "")
+            problem = "--prefs needs a file name";
+        else if (options.InputFile is "")
+            problem = "--input needs a file name";
         if (result.GetValue(ScreenSize) is { } size)
         {
             if (TryParseSize(size, out int w, out int h))

@@ -80,8 +80,14 @@ public class CountryDataTests
         var counts = Table.countryInfo.GroupBy(r => r.continentName).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<string, int>
         {
-            ["Europe"] = 53, ["Asia"] = 52, ["North America"] = 41, ["Africa"] = 58,
-            ["Antarctica"] = 5, ["South America"] = 14, ["Oceania"] = 27, ["Unknown"] = 1,
+            ["Europe"] = 53,
+            ["Asia"] = 52,
+            ["North America"] = 41,
+            ["Africa"] = 58,
+            ["Antarctica"] = 5,
+            ["South America"] = 14,
+            ["Oceania"] = 27,
+            ["Unknown"] = 1,
         }, counts);
     }
 

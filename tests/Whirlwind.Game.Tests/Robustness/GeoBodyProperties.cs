@@ -47,23 +47,21 @@ public sealed class GeoBodyProperties : IDisposable
     public Property Any_text_as_the_answer_gives_two_characters_or_XX_and_finite_coordinates() =>
         Prop.ForAll(Bodies.ToArbitrary(), body =>
         {
-            FaultyGeoServer server = _server;
-            CountryRig rig = _rig;
-            server.Body = Encoding.UTF8.GetBytes(body);
-            (rig.Detection.lat, rig.Detection.lng) = (1f, 2f);
-            int before = rig.Lines.Count;
-            Routine lookup = rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
+            _server.Body = Encoding.UTF8.GetBytes(body);
+            (_rig.Detection.lat, _rig.Detection.lng) = (1f, 2f);
+            int before = _rig.Lines.Count;
+            Routine lookup = _rig.Detection.StartRoutine(_rig.Detection.GetCountryCodeViaIP());
             // The answer is on its way in real time; frames wait for it so that the lookup reads it rather than giving up.
-            server.ClientClosed.Wait(TimeSpan.FromSeconds(5));
+            _server.ClientClosed.Wait(TimeSpan.FromSeconds(5));
             Thread.Sleep(2);
             for (int frames = 0; !lookup.IsDone && frames < 200; frames++)
-                rig.Host.RunFrame();
+                _rig.Host.RunFrame();
 
             Assert.True(lookup.IsDone);
-            string code = rig.Detection.countryCode;
+            string code = _rig.Detection.countryCode;
             Assert.Equal(2, code.Length);
-            Assert.True(float.IsFinite(rig.Detection.lat) && float.IsFinite(rig.Detection.lng));
-            List<string> added = rig.Lines.Skip(before).ToList();
+            Assert.True(float.IsFinite(_rig.Detection.lat) && float.IsFinite(_rig.Detection.lng));
+            List<string> added = _rig.Lines.Skip(before).ToList();
             Assert.DoesNotContain(added, l => l.StartsWith("warning: ", StringComparison.Ordinal));
             // A code that came from the text is in it, and said so in the log; otherwise it is "XX".
             if (added.Contains("CountryCode from IP: " + code))

@@ -19,8 +19,6 @@ public sealed class SceneFileProperties : IDisposable
 {
     private static readonly string[] Scenes = ["Start", "Menu", "Loader", "PhysicsTest", "WindowTest"];
 
-    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
-
     private readonly ShadowContent _content = new([.. Scenes.Select(s => $"scenes/{s}.scene.json")]);
     private readonly GameHost _game;
     private readonly Dictionary<string, string> _shipped = [];
@@ -67,7 +65,7 @@ public sealed class SceneFileProperties : IDisposable
     private Mutant Mutate(string scene, int pick, int kind, JsonNode? value, string name, int cut)
     {
         string text = _shipped[scene];
-        JsonNode root = JsonNode.Parse(text, NodeOptions, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        JsonNode root = JsonNode.Parse(text, documentOptions: SceneFile.JsonOptions)!;
         List<JsonNode> nodes = [];
         Collect(root, nodes);
         JsonNode target = nodes[pick % nodes.Count];
