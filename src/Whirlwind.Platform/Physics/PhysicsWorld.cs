@@ -84,7 +84,8 @@ public sealed class PhysicsWorld : IDisposable
         // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
         // mostly their order in memory, so the sets that components build from them are walked without cache misses.
         if (_begins >= ManyBegins)
-            _events.Sort(first, _events.Count - first, ByJoinOrder.Instance);
+            // Sorting the span with the comparer as a type argument allocates nothing (List.Sort wraps it in a delegate).
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[first..].Sort(ByJoinOrder.Instance);
     }
 
     /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>

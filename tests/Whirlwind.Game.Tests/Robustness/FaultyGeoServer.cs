@@ -111,34 +111,34 @@ public sealed class FaultyGeoServer : IDisposable
                         await Send(stream, 500, "Internal Server Error", Encoding.UTF8.GetBytes(GoodAnswer()), stop);
                         break;
                     case GeoFault.Sends10Megabytes:
-                    {
-                        byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
-                        await Head(stream, 200, "OK", good.Length + TenMegabytes, stop);
-                        await stream.WriteAsync(good, stop);
-                        byte[] filler = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
-                        for (int sent = 0; sent < TenMegabytes; sent += filler.Length)
-                            await stream.WriteAsync(filler, stop);
-                        break;
-                    }
-                    case GeoFault.OneBytePerSecond:
-                    {
-                        byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
-                        await Head(stream, 200, "OK", good.Length, stop);
-                        foreach (byte b in good)
                         {
-                            await stream.WriteAsync(new[] { b }, stop);
-                            await Task.Delay(1000, stop);
+                            byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                            await Head(stream, 200, "OK", good.Length + TenMegabytes, stop);
+                            await stream.WriteAsync(good, stop);
+                            byte[] filler = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+                            for (int sent = 0; sent < TenMegabytes; sent += filler.Length)
+                                await stream.WriteAsync(filler, stop);
+                            break;
                         }
-                        break;
-                    }
+                    case GeoFault.OneBytePerSecond:
+                        {
+                            byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                            await Head(stream, 200, "OK", good.Length, stop);
+                            foreach (byte b in good)
+                            {
+                                await stream.WriteAsync(new[] { b }, stop);
+                                await Task.Delay(1000, stop);
+                            }
+                            break;
+                        }
                     case GeoFault.InvalidUtf8:
-                    {
-                        string good = GoodAnswer();
-                        int city = good.IndexOf("\"geoplugin_timezone\"", StringComparison.Ordinal);
-                        byte[] body = [.. Encoding.UTF8.GetBytes(good[..city]), .. "\"geoplugin_city\":\"M"u8, 0xFC, 0xC3, 0x28, 0xFF, 0xFE, .. "nchen\","u8, .. Encoding.UTF8.GetBytes(good[city..])];
-                        await Send(stream, 200, "OK", body, stop);
-                        break;
-                    }
+                        {
+                            string good = GoodAnswer();
+                            int city = good.IndexOf("\"geoplugin_timezone\"", StringComparison.Ordinal);
+                            byte[] body = [.. Encoding.UTF8.GetBytes(good[..city]), .. "\"geoplugin_city\":\"M"u8, 0xFC, 0xC3, 0x28, 0xFF, 0xFE, .. "nchen\","u8, .. Encoding.UTF8.GetBytes(good[city..])];
+                            await Send(stream, 200, "OK", body, stop);
+                            break;
+                        }
                     case GeoFault.Body:
                         await Send(stream, 200, "OK", Body, stop);
                         break;

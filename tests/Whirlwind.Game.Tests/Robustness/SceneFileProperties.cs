@@ -74,19 +74,19 @@ public sealed class SceneFileProperties : IDisposable
         switch (kind)
         {
             case 0 when target.Parent is JsonObject owner:
-            {
-                string key = target.GetPropertyName();
-                owner[key] = value;
-                how = $"\"{key}\" set to {Show(value)}";
-                break;
-            }
+                {
+                    string key = target.GetPropertyName();
+                    owner[key] = value;
+                    how = $"\"{key}\" set to {Show(value)}";
+                    break;
+                }
             case 1 when target.Parent is JsonObject owner:
-            {
-                string key = target.GetPropertyName();
-                owner.Remove(key);
-                how = $"\"{key}\" taken out";
-                break;
-            }
+                {
+                    string key = target.GetPropertyName();
+                    owner.Remove(key);
+                    how = $"\"{key}\" taken out";
+                    break;
+                }
             case 2 when target is JsonObject obj:
                 obj[name] = value;
                 how = $"\"{name}\": {Show(value)} put in";
@@ -96,26 +96,26 @@ public sealed class SceneFileProperties : IDisposable
                 how = "an array item taken out";
                 break;
             case 4:
-            {
-                JsonNode twin = objects[pick % objects.Count]!.DeepClone();
-                objects.Add(twin);
-                how = $"object '{twin["id"]}' twice";
-                break;
-            }
+                {
+                    JsonNode twin = objects[pick % objects.Count]!.DeepClone();
+                    objects.Add(twin);
+                    how = $"object '{twin["id"]}' twice";
+                    break;
+                }
             case 5:
-            {
-                string json = root.ToJsonString();
-                return new Mutant(scene, json[..(cut % json.Length)], $"cut at {cut % json.Length}");
-            }
+                {
+                    string json = root.ToJsonString();
+                    return new Mutant(scene, json[..(cut % json.Length)], $"cut at {cut % json.Length}");
+                }
             default:
-            {
-                // Two objects trade ids: references now point at the wrong kind of object.
-                JsonNode a = objects[pick % objects.Count]!;
-                JsonNode b = objects[cut % objects.Count]!;
-                (a["id"], b["id"]) = (b["id"]?.DeepClone(), a["id"]?.DeepClone());
-                how = $"ids of '{b["id"]}' and '{a["id"]}' traded";
-                break;
-            }
+                {
+                    // Two objects trade ids: references now point at the wrong kind of object.
+                    JsonNode a = objects[pick % objects.Count]!;
+                    JsonNode b = objects[cut % objects.Count]!;
+                    (a["id"], b["id"]) = (b["id"]?.DeepClone(), a["id"]?.DeepClone());
+                    how = $"ids of '{b["id"]}' and '{a["id"]}' traded";
+                    break;
+                }
         }
         return new Mutant(scene, root.ToJsonString(), how);
     }
