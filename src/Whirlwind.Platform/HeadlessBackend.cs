@@ -29,6 +29,9 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
     /// <summary>One-shots the game played, in order.</summary>
     public List<(SoundClip Clip, float Volume)> Played { get; } = [];
 
+    /// <summary>How many one-shots <see cref="Played"/> keeps; older ones are dropped so long runs stay bounded.</summary>
+    public const int PlayedKept = 4096;
+
     /// <summary>URLs the game opened.</summary>
     public List<string> Opened { get; } = [];
 
@@ -60,7 +63,12 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
 
     public void Draw(Host host) => Draws++;
 
-    public void Play(SoundClip clip, float volume) => Played.Add((clip, volume));
+    public void Play(SoundClip clip, float volume)
+    {
+        if (Played.Count >= PlayedKept)
+            Played.RemoveRange(0, PlayedKept / 4);
+        Played.Add((clip, volume));
+    }
 
     public void OpenInBrowser(string url) => Opened.Add(url);
 
