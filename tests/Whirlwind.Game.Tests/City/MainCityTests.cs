@@ -20,10 +20,16 @@ public class MainCityTests
         var reach = g.Host.Scenes.FindActive<TornadoGravity>()!;
         Assert.Equal(Vector3.Zero, reach.Transform.Position with { Y = 0 });
 
-        g.Seconds(12);
-
-        var airborne = loose.Where(b => b.Position.Y > 3 && new Vector2(b.Position.X, b.Position.Z).Length() < 30).ToList();
-        Assert.True(airborne.Count >= 20, $"only {airborne.Count} bodies are up in the storm");
+        // The multi-threaded solver makes every run a little different, and the count at one instant swings
+        // widely as debris is flung out and drawn back, so judge the storm by its average over eight seconds.
+        g.Seconds(4);
+        var airborne = new List<int>();
+        for (int i = 0; i < 16; i++)
+        {
+            g.Seconds(0.5);
+            airborne.Add(loose.Count(b => b.Position.Y > 3 && new Vector2(b.Position.X, b.Position.Z).Length() < 30));
+        }
+        Assert.True(airborne.Average() >= 20, $"only {airborne.Average():0.#} bodies are up in the storm on average");
         Assert.All(loose, b =>
         {
             Assert.True(Vectors.IsFinite(b.Position) && Vectors.IsFinite(b.Velocity), $"{b.Object.Name} went non-finite");
