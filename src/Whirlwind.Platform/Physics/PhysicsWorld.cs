@@ -32,6 +32,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A mover whose transform jumps further than this between steps is placed, not swept, so it does not fling bodies.</summary>
     private const float MoverJump = 5f;
 
+    /// <summary>How far a game-set move of an awake body may go and still keep its contacts: about a step of fast flight.</summary>
+    private const float CarryDistance = 0.5f;
+
+    /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
+    private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
+
     private readonly Host _host;
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _loose = [];
@@ -114,7 +120,7 @@ public sealed class PhysicsWorld : IDisposable
         if (CollidersChanged(rb))
             Rebuild(rb);
         else if (rb.Pose.Changed(rb.Transform))
-            Place(rb, body);
+            Carry(rb, body);
         if (rb.PendingForce != Vector3.Zero)
         {
             // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
@@ -216,6 +222,30 @@ public sealed class PhysicsWorld : IDisposable
         for (Transform? t = from; t is not null && t != upTo; t = t.Parent)
             sum += t.Version;
         return sum;
+    }
+
+    /// <summary>
+    /// Follow a transform that game code moved. Jitter's setters drop every contact of the body, and the tornado turns
+    /// each body in its reach a little every step: an awake dynamic body moved a short way is written straight into
+    /// Jitter's state instead, keeping its contacts, as if it had moved there in the step. Jitter refreshes its bounds
+    /// in the coming step and the inertia follows the new orientation. Anything else is placed.
+    /// </summary>
+    private static void Carry(RigidBody rb, JitterBody body)
+    {
+        Transform t = rb.Transform;
+        Quaternion rotation = t.Rotation;
+        Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+        ref RigidBodyData data = ref body.Data;
+        if (!data.IsActive || data.MotionType != MotionType.Dynamic
+            || Vector3.DistanceSquared(position, data.Position) > CarryDistance * CarryDistance
+            || MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) < CarryTurnCos)
+        {
+            Place(rb, body);
+            return;
+        }
+        data.Position = position;
+        data.Orientation = rotation;
+        rb.Pose.Remember(t);
     }
 
     /// <summary>Put the Jitter body where the transform says, leaving its velocity alone.</summary>

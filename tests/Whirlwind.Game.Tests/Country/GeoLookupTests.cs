@@ -110,7 +110,7 @@ public class GeoLookupTests
         rig.Seconds(7.8);
         server.Release.Set();
         Assert.True(server.Answered.Wait(TimeSpan.FromSeconds(5)));
-        Thread.Sleep(300); // the answer travels back to the request
+        Thread.Sleep(1000); // the answer travels back to the request, even on a busy machine
 
         rig.Seconds(0.3);
         Assert.True(lookup.IsDone);

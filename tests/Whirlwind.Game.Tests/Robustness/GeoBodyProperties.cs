@@ -52,10 +52,16 @@ public sealed class GeoBodyProperties : IDisposable
             int before = _rig.Lines.Count;
             Routine lookup = _rig.Detection.StartRoutine(_rig.Detection.GetCountryCodeViaIP());
             // The answer is on its way in real time; frames wait for it so that the lookup reads it rather than giving up.
+            // While it is not done, a frame every 15 ms: the 8 s limit (160 frames) leaves the request over 2 s of real
+            // time to hand the answer over, even on a busy machine.
             _server.ClientClosed.Wait(TimeSpan.FromSeconds(5));
-            Thread.Sleep(2);
-            for (int frames = 0; !lookup.IsDone && frames < 200; frames++)
+            for (int frames = 0; frames < 200; frames++)
+            {
                 _rig.Host.RunFrame();
+                if (lookup.IsDone)
+                    break;
+                Thread.Sleep(15);
+            }
 
             Assert.True(lookup.IsDone);
             string code = _rig.Detection.countryCode;

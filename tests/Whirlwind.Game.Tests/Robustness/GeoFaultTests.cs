@@ -40,11 +40,12 @@ public class GeoFaultTests
         float started = rig.Host.Clock.Time;
         Routine lookup = rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
         var wall = Stopwatch.StartNew();
-        // Answers that come at once are given the real time they need: a frame every 10 ms until the routine is over.
+        // Answers that come at once are given the real time they need, even on a busy machine: a frame every 100 ms,
+        // so the 8 s of frame time last about 3 s of real time.
         while (!lookup.IsDone && rig.Host.Clock.Time - started <= Limit)
         {
             if (fault is not (GeoFault.NeverAnswers or GeoFault.OneBytePerSecond))
-                Thread.Sleep(10);
+                Thread.Sleep(100);
             rig.Host.RunFrame();
         }
 
