@@ -10,7 +10,7 @@ namespace Whirlwind.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 1, iterationCount: 4, invocationCount: 30)]
+[SimpleJob(warmupCount: 1, iterationCount: 10, invocationCount: 30)]
 public class FrameAllocationBenchmarks
 {
     private City _city = null!;
@@ -19,13 +19,19 @@ public class FrameAllocationBenchmarks
     private long _inJitter;
     private long _mark;
 
+    /// <summary>
+    /// Game time before measuring: long enough that the reach's sets and lists have grown to the most members they
+    /// hold, so what is left is the steady state (in the first 10 s they still grow now and then as bodies enter).
+    /// </summary>
+    private const double SteadyAfter = 60;
+
     [Params(500, 2_000, 8_000)]
     public int Bodies { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _city = City.Load(Bodies);
+        _city = City.Load(Bodies, SteadyAfter);
         var world = _city.Host.Scenes.Current.Physics.Jitter;
         world.PreStep += _ => _mark = GC.GetTotalAllocatedBytes(precise: true);
         world.PostStep += _ => _inJitter += GC.GetTotalAllocatedBytes(precise: true) - _mark;

@@ -90,8 +90,7 @@ public sealed class PhysicsWorld : IDisposable
         // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
         // mostly their order in memory, so the sets that components build from them are walked without cache misses.
         if (_begins >= ManyBegins)
-            // Sorting the span with the comparer as a type argument allocates nothing (List.Sort wraps it in a delegate).
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[first..].Sort(ByJoinOrder.Instance);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events)[first..].Sort(ByJoinOrder);
     }
 
     /// <summary>Deliver the overlap events found by the last step and those of colliders that left since (never during a physics hook).</summary>
@@ -890,16 +889,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly record struct Part(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation);
 
-    private sealed class ByJoinOrder : IComparer<OverlapEvent>
+    /// <summary>Made once: sorting with a comparer object would wrap it in a new delegate on every call.</summary>
+    private static readonly Comparison<OverlapEvent> ByJoinOrder = static (x, y) =>
     {
-        public static readonly ByJoinOrder Instance = new();
-
-        public int Compare(OverlapEvent x, OverlapEvent y)
-        {
-            int byOther = x.Other.JoinOrder.CompareTo(y.Other.JoinOrder);
-            return byOther != 0 ? byOther : x.Trigger.JoinOrder.CompareTo(y.Trigger.JoinOrder);
-        }
-    }
+        int byOther = x.Other.JoinOrder.CompareTo(y.Other.JoinOrder);
+        return byOther != 0 ? byOther : x.Trigger.JoinOrder.CompareTo(y.Trigger.JoinOrder);
+    };
 
     private readonly struct TriggerQuery(PhysicsWorld world, Collider trigger) : ISink<IDynamicTreeProxy>
     {
