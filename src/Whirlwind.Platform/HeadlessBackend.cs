@@ -26,8 +26,8 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
     public int Height { get; set; } = height;
     public float Dpi { get; set; } = dpi;
 
-    /// <summary>One-shots the game played, in order.</summary>
-    public List<(SoundClip Clip, float Volume)> Played { get; } = [];
+    /// <summary>One-shots the game played, in order. Its room is made up front, so playing a sound allocates nothing.</summary>
+    public List<(SoundClip Clip, float Volume)> Played { get; } = new(PlayedKept);
 
     /// <summary>How many one-shots <see cref="Played"/> keeps; older ones are dropped so long runs stay bounded.</summary>
     public const int PlayedKept = 4096;
