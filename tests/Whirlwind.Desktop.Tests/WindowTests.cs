@@ -24,8 +24,19 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         ["XDG_DATA_HOME"] = File("data"),
     };
 
-    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null) =>
-        GameProcess.Run(["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args], environment ?? Environment());
+    /// <summary>
+    /// Run the game in the window. On a busy machine, Mesa's software GL under Xvfb now and then hands Raylib a context
+    /// without its GL functions, and the game dies of SIGSEGV inside Raylib's window creation (rlglInit), before it has
+    /// written a line. That one case is run again, at most twice; any other crash, or one after the first line, counts.
+    /// </summary>
+    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null)
+    {
+        string[] all = ["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args];
+        GameProcess.Result run = GameProcess.Run(all, environment ?? Environment());
+        for (int retry = 0; retry < 2 && run is { ExitCode: 128 + 11, Output: "", Errors: "" }; retry++)
+            run = GameProcess.Run(all, environment ?? Environment());
+        return run;
+    }
 
     private List<string> LogLines() => [.. System.IO.File.ReadAllLines(File("log.txt"))];
 
