@@ -8,6 +8,9 @@ namespace Whirlwind.Desktop;
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private const int ConnectAttempts = 4;
+    private static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Null when a window can be opened; otherwise one line saying why not and what to do.</summary>
     public static string? Problem()
     {
@@ -22,7 +25,13 @@ internal static partial class DisplayCheck
         }
         try
         {
+            // A busy display server turns a client away now and then: a few tries before giving up.
             IntPtr display = XOpenDisplay(IntPtr.Zero);
+            for (int attempt = 1; display == IntPtr.Zero && attempt < ConnectAttempts; attempt++)
+            {
+                Thread.Sleep(ConnectPause);
+                display = XOpenDisplay(IntPtr.Zero);
+            }
             if (display == IntPtr.Zero)
                 return $"cannot connect to the X display '{x11}'; {advice}.";
             _ = XCloseDisplay(display);

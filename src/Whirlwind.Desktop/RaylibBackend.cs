@@ -47,14 +47,17 @@ internal sealed class RaylibBackend : IHostBackend
     public RaylibBackend(WindowSettings settings, string contentRoot)
     {
         _settings = settings;
-        // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves.
-        SetTraceLogLevel(TraceLogLevel.Error);
+        // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
+        // stay on while the window opens: when GLFW cannot reach the display after all (a display server too busy to
+        // take one more client), Raylib goes on and crashes, and its warning is the only word of why.
+        SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with software rendering it costs more than the rest of a simple frame.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!settings.Unpaced)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, "Whirlwind");
+        SetTraceLogLevel(TraceLogLevel.Error);
         SetWindowMinSize(320, 200);
         // Escape belongs to the game (its pause menu), not to Raylib.
         SetExitKey(KeyboardKey.Null);

@@ -25,15 +25,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     };
 
     /// <summary>
-    /// Run the game in the window. On a busy machine, Mesa's software GL under Xvfb now and then hands Raylib a context
-    /// without its GL functions, and the game dies of SIGSEGV inside Raylib's window creation (rlglInit), before it has
-    /// written a line. That one case is run again, at most twice; any other crash, or one after the first line, counts.
+    /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
+    /// game's own display check got through; Raylib then goes on without a window and dies of SIGSEGV, right after
+    /// its warning that GLFW could not start. That one case is run again, at most twice; any other crash counts.
     /// </summary>
     private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null)
     {
         string[] all = ["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args];
         GameProcess.Result run = GameProcess.Run(all, environment ?? Environment());
-        for (int retry = 0; retry < 2 && run is { ExitCode: 128 + 11, Output: "", Errors: "" }; retry++)
+        for (int retry = 0; retry < 2 && run.ExitCode == 128 + 11 && run.Output.Contains("GLFW: Failed to initialize GLFW"); retry++)
             run = GameProcess.Run(all, environment ?? Environment());
         return run;
     }
