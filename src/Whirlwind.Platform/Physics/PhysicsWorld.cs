@@ -235,9 +235,10 @@ public sealed class PhysicsWorld : IDisposable
         Quaternion rotation = t.Rotation;
         Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
         ref RigidBodyData data = ref body.Data;
+        // Written as "not near" so that a pose that is not a number is placed, as before.
         if (!data.IsActive || data.MotionType != MotionType.Dynamic
-            || Vector3.DistanceSquared(position, data.Position) > CarryDistance * CarryDistance
-            || MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) < CarryTurnCos)
+            || !(Vector3.DistanceSquared(position, data.Position) <= CarryDistance * CarryDistance)
+            || !(MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= CarryTurnCos))
         {
             Place(rb, body);
             return;
