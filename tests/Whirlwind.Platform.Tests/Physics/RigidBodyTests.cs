@@ -47,8 +47,11 @@ public class RigidBodyTests
         Assert.Equal(4f * Dt / 4f, body.Velocity.X - pusher.VelocityBefore.X, 5);
     }
 
-    [Fact]
-    public void The_transform_follows_the_simulation_and_a_transform_set_by_code_moves_the_body_keeping_its_velocity()
+    // A long jump goes through Jitter's setters; a short move of an awake body is written into its state (contacts kept).
+    [Theory]
+    [InlineData(10f, 5f, 90f)]
+    [InlineData(0.3f, 0.1f, 4f)]
+    public void The_transform_follows_the_simulation_and_a_transform_set_by_code_moves_the_body_keeping_its_velocity(float x, float y, float degrees)
     {
         using TestHost t = Stepping();
         SceneObject o = Make.Body("box", Vector3.Zero);
@@ -59,11 +62,11 @@ public class RigidBodyTests
         AssertClose(new Vector3(0.2f, 0, 0), o.Transform.Position, 1e-5f);
         AssertClose(o.Transform.Position, body.Position, 1e-6f);
 
-        Quaternion turn = Angles.About(Vector3.UnitY, 90);
-        o.Transform.Position = new Vector3(10, 5, 0);
+        Quaternion turn = Angles.About(Vector3.UnitY, degrees);
+        o.Transform.Position = new Vector3(x, y, 0);
         o.Transform.Rotation = turn;
         t.Frames(1);
-        AssertClose(new Vector3(10 + Dt, 5, 0), body.Position, 1e-5f);
+        AssertClose(new Vector3(x + Dt, y, 0), body.Position, 1e-5f);
         AssertClose(new Vector3(1, 0, 0), body.Velocity, 1e-6f);
         Assert.True(Quaternion.Dot(turn, body.Rotation) > 0.99999f);
     }
