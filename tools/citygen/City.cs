@@ -47,6 +47,7 @@ internal static class City
         Storm(s);
         Ads(s);
         Gui(s);
+        PlayerExtras(s, night);
     }
 
     private static void Sky(Scene s, bool night)
@@ -397,18 +398,42 @@ internal static class City
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("ScreenText",
             ("text", "WASD / joystick: walk   drag: look   Space: float   Esc: pause"), ("anchor", "TopLeft"),
-            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle"))));
+            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle")), ("hint", true)));
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu", ("panel", Ref("pause_panel"))));
         s.Add("pause_panel", Vec.Zero, name: "PausePanel", active: false, components: Of("ScreenText",
-            ("rect", C.V(0, 0, 360, 240)), ("style", Ref("style_ConsentPanelStyle"))));
+            ("rect", C.V(0, 0, 440, 400)), ("style", Ref("style_ConsentPanelStyle"))));
         s.Add("pause_title", Vec.Zero, name: "PauseTitle", parent: "pause_panel", components: Of("ScreenText",
-            ("text", "Paused"), ("rect", C.V(0, -80, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
+            ("text", "Paused"), ("rect", C.V(0, -175, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
         s.Add("pause_resume", Vec.Zero, name: "ResumeButton", parent: "pause_panel", components: Of("OperationButton",
             ("target", Ref("pause", "PauseMenu")), ("operation", "Resume"), ("label", "Resume"),
-            ("rect", C.V(0, -10, 240, 44)), ("style", Ref("style_ButtonStyle"))));
+            ("rect", C.V(0, 25, 240, 44)), ("style", Ref("style_ButtonStyle"))));
+        s.Add("pause_settings", Vec.Zero, name: "SettingsButton", parent: "pause_panel", components: Of("OperationButton",
+            ("target", Ref("settings", "SettingsScreen")), ("operation", "Open"), ("label", "Settings"),
+            ("rect", C.V(0, 78, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
         s.Add("pause_menu", Vec.Zero, name: "MenuButton", parent: "pause_panel", components: Of("OperationButton",
             ("target", Ref("pause", "PauseMenu")), ("operation", "ToMenu"), ("label", "Main menu"),
-            ("rect", C.V(0, 55, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
+            ("rect", C.V(0, 128, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
+    }
+
+    /// <summary>
+    /// What the player's settings and records add: the storm record in the corner (and its summary on the pause panel),
+    /// the settings screen behind the pause panel's Settings button, the wind that swells near the funnel, and rain at night.
+    /// </summary>
+    private static void PlayerExtras(Scene s, bool night)
+    {
+        s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
+            ("pausePanel", Ref("pause_panel")), ("summaryRect", C.V(0, -85, 400, 130)),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("settings", Vec.Zero, name: "SettingsScreen", components: Of("SettingsScreen",
+            ("hide", Ref("pause_panel")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        s.Add("wind", Vec.Zero, name: "Wind", components:
+        [
+            Of("SoundLoop", ("Clip", Asset("sounds/wind_loop"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+        ]);
+        if (night)
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("SoundLoop", ("Clip", Asset("sounds/rain_loop")), ("Volume", 0.7f)));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

@@ -21,7 +21,9 @@ public sealed class PauseMenu : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && gui.Keyboard.Current is null)
+        // While something covers the pause panel (the settings screen), Escape is that screen's to handle.
+        bool covered = Host.Paused && panel is { Active: false };
+        if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && gui.Keyboard.Current is null && !covered)
         {
             if (Host.Paused)
                 Resume();
