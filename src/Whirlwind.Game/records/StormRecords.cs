@@ -22,9 +22,9 @@ public sealed class StormRecords : Component
 
     private static readonly Challenge[] Goals =
     [
-        new("car30", "Get a car above 30 m", r => r._carHighest > 30f),
-        new("lift25", "Lift 25 objects in one visit", r => r.Lifted >= 25),
-        new("flight10", "Keep something up for 10 s", r => r.LongestFlight >= 10f),
+        new("car15", "Get a car above 15 m", r => r._carHighest > 15f),
+        new("lift200", "Lift 200 objects in one visit", r => r.Lifted >= 200),
+        new("flight30", "Keep something up for 30 s", r => r.LongestFlight >= 30f),
     ];
 
     /// <summary>Seconds between saves while records are being beaten (the book is also saved on pause and on leaving).</summary>
@@ -196,7 +196,7 @@ public sealed class StormRecords : Component
             $"Storm record\nLifted {Lifted} (best {best.MostLifted})\nHighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nHeaviest {Heaviest(HeaviestName, HeaviestKg)}");
         var summary = new System.Text.StringBuilder();
         summary.Append(CultureInfo.InvariantCulture,
-            $"This visit: {Lifted} lifted, highest {Highest:0.0} m, longest flight {LongestFlight:0.0} s, heaviest {Heaviest(HeaviestName, HeaviestKg)}.\n");
+            $"This visit: {Lifted} lifted, highest {Highest:0.0} m,\nlongest flight {LongestFlight:0.0} s, heaviest {Heaviest(HeaviestName, HeaviestKg)}.\n");
         summary.Append(CultureInfo.InvariantCulture,
             $"Best: {best.MostLifted} lifted, {best.HighestLift:0.0} m, {best.LongestFlight:0.0} s, {Heaviest(best.HeaviestName, best.HeaviestKg)}.\n");
         foreach (Challenge goal in Goals)

@@ -115,12 +115,13 @@ public sealed class SettingsScreen : Component
             float y = 70 + i * rowHeight;
             if (i == _focus)
                 gui.FillRect(Place(0, y, width - 24, rowHeight - 2), FocusColor);
-            gui.Label(Place(-120, y, 260, rowHeight - 8), Rows[i].Label, textStyle?.style);
-            if (gui.Button(Place(60, y, 34, rowHeight - 8), "<", quietStyle?.style))
+            // The label's style is aligned to the top: sink it to the middle of the row.
+            gui.Label(Place(-120, y + 6, 260, rowHeight - 8), Rows[i].Label, textStyle?.style);
+            if (gui.Button(Place(40, y, 34, rowHeight - 8), "<", quietStyle?.style))
                 Change(i, -1, settings);
-            if (gui.Button(Place(160, y, 150, rowHeight - 8), _values[i], quietStyle?.style))
+            if (gui.Button(Place(140, y, 150, rowHeight - 8), _values[i], quietStyle?.style))
                 Change(i, +1, settings);
-            if (gui.Button(Place(260, y, 34, rowHeight - 8), ">", quietStyle?.style))
+            if (gui.Button(Place(240, y, 34, rowHeight - 8), ">", quietStyle?.style))
                 Change(i, +1, settings);
         }
         float below = 70 + Rows.Length * rowHeight;
