@@ -33,6 +33,8 @@ exec_path=$(printf '%s' "$here/whirlwind" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\
 mkdir -p "$data/applications"
 sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$exec_path" | sed 's/[|&\\]/\\&/g')\"|" "$here/whirlwind.desktop" > "$entry.tmp"
 mv -f "$entry.tmp" "$entry"
-command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
-command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+# Menus notice a new entry by themselves; an icon cache, where this user has one, must be told.
+if [ -f "$data/icons/hicolor/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+  gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+fi
 echo "Whirlwind is in the application menu ($entry)."
