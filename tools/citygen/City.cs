@@ -41,6 +41,7 @@ internal static class City
             }
         }
         Tornado(s);
+        StormLooks(s);
         LooseBodies(s, random);
         Billboards(s);
         Player(s);
@@ -177,7 +178,14 @@ internal static class City
             Physics.Cylinder(radius: 9, height: 40, trigger: true),
             Of("TorGravity", ("ForceGN", -3000f), ("BodyKf", 1.0f)),
         ]);
+    }
 
+    /// <summary>
+    /// What the storm looks like: the spinning funnel and its cloud, and the debris carried round it. Drawing
+    /// only: nothing here pulls, collides or is counted by the storm's physics.
+    /// </summary>
+    private static void StormLooks(Scene s)
+    {
         s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));
         const int parts = 9;
         for (int k = 0; k < parts; k++)
