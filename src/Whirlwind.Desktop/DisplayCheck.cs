@@ -68,7 +68,14 @@ internal static partial class DisplayCheck
             TraceLogLevel.Info => "INFO: ",
             _ => "DEBUG: ",
         };
-        Console.Out.WriteLine(prefix + text);
+        try
+        {
+            Console.Out.WriteLine(prefix + text);
+        }
+        catch (IOException)
+        {
+            // Standard output is best-effort, as in the log.
+        }
         if (!Raylib.IsWindowReady() && RefusesWindow(text) is { } why)
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
