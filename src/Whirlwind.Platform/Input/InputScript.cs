@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Whirlwind.Platform.Input;
@@ -23,18 +24,40 @@ public sealed class InputScript
 
     public int Count => _events.Count;
 
+    /// <summary>Scripts larger than this are refused (an hour of busy play takes well under a megabyte).</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>Read a script from a file (or a pipe: <c>--input &lt;(make-script)</c>); it is read up to <see cref="MaxFileBytes"/> only.</summary>
     public static InputScript Read(string path)
     {
-        string[] lines;
+        byte[] bytes = new byte[64 * 1024];
+        int total = 0;
         try
         {
-            lines = File.ReadAllLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            int read;
+            while ((read = stream.Read(bytes, total, bytes.Length - total)) > 0)
+            {
+                total += read;
+                if (total > MaxFileBytes)
+                    throw new InputScriptException($"{path}: is larger than {MaxFileBytes / (1 << 20)} MiB; an input script is a short text file");
+                if (total == bytes.Length)
+                    Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MaxFileBytes + 1));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException($"{path}: cannot be read: {e.Message}");
         }
-        return Parse(lines, path);
+        int start = bytes.AsSpan(0, total).StartsWith("\uFEFF"u8) ? 3 : 0;
+        using var text = new StringReader(Encoding.UTF8.GetString(bytes, start, total - start));
+        return Parse(Lines(text), path);
+    }
+
+    private static IEnumerable<string> Lines(StringReader text)
+    {
+        while (text.ReadLine() is { } line)
+            yield return line;
     }
 
     public static InputScript Parse(IEnumerable<string> lines, string name = "input")
