@@ -41,6 +41,7 @@ internal static class City
             }
         }
         Tornado(s);
+        StormLooks(s);
         LooseBodies(s, random);
         Billboards(s);
         Player(s);
@@ -178,7 +179,14 @@ internal static class City
             Physics.Cylinder(radius: 9, height: 40, trigger: true),
             Of("TorGravity", ("ForceGN", -3000f), ("BodyKf", 1.0f)),
         ]);
+    }
 
+    /// <summary>
+    /// What the storm looks like: the spinning funnel and its cloud, and the debris carried round it. Drawing
+    /// only: nothing here pulls, collides or is counted by the storm's physics.
+    /// </summary>
+    private static void StormLooks(Scene s)
+    {
         s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));
         const int parts = 9;
         for (int k = 0; k < parts; k++)
@@ -394,38 +402,27 @@ internal static class City
     private static void Gui(Scene s)
     {
         s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
-        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ConsentTextStyle", "ButtonStyle", "ButtonQuietStyle" })
+        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
-        s.Add("hint", Vec.Zero, name: "Hint", components: Of("ScreenText",
-            ("text", "WASD / joystick: walk   drag: look   Space: float   Esc: pause"), ("anchor", "TopLeft"),
-            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle")), ("hint", true)));
-        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu", ("panel", Ref("pause_panel"))));
-        s.Add("pause_panel", Vec.Zero, name: "PausePanel", active: false, components: Of("ScreenText",
-            ("rect", C.V(0, 0, 440, 400)), ("style", Ref("style_ConsentPanelStyle"))));
-        s.Add("pause_title", Vec.Zero, name: "PauseTitle", parent: "pause_panel", components: Of("ScreenText",
-            ("text", "Paused"), ("rect", C.V(0, -175, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
-        s.Add("pause_resume", Vec.Zero, name: "ResumeButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "Resume"), ("label", "Resume"),
-            ("rect", C.V(0, 25, 240, 44)), ("style", Ref("style_ButtonStyle"))));
-        s.Add("pause_settings", Vec.Zero, name: "SettingsButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("settings", "SettingsScreen")), ("operation", "Open"), ("label", "Settings"),
-            ("rect", C.V(0, 78, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
-        s.Add("pause_menu", Vec.Zero, name: "MenuButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "ToMenu"), ("label", "Main menu"),
-            ("rect", C.V(0, 128, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
+        s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
+            ("text", "WASD / joystick: walk   drag: look   wheel: zoom   Space: float in water   Esc: pause")));
+        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
+            ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
     }
 
     /// <summary>
-    /// What the player's settings and records add: the storm record in the corner (and its summary on the pause panel),
-    /// the settings screen behind the pause panel's Settings button, the wind that swells near the funnel, and rain at night.
+    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
+    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
     /// </summary>
     private static void PlayerExtras(Scene s, bool night)
     {
+        s.Add("style_ConsentTextStyle", Vec.Zero, name: "ConsentTextStyle", components: Of("SingleGUIStyle"));
         s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
-            ("pausePanel", Ref("pause_panel")), ("summaryRect", C.V(0, -85, 400, 130)),
+            ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
-        s.Add("settings", Vec.Zero, name: "SettingsScreen", components: Of("SettingsScreen",
-            ("hide", Ref("pause_panel")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+        s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
+            ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [

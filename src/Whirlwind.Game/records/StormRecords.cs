@@ -12,8 +12,8 @@ namespace Whirlwind.Game.records;
 /// The storm record: it watches the loose bodies (tag "Physical") and counts, for this visit, the objects lifted (a body
 /// counts once it has been above <see cref="liftHeight"/>), the highest lift, the longest flight (the longest time one
 /// body stayed above that height) and the heaviest object taken; plus three small challenges. It shows them in the
-/// corner (unless the player's settings hide it) and as a summary while <see cref="pausePanel"/> shows, and keeps the
-/// best of every visit in the record book beside the settings.
+/// corner (unless the player's settings hide it), and a summary with the bests beside the panel of <see cref="pauseMenu"/>
+/// while the game is paused; it keeps the best of every visit in the record book beside the settings.
 /// </summary>
 public sealed class StormRecords : Component
 {
@@ -33,13 +33,13 @@ public sealed class StormRecords : Component
     /// <summary>World height (m) above which a body counts as lifted.</summary>
     public float liftHeight = 5f;
 
-    /// <summary>The corner box, in base units from the top-right corner.</summary>
-    public Rect hudRect = new(12, 10, 250, 92);
+    /// <summary>The corner box, in base units from the top-right corner (below the pause button).</summary>
+    public Rect hudRect = new(12, 56, 250, 92);
 
-    /// <summary>While this object is active (the pause panel) the summary shows in <see cref="summaryRect"/> (base units from the centre).</summary>
-    public SceneObject? pausePanel;
+    /// <summary>While the game is paused and this menu shows its own panel, the summary shows in <see cref="summaryRect"/> (base units from the top-right corner).</summary>
+    public PauseMenu? pauseMenu;
 
-    public Rect summaryRect = new(0, -60, 380, 150);
+    public Rect summaryRect = new(12, 12, 330, 140);
 
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? panelStyle;
@@ -146,18 +146,24 @@ public sealed class StormRecords : Component
         if (ScreenCtrl.instance is not { } ctrl || gui.Event.Type != GuiEventType.Draw)
             return;
         gui.Matrix = ctrl.matrix;
-        if (pausePanel is { ActiveInTree: true })
+        if (Host.Paused)
         {
-            gui.Label(SceneryLayout.Place(ctrl, ScreenAnchor.Center, summaryRect), _summary, textStyle?.style);
-            return;
+            if (pauseMenu is { IsAlive: true, OpenScreen: null })
+                Boxed(gui, ctrl, summaryRect, _summary);
         }
-        if (!Host.Paused && PlayerSettings.ShowRecords)
+        else if (PlayerSettings.ShowRecords)
         {
-            Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopRight, hudRect);
-            gui.Label(box, "", panelStyle?.style);
-            float pad = 8f * ctrl.scaleFactor[Math.Clamp(ctrl.currentLevel, 0, ctrl.scaleFactor.Length - 1)];
-            gui.Label(new Rect(box.X + pad, box.Y + pad * 0.6f, box.Width - 2 * pad, box.Height - pad), _hud, textStyle?.style);
+            Boxed(gui, ctrl, hudRect, _hud);
         }
+    }
+
+    /// <summary>A text on a plate, measured from the top-right corner.</summary>
+    private void Boxed(GuiPass gui, ScreenCtrl ctrl, Rect baseRect, string text)
+    {
+        Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopRight, baseRect);
+        gui.Label(box, "", panelStyle?.style);
+        float pad = 8f * ctrl.scaleFactor[Math.Clamp(ctrl.currentLevel, 0, ctrl.scaleFactor.Length - 1)];
+        gui.Label(new Rect(box.X + pad, box.Y + pad * 0.6f, box.Width - 2 * pad, box.Height - pad), text, textStyle?.style);
     }
 
     protected override void OnSwitchedOff()

@@ -11,9 +11,11 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// The settings screen over the menu or the pause menu: one row per setting, each change applied and saved at once.
-/// Keyboard: Up and Down pick a row, Left and Right change it, Return changes it forward (or leaves, on Back), Escape
-/// leaves. Pointer: the arrows at either side of a value change it, a press on the value changes it forward.
-/// <see cref="Open"/> hides <see cref="hide"/> (the panel it was opened from) until the screen closes again.
+/// The screen shows while its object is active. Keyboard (the GUI's focus): Up and Down (or Tab) go from row to row,
+/// Left and Right change the focused row, Return or Space changes it forward, Escape leaves. Pointer: the arrows at
+/// either side of a value change it, a press on the value changes it forward. In the city it is an entry of
+/// <see cref="pauseMenu"/>, which shows it in place of its panel; elsewhere <see cref="Open"/> hides <see cref="hide"/>
+/// (the menu's buttons) until the screen closes.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
@@ -39,12 +41,14 @@ public sealed class SettingsScreen : Component
         new("Storm record", s => s.ShowRecords ? "Shown" : "Hidden", (s, _) => s.ShowRecords = !s.ShowRecords),
     ];
 
-    /// <summary>The row count plus the Back button, which is the last focus stop.</summary>
-    private static int Stops => Rows.Length + 1;
+    private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];
 
     public const string SilentNote = "No sound device: the game is silent.";
 
-    /// <summary>Hidden while the screen is open (the menu's buttons, the pause panel); shown again when it closes.</summary>
+    /// <summary>The pause menu that lists this screen as its Settings entry (in the city); none elsewhere.</summary>
+    public PauseMenu? pauseMenu;
+
+    /// <summary>Without a pause menu: hidden while the screen is open (the menu's buttons), shown again when it closes.</summary>
     public SceneObject? hide;
 
     public SingleGUIStyle? panelStyle;
@@ -57,17 +61,15 @@ public sealed class SettingsScreen : Component
     public float rowHeight = 34f;
     public float width = 560f;
 
-    private bool _open;
-    private bool _opening;
-    private bool _closing;
-    private int _focus;
-    private string[] _values = new string[Rows.Length];
+    private readonly string[] _values = new string[Rows.Length];
     private int _valuesVersion = -1;
 
-    public bool IsOpen => _open;
+    /// <summary>The labels of the rows, top to bottom.</summary>
+    public static IEnumerable<string> Labels => Rows.Select(r => r.Label);
 
-    /// <summary>The row (or, at <c>Rows.Length</c>, the Back button) that the keyboard works on.</summary>
-    public int Focus => _focus;
+    public bool IsOpen => Object.ActiveInTree;
+
+    protected override void OnCreate() => pauseMenu?.AddEntry(1, "Settings", Open);
 
     protected override void OnStart()
     {
@@ -78,110 +80,97 @@ public sealed class SettingsScreen : Component
         quietStyle = LevelStyles.Load(Assets, quietStyle);
     }
 
-    /// <summary>Show the screen from the next frame on (so the press that opened it does not land on it too).</summary>
+    /// <summary>Show the screen with the focus on its first row. The press that opened it is used up, so it lands nowhere else.</summary>
     public void Open()
     {
-        if (!_open)
-            _opening = true;
+        if (pauseMenu is not null)
+            pauseMenu.Open(Object);
+        else
+        {
+            hide?.Active = false;
+            Object.Active = true;
+        }
+        Host.Gui.FocusControl(RowNames[0]);
     }
 
-    /// <summary>Leave the screen; what it hid shows again from the next drawing pass.</summary>
+    /// <summary>Leave the screen for what it was opened from.</summary>
     public void Close()
     {
-        if (_open)
-            _closing = true;
+        if (pauseMenu is not null)
+            pauseMenu.Back();
+        else
+        {
+            Object.Active = false;
+            hide?.Active = true;
+        }
     }
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        GuiEvent e = gui.Event;
-        if (e.Type == GuiEventType.Draw)
-            Settle();
-        if (!_open || _closing || ScreenCtrl.instance is not { } ctrl)
+        if (ScreenCtrl.instance is not { } ctrl)
             return;
         gui.Matrix = ctrl.matrix;
         PlayerSettings settings = PlayerSettings;
-        if (e.Type == GuiEventType.Key)
-            HandleKey(e.Key, settings);
+        GuiEvent e = gui.Event;
+        if (e.Type == GuiEventType.Key && e.Key == Key.Escape)
+        {
+            gui.Use();
+            Close();
+            return;
+        }
 
-        float top = -(Stops * rowHeight + 110f) / 2f;
+        float height = (Rows.Length + 1) * rowHeight + 110f;
+        float top = -height / 2f;
         Rect Place(float x, float y, float w, float h) => SceneryLayout.Place(ctrl, ScreenAnchor.Center, new Rect(x, top + y, w, h));
 
-        gui.Label(Place(0, (Stops * rowHeight + 110f) / 2f, width, Stops * rowHeight + 110f), "", panelStyle?.style);
+        gui.Label(Place(0, height / 2f, width, height), "", panelStyle?.style);
         gui.Label(Place(0, 26, width - 40, 34), "Settings", titleStyle?.style);
         RefreshValues(settings);
         for (int i = 0; i < Rows.Length; i++)
         {
             float y = 70 + i * rowHeight;
-            if (i == _focus)
-                gui.FillRect(Place(0, y, width - 24, rowHeight - 2), FocusColor);
             // The label's style is aligned to the top: sink it to the middle of the row.
             gui.Label(Place(-120, y + 6, 260, rowHeight - 8), Rows[i].Label, textStyle?.style);
-            if (gui.Button(Place(40, y, 34, rowHeight - 8), "<", quietStyle?.style))
-                Change(i, -1, settings);
+            if (Arrow(gui, Place(40, y, 34, rowHeight - 8), "<"))
+                Rows[i].Step(settings, -1);
+            gui.NameNextControl(RowNames[i]);
             if (gui.Button(Place(140, y, 150, rowHeight - 8), _values[i], quietStyle?.style))
-                Change(i, +1, settings);
-            if (gui.Button(Place(240, y, 34, rowHeight - 8), ">", quietStyle?.style))
-                Change(i, +1, settings);
+                Rows[i].Step(settings, +1);
+            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key is Key.Left or Key.Right && LastControlFocused(gui, RowNames[i]))
+            {
+                Rows[i].Step(settings, gui.Event.Key == Key.Right ? +1 : -1);
+                gui.Use();
+            }
+            if (Arrow(gui, Place(240, y, 34, rowHeight - 8), ">"))
+                Rows[i].Step(settings, +1);
         }
         float below = 70 + Rows.Length * rowHeight;
         if (!Host.Sound.DeviceReady)
             gui.Label(Place(0, below, width - 40, 24), SilentNote, textStyle?.style);
-        if (_focus == Rows.Length)
-            gui.FillRect(Place(0, below + 38, 200, 44), FocusColor);
         if (gui.Button(Place(0, below + 38, 180, 36), "Back", buttonStyle?.style))
             Close();
     }
 
-    private static readonly Color FocusColor = new(0.35f, 0.6f, 1f, 0.35f);
-
-    private void HandleKey(Key key, PlayerSettings settings)
+    /// <summary>A pointer-only button (the keyboard changes the row with Left and Right instead of stopping at each arrow).</summary>
+    private bool Arrow(GuiPass gui, Rect rect, string text)
     {
-        switch (key)
-        {
-            case Key.Up:
-                _focus = (_focus + Stops - 1) % Stops;
-                break;
-            case Key.Down or Key.Tab:
-                _focus = (_focus + 1) % Stops;
-                break;
-            case Key.Left when _focus < Rows.Length:
-                Change(_focus, -1, settings);
-                break;
-            case Key.Right when _focus < Rows.Length:
-                Change(_focus, +1, settings);
-                break;
-            case Key.Return when _focus < Rows.Length:
-                Change(_focus, +1, settings);
-                break;
-            case Key.Return or Key.Escape:
-                Close();
-                break;
-        }
+        gui.Label(rect, text, quietStyle?.style ?? GuiStyle.DefaultButton);
+        if (gui.Event.Type != GuiEventType.Pointer || gui.ToGui(gui.Event.Pointer) is not { } p || !rect.Contains(p))
+            return false;
+        gui.Use();
+        return true;
     }
 
-    private void Change(int row, int direction, PlayerSettings settings)
+    /// <summary>Whether the control just drawn under <paramref name="name"/> has the keyboard focus.</summary>
+    private static bool LastControlFocused(GuiPass gui, string name)
     {
-        _focus = row;
-        Rows[row].Step(settings, direction);
-    }
-
-    /// <summary>Opening and closing take effect in the drawing pass, between the frame's input passes.</summary>
-    private void Settle()
-    {
-        if (_opening)
+        IReadOnlyList<GuiEntry> entries = gui.DisplayList.Entries;
+        for (int i = entries.Count - 1; i >= 0 && i >= entries.Count - 3; i--)
         {
-            _opening = false;
-            _open = true;
-            _focus = 0;
-            hide?.Active = false;
+            if (entries[i].Control == name)
+                return entries[i].Focused;
         }
-        else if (_closing)
-        {
-            _closing = false;
-            _open = false;
-            hide?.Active = true;
-        }
+        return false;
     }
 
     private void RefreshValues(PlayerSettings settings)

@@ -49,13 +49,9 @@ public sealed class CharacterMover : Collider
 
     public CharacterMover() => _blocksSweep = proxy => proxy is RigidBodyShape shape && Blocks(shape);
 
-    /// <summary>The capsule as built: radius and half the straight part, scaled with the object.</summary>
-    internal float BuiltRadius { get; set; }
-    internal float BuiltHalfLength { get; set; }
-
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => ColliderCapsule.Capsule(this, Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) => ColliderCapsule.Capsule(owner, Radius, Height, scale);
 
     protected override (string Field, string Problem)? BadSize() =>
         UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height))
@@ -71,13 +67,14 @@ public sealed class CharacterMover : Collider
     /// </summary>
     public MoveResult Move(Vector3 displacement)
     {
-        if (World is not { } world || !Vectors.IsFinite(displacement))
+        if (Entry is not MoverEntry joined || !Vectors.IsFinite(displacement))
             return new MoveResult(Vector3.Zero, MoveContacts.None);
-        world.RefreshMover(this);
+        PhysicsWorld.RefreshShape(joined);
+        DynamicTree tree = joined.World.Tree;
         float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;
         Vector3 start = CapsuleCenter;
         var contacts = MoveContacts.None;
-        Vector3 position = PushOut(world.Tree, start, skin, ref contacts);
+        Vector3 position = PushOut(joined, tree, start, skin, ref contacts);
 
         Vector3 remaining = displacement;
         for (int i = 0; i < SlideIterations; i++)
@@ -88,7 +85,7 @@ public sealed class CharacterMover : Collider
             JVector direction = remaining / distance;
             JVector from = position;
             JQuaternion upright = JQuaternion.Identity;
-            if (!world.Tree.SweepCastCapsule(BuiltRadius, BuiltHalfLength, in upright, in from, in direction, distance + skin,
+            if (!tree.SweepCastCapsule(joined.Radius, joined.HalfLength, in upright, in from, in direction, distance + skin,
                     _blocksSweep, null, out IDynamicTreeProxy? hit, out _, out _, out JVector normal, out float lambda))
             {
                 position += remaining;
@@ -96,7 +93,7 @@ public sealed class CharacterMover : Collider
             }
             // The normal points from the capsule toward the obstacle; a sweep that starts touching has none.
             Vector3 n = normal;
-            if (n.LengthSquared() < 1e-12f && !Touching(hit, position, skin, out n))
+            if (n.LengthSquared() < 1e-12f && !Touching(joined, hit, position, skin, out n))
                 break;
             n = Vector3.Normalize(n);
             float travel = Math.Clamp(lambda - skin, 0f, distance);
@@ -113,18 +110,18 @@ public sealed class CharacterMover : Collider
 
     /// <summary>What stops a mover: static or kinematic shapes other than its own (triggers are not in the tree at all).</summary>
     internal bool Blocks(RigidBodyShape shape) =>
-        shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic } body && body != OwnBody;
+        shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic } body && body != (Entry as MoverEntry)?.Jitter;
 
     /// <summary>Push the capsule, grown by the skin, out of every solid shape it overlaps.</summary>
-    private Vector3 PushOut(DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
+    private Vector3 PushOut(MoverEntry joined, DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
     {
-        SetSkin(skin);
+        SetSkin(joined, skin);
         for (int pass = 0; pass < PushOutIterations; pass++)
         {
-            float reach = BuiltRadius + skin;
+            float reach = joined.Radius + skin;
             var box = new JBoundingBox(
-                position - new Vector3(reach, BuiltHalfLength + reach, reach),
-                position + new Vector3(reach, BuiltHalfLength + reach, reach));
+                position - new Vector3(reach, joined.HalfLength + reach, reach),
+                position + new Vector3(reach, joined.HalfLength + reach, reach));
             _nearby.Clear();
             var sink = new NearbySink(this, _nearby);
             tree.Query(ref sink, in box);
@@ -145,12 +142,12 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>The normal toward a shape the capsule (grown by the skin) touches, for a sweep that started in contact.</summary>
-    private bool Touching(IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
+    private bool Touching(MoverEntry joined, IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
     {
         normal = Vector3.Zero;
         if (hit is not RigidBodyShape shape)
             return false;
-        SetSkin(skin);
+        SetSkin(joined, skin);
         return Penetration(shape, position, out normal, out _);
     }
 
@@ -167,13 +164,13 @@ public sealed class CharacterMover : Collider
         return overlap && float.IsFinite(depth) && Vectors.IsFinite(normal);
     }
 
-    private void SetSkin(float skin)
+    private void SetSkin(MoverEntry joined, float skin)
     {
-        float radius = BuiltRadius + skin;
+        float radius = joined.Radius + skin;
         if (_skin.Radius != radius)
             _skin.Radius = radius;
-        if (_skin.Length != 2f * BuiltHalfLength)
-            _skin.Length = 2f * BuiltHalfLength;
+        if (_skin.Length != 2f * joined.HalfLength)
+            _skin.Length = 2f * joined.HalfLength;
     }
 
     /// <summary>The normal points toward the obstacle: down means ground underfoot.</summary>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Rendering;
@@ -180,12 +179,11 @@ public sealed class SceneDirector
     private void Register(Component c)
     {
         _components.Add(c);
-        HookSet hooks = HookSet.Of(c.GetType());
-        c.ListensForOverlaps = hooks.Overlap;
-        if (hooks.Physics) _physicsHooks.Add(c);
-        if (hooks.Frame) _frameHooks.Add(c);
-        if (hooks.Late) _lateHooks.Add(c);
-        if (hooks.Gui) _guiHooks.Add(c);
+        Hooks hooks = c.Overridden;
+        if ((hooks & Hooks.Physics) != 0) _physicsHooks.Add(c);
+        if ((hooks & Hooks.Frame) != 0) _frameHooks.Add(c);
+        if ((hooks & Hooks.Late) != 0) _lateHooks.Add(c);
+        if ((hooks & Hooks.Gui) != 0) _guiHooks.Add(c);
         _pendingStart.Add(c);
     }
 
@@ -340,7 +338,7 @@ public sealed class SceneDirector
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.ListensForOverlaps || !Runnable(c))
+            if ((c.Overridden & Hooks.Overlap) == 0 || !Runnable(c))
                 continue;
             try
             {
@@ -447,36 +445,6 @@ public sealed class SceneDirector
         Physics,
         Frame,
         Late,
-    }
-
-    /// <summary>Which hooks a component class overrides, found once per class so idle hooks cost nothing.</summary>
-    private sealed record HookSet(bool Physics, bool Frame, bool Late, bool Gui, bool Overlap)
-    {
-        private static readonly Dictionary<Type, HookSet> Cache = [];
-        private static readonly Lock CacheLock = new();
-
-        public static HookSet Of(Type type)
-        {
-            lock (CacheLock)
-            {
-                if (!Cache.TryGetValue(type, out HookSet? set))
-                {
-                    set = new HookSet(
-                        Overrides(type, nameof(Component.OnPhysicsStep)),
-                        Overrides(type, nameof(Component.OnFrame)),
-                        Overrides(type, nameof(Component.OnLateFrame)),
-                        Overrides(type, nameof(Component.OnGuiPass)),
-                        Overrides(type, nameof(Component.OnOverlapBegin))
-                            || Overrides(type, nameof(Component.OnOverlapStay))
-                            || Overrides(type, nameof(Component.OnOverlapEnd)));
-                    Cache[type] = set;
-                }
-                return set;
-            }
-        }
-
-        private static bool Overrides(Type type, string name) =>
-            type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
     }
 }
 

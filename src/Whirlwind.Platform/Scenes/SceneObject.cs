@@ -24,6 +24,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Every hook that one of the components overrides.</summary>
+    internal Hooks HooksOfComponents { get; private set; }
+
     /// <summary>The host that runs this object; null until it is placed into a host.</summary>
     public Host? Host { get; internal set; }
 
@@ -109,6 +112,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Object.Name}'.");
         component.Object = this;
         _components.Add(component);
+        HooksOfComponents |= component.Overridden;
         Host?.Scenes.Introduce(component);
         return component;
     }
