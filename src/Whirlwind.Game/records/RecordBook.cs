@@ -16,17 +16,14 @@ public sealed class RecordBook
 
     private const string What = "Storm records";
 
+    private readonly JsonFile _file;
     private readonly JsonObject _root;
-    private readonly string? _path;
-    private readonly Log _log;
-    private bool _warnedAboutWriting;
 
     /// <param name="path">The file; null keeps the records in memory only.</param>
     public RecordBook(string? path, Log log)
     {
-        _path = path;
-        _log = log;
-        _root = path is null ? [] : JsonFile.Read(path, What, log, Check) ?? [];
+        _file = new JsonFile(path, What, log, Check);
+        _root = _file.Root;
         MostLifted = (int)Number("mostLifted");
         HighestLift = (float)Number("highestLift");
         LongestFlight = (float)Number("longestFlight");
@@ -68,16 +65,13 @@ public sealed class RecordBook
     /// <summary>Write the records (atomically); a refused write warns once and the records stay in memory.</summary>
     public void Save()
     {
-        if (_path is null)
-            return;
         _root["mostLifted"] = MostLifted;
         _root["highestLift"] = Math.Round(HighestLift, 2);
         _root["longestFlight"] = Math.Round(LongestFlight, 2);
         _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
         _root["heaviestName"] = HeaviestName;
         _root["challenges"] = new JsonArray([.. Challenges.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
-        bool saved = JsonFile.Write(_path, _root, What, _log, quiet: _warnedAboutWriting);
-        _warnedAboutWriting = !saved;
+        _file.Save();
     }
 
     private static string? Check(JsonObject root)

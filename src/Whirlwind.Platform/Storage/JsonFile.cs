@@ -5,64 +5,78 @@ using Whirlwind.Platform.Logging;
 namespace Whirlwind.Platform.Storage;
 
 /// <summary>
-/// A small JSON object kept in one file of the game's own (the settings, the storm records). Reading never fails:
-/// a missing file is an empty object; a file that is not a regular file, is too big, cannot be read or is not a JSON
-/// object gives one warning, is moved aside (never deleted) and reads as empty. Writes replace the file atomically.
+/// A small JSON object kept in a file of the game's own (the settings, the storm records), under the rules of
+/// <see cref="StoredFile"/>. A missing file reads as an empty object. A file that cannot be read, is too big, is not a
+/// JSON object or holds values <c>check</c> refuses gives one warning, is moved aside (never deleted) and reads as
+/// empty; something that is not a regular file (a folder, a FIFO) is left alone and the object lives in memory only.
+/// <see cref="Save"/> replaces the file atomically; a refused write warns once and the values stay in memory.
 /// </summary>
-public static class JsonFile
+public sealed class JsonFile
 {
     /// <summary>Files bigger than this are not ours to read.</summary>
     public const long MaxBytes = 1 << 20;
 
-    /// <summary>
-    /// The object in <paramref name="path"/>, or null when there is none or it is damaged (then after one warning
-    /// naming <paramref name="what"/>). <paramref name="check"/> may refuse an object whose values are unusable by
-    /// giving a reason; the file is then treated as damaged too.
-    /// </summary>
-    public static JsonObject? Read(string path, string what, Log log, Func<JsonObject, string?>? check = null)
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private readonly string? _path;
+    private readonly string _what;
+    private readonly Log _log;
+    private bool _memoryOnly;
+    private bool _warnedAboutWriting;
+
+    /// <param name="path">The file; null keeps the object in memory only.</param>
+    /// <param name="what">What the file holds, as the warnings name it ("Settings").</param>
+    /// <param name="check">A reason why a parsed object is unusable, or null when it is fine.</param>
+    public JsonFile(string? path, string what, Log log, Func<JsonObject, string?>? check = null)
     {
-        string? problem;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists && !Directory.Exists(path))
-                return null;
-            if (info.Attributes.HasFlag(FileAttributes.Directory) || info.LinkTarget is not null)
-                problem = "it is not a regular file";
-            else if (info.Length > MaxBytes)
-                problem = $"it is {info.Length} bytes, more than {MaxBytes}";
-            else
-            {
-                problem = Parse(File.ReadAllBytes(path), check, out JsonObject? root);
-                if (problem is null)
-                    return root;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({e.Message})";
-        }
-        MoveAside(path, what, problem, log);
-        return null;
+        _path = path;
+        _what = what;
+        _log = log;
+        Root = path is null ? [] : Read(path, check) ?? [];
     }
 
-    /// <summary>Write <paramref name="root"/> atomically; false (after a warning unless <paramref name="quiet"/>) when the file system refused.</summary>
-    public static bool Write(string path, JsonObject root, string what, Log log, bool quiet = false)
+    /// <summary>The object; change it, then <see cref="Save"/>.</summary>
+    public JsonObject Root { get; }
+
+    public void Save()
     {
+        if (_path is null || _memoryOnly)
+            return;
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(root, Indented));
-            return true;
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(Root, Indented));
+            _warnedAboutWriting = false;
         }
         catch (Exception e) when (Log.IsWriteFailure(e))
         {
-            if (!quiet)
-                log.Warning($"{what} could not be saved to {path} ({e.Message}); keeping them in memory.");
-            return false;
+            if (!_warnedAboutWriting)
+                _log.Warning($"{_what} could not be saved to {_path} ({e.Message}); keeping them in memory.");
+            _warnedAboutWriting = true;
         }
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private JsonObject? Read(string path, Func<JsonObject, string?>? check)
+    {
+        AtomicFile.CleanStaleTemporaries(path);
+        StoredBytes stored = StoredFile.Read(path, MaxBytes);
+        switch (stored.State)
+        {
+            case StoredState.Absent:
+                return null;
+            case StoredState.Refused:
+                _memoryOnly = true;
+                _log.Warning($"{_what} at {path} are not used ({stored.Problem}); using the defaults and keeping changes in memory.");
+                return null;
+            case StoredState.Unusable:
+                MoveAside(path, $"cannot be read ({stored.Problem})");
+                return null;
+        }
+        string? problem = Parse(stored.Bytes!, check, out JsonObject? root);
+        if (problem is null)
+            return root;
+        MoveAside(path, $"are damaged ({problem})");
+        return null;
+    }
 
     private static string? Parse(byte[] bytes, Func<JsonObject, string?>? check, out JsonObject? root)
     {
@@ -70,10 +84,10 @@ public static class JsonFile
         try
         {
             if (bytes.Length == 0)
-                return "it is empty";
+                return "the file is empty";
             if (JsonNode.Parse(bytes) is not JsonObject parsed)
                 return "the top level is not an object";
-            // Reading every name and value once finds bytes that are not UTF-8 and names written twice now, not later.
+            // Reading every name once finds bytes that are not UTF-8 and names written twice now, not later.
             foreach ((string _, JsonNode? _) in parsed)
             {
             }
@@ -86,20 +100,18 @@ public static class JsonFile
         }
     }
 
-    private static void MoveAside(string path, string what, string problem, Log log)
+    private void MoveAside(string path, string why)
     {
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
         try
         {
-            if (Directory.Exists(path) && !File.Exists(path))
-                Directory.Move(path, aside);
-            else
-                File.Move(path, aside);
-            log.Warning($"{what} at {path} are unusable ({problem}); moved aside to {aside}, using the defaults.");
+            string aside = StoredFile.MoveAside(path, "damaged");
+            _log.Warning($"{_what} at {path} {why}; moved aside to {aside}, using the defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"{what} at {path} are unusable ({problem}) and could not be moved aside ({e.Message}); using the defaults.");
+            // Writing now would destroy what could not be kept.
+            _memoryOnly = true;
+            _log.Warning($"{_what} at {path} {why} and could not be moved aside ({e.Message}); using the defaults for this run.");
         }
     }
 }

@@ -36,20 +36,19 @@ public sealed class PlayerSettings
     private const int MinHeight = 200;
     private const int MaxSide = 16384;
 
+    private readonly JsonFile _file;
     private readonly JsonObject _root;
     private float _master, _effects, _atmosphere, _look;
     private bool _muted, _invert, _fullScreen, _hints, _records;
     private (int Width, int Height) _window;
     private GraphicsQuality? _quality;
-    private readonly Log _log;
-    private bool _warnedAboutWriting;
 
     /// <param name="path">The file; null keeps the settings in memory only.</param>
     public PlayerSettings(string? path, Log log)
     {
         Path = path;
-        _log = log;
-        _root = path is null ? [] : JsonFile.Read(path, What, log, Check) ?? [];
+        _file = new JsonFile(path, What, log, Check);
+        _root = _file.Root;
         _master = Number("masterVolume", 1f, 0f, 1f);
         _effects = Number("effectsVolume", 1f, 0f, 1f);
         _atmosphere = Number("atmosphereVolume", 1f, 0f, 1f);
@@ -193,9 +192,6 @@ public sealed class PlayerSettings
     {
         _root[key] = value;
         Version++;
-        if (Path is null)
-            return;
-        bool saved = JsonFile.Write(Path, _root, What, _log, quiet: _warnedAboutWriting);
-        _warnedAboutWriting = !saved;
+        _file.Save();
     }
 }

@@ -97,13 +97,15 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_is_moved_aside_and_the_next_change_is_saved()
+    public void A_folder_in_place_of_the_file_is_left_alone_with_one_warning_and_changes_stay_in_memory()
     {
         Directory.CreateDirectory(File);
         var settings = new PlayerSettings(File, _log);
-        Assert.Equal(1, _log.WarningCount);
         settings.Muted = true;
-        Assert.True(new PlayerSettings(File, _log).Muted);
+        Assert.True(settings.Muted);
+        Assert.Equal(1, _log.WarningCount);
+        Assert.True(Directory.Exists(File));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(File));
     }
 
     private void AssertDamaged()
