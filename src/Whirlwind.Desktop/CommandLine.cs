@@ -24,6 +24,9 @@ public static class CommandLine
     private static readonly Option<string?> Ads = new("--ads") { Description = "on (default) or off: off switches the ad network off, so every interstitial fails to load.", HelpName = "on|off" };
     private static readonly Option<string?> PrivacyUrl = new("--privacy-url") { Description = "The privacy policy page for this run (http or https), instead of the shipped one.", HelpName = "URL" };
 
+    /// <summary>The shortest headless frame: 1000 frames a second of game time (a smaller one would barely move the clock).</summary>
+    public const float MinFrameDelta = 0.001f;
+
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
@@ -58,8 +61,8 @@ public static class CommandLine
             problem = "--frames must be 0 or more";
         else if (options.Seconds is { } s && (!double.IsFinite(s) || s < 0))
             problem = "--seconds must be 0 or more";
-        else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta <= 0 || options.FrameDelta > 1)
-            problem = "--frame-delta must be more than 0 and at most 1 second";
+        else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta < MinFrameDelta || options.FrameDelta > 1)
+            problem = $"--frame-delta must be at least {MinFrameDelta} and at most 1 second";
         else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
             problem = "--dpi must be 0 or more";
         else if (result.GetValue(Ads) is { } ads && ads is not ("on" or "off"))

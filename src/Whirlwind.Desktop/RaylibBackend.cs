@@ -48,8 +48,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _settings = settings;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
-        // stay on while the window opens: when GLFW cannot reach the display after all (a display server too busy to
-        // take one more client), Raylib goes on and crashes, and its warning is the only word of why.
+        // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
+        DisplayCheck.WatchRaylib();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with software rendering it costs more than the rest of a simple frame.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -226,6 +226,7 @@ internal sealed class RaylibBackend : IHostBackend
             return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();

@@ -181,7 +181,10 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Backend.Draw(this);
 
+        Scene before = Scenes.Current;
         Scenes.EndFrame();
+        if (Scenes.Current != before)
+            Gui.ResetFocus();
         if (App.QuitRequested)
             Finished = true;
         return !Finished;

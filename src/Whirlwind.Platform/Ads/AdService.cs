@@ -180,27 +180,35 @@ public sealed class AdService
     {
         if (_showing is null && !_pointerTaken)
             return;
-        if (input.PointerPressed && LayoutOn(screen) is { } layout)
+        if (_showing is not null)
         {
-            Interstitial ad = _showing!;
-            if (CloseButtonShown && layout.Close.Contains(input.PointerPosition))
-            {
-                ad.Stage = AdStage.Closed;
-                _showing = null;
-                _events.Add((ad, AdEventKind.Dismissed, null));
-            }
-            else if (layout.Image.Contains(input.PointerPosition))
-            {
-                _events.Add((ad, AdEventKind.LeavingGame, null));
-            }
+            // The ad covers the game's controls: keys go to it alone, and Escape (back) closes it once it may be closed.
+            bool back = input.WasPressed(Key.Escape);
+            input.TakeKeys();
+            if (back && CloseButtonShown)
+                Close();
+        }
+        IReadOnlyList<PointerEvent> events = input.PointerEvents;
+        for (int i = 0; i < events.Count && _showing is not null; i++)
+        {
+            if (!events[i].Down || LayoutOn(screen) is not { } layout)
+                continue;
+            if (CloseButtonShown && layout.Close.Contains(events[i].Position))
+                Close();
+            else if (layout.Image.Contains(events[i].Position))
+                _events.Add((_showing, AdEventKind.LeavingGame, null));
         }
         // A press that began on the ad stays the ad's until it is released, even if the ad closed meanwhile.
         _pointerTaken = input.PointerHeld;
-        input.PointerPressed = false;
-        input.PointerHeld = false;
-        input.PointerReleased = false;
-        input.SetAxis(InputState.PointerX, 0f);
-        input.SetAxis(InputState.PointerY, 0f);
+        input.TakePointer();
+    }
+
+    private void Close()
+    {
+        Interstitial ad = _showing!;
+        ad.Stage = AdStage.Closed;
+        _showing = null;
+        _events.Add((ad, AdEventKind.Dismissed, null));
     }
 
     private void Deliver()
