@@ -226,6 +226,7 @@ internal sealed class RaylibBackend : IHostBackend
             return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();

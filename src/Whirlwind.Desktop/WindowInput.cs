@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Whirlwind.Platform.Input;
 using static Raylib_cs.Raylib;
@@ -5,12 +6,14 @@ using static Raylib_cs.Raylib;
 namespace Whirlwind.Desktop;
 
 /// <summary>Reads Raylib's keyboard and mouse into the frame's <see cref="InputState"/>.</summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
     // Raylib keys for each of ours; several may share one of ours (both Enter keys are Return).
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
 
     private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    private readonly RawPointerButtons? _buttons = RawPointerButtons.Open();
+    private readonly List<bool> _buttonChanges = [];
     private bool _focused = true;
 
     /// <summary>
@@ -53,11 +56,49 @@ internal sealed class WindowInput
                 input.KeyUp(key);
         }
 
-        input.PointerPosition = GetMousePosition();
-        input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+        PollPointer(input, focused);
     }
+
+    /// <summary>
+    /// The pointer: each press and release of the main button as it came (from the X server when it can tell, so a
+    /// click inside one frame is whole), else Raylib's state changes once a frame. A press counts only over the window.
+    /// </summary>
+    private void PollPointer(InputState input, bool focused)
+    {
+        Vector2 at = GetMousePosition();
+        input.PointerPosition = at;
+        if (_buttons is null)
+        {
+            if (IsMouseButtonPressed(MouseButton.Left))
+                input.PointerDown(at);
+            if (IsMouseButtonReleased(MouseButton.Left))
+                input.PointerUp(at);
+            return;
+        }
+        _buttonChanges.Clear();
+        Vector2 onScreen = _buttons.Drain(_buttonChanges);
+        bool over = focused && OverWindow(onScreen);
+        foreach (bool down in _buttonChanges)
+        {
+            if (!down)
+                input.PointerUp(at);
+            else if (over)
+                input.PointerDown(at);
+        }
+    }
+
+    /// <summary>Whether a point on the whole screen lies on the window's drawing area.</summary>
+    private static bool OverWindow(Vector2 onScreen)
+    {
+        Vector2 corner = GetWindowPosition();
+        bool whole = IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode);
+        int monitor = GetCurrentMonitor();
+        var size = whole ? new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor)) : new Vector2(GetScreenWidth(), GetScreenHeight());
+        Vector2 p = onScreen - corner;
+        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y;
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 
     private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Distinct()];
 

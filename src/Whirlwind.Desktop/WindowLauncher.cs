@@ -36,6 +36,8 @@ internal static class WindowLauncher
         if (started is null)
             return 2;
         using Host host = started;
+        if (WindowIcon.Set(HostOptions.DefaultContentRoot()) is { } iconProblem)
+            host.Log.Warning(iconProblem);
         int code = GameLauncher.RunHost(host, options, errors);
         if (code != 0)
             return code;

@@ -12,7 +12,7 @@ public interface IHostBackend : IDisposable
 {
     /// <summary>
     /// Poll input for the frame that begins now, after <see cref="InputState.BeginFrame"/> has cleared the last one,
-    /// and update the screen. <paramref name="time"/> is the frame time before this frame.
+    /// and update the screen. <paramref name="time"/> is <see cref="Time.Clock.Uptime"/> before this frame.
     /// Returns the seconds since the previous frame (0 for the first), or null when the user closed the game.
     /// </summary>
     float? BeginFrame(double time, InputState input, Screen screen);

@@ -9,7 +9,7 @@ public sealed class GameHost : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-game-").FullName;
 
     public GameHost(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f, string? contentRoot = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, HttpMessageHandler? transport = null)
     {
         Backend = new HeadlessBackend(frameDelta, width, height, dpi);
         PrefsPath = Path.Combine(_dir, "preferences.json");
@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
             Seed = 1234,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
             Settings = settings ?? new Dictionary<string, string>(),
+            HttpTransport = transport,
         });
     }
 
@@ -34,8 +35,8 @@ public sealed class GameHost : IDisposable
 
     public void Frames(int n) => Host.Run(frames: n);
 
-    /// <summary>Run until <paramref name="seconds"/> more of frame time have passed.</summary>
-    public void Seconds(double seconds) => Host.Run(seconds: Host.Clock.TimeExact + seconds);
+    /// <summary>Run until <paramref name="seconds"/> more of frames have passed (pauses included).</summary>
+    public void Seconds(double seconds) => Host.Run(seconds: Host.Clock.Uptime + seconds);
 
     public void Dispose()
     {

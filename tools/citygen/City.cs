@@ -401,22 +401,13 @@ internal static class City
     private static void Gui(Scene s)
     {
         s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
-        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ConsentTextStyle", "ButtonStyle", "ButtonQuietStyle" })
+        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
-        s.Add("hint", Vec.Zero, name: "Hint", components: Of("ScreenText",
-            ("text", "WASD / joystick: walk   drag: look   Space: float   Esc: pause"), ("anchor", "TopLeft"),
-            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle"))));
-        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu", ("panel", Ref("pause_panel"))));
-        s.Add("pause_panel", Vec.Zero, name: "PausePanel", active: false, components: Of("ScreenText",
-            ("rect", C.V(0, 0, 360, 240)), ("style", Ref("style_ConsentPanelStyle"))));
-        s.Add("pause_title", Vec.Zero, name: "PauseTitle", parent: "pause_panel", components: Of("ScreenText",
-            ("text", "Paused"), ("rect", C.V(0, -80, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
-        s.Add("pause_resume", Vec.Zero, name: "ResumeButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "Resume"), ("label", "Resume"),
-            ("rect", C.V(0, -10, 240, 44)), ("style", Ref("style_ButtonStyle"))));
-        s.Add("pause_menu", Vec.Zero, name: "MenuButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "ToMenu"), ("label", "Main menu"),
-            ("rect", C.V(0, 55, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
+        s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
+            ("text", "WASD / joystick: walk   drag: look   wheel: zoom   Space: float in water   Esc: pause")));
+        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
+            ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

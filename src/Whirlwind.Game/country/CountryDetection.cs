@@ -153,7 +153,7 @@ public sealed class CountryDetection : Component
     public IEnumerator<Wait> GetCountryCodeViaIP()
     {
         // Disposed when the routine ends or is stopped: an abandoned request is cancelled.
-        using var www = new HttpGetRequest(Host.Settings.Get(GeoServiceSetting) ?? "");
+        using HttpGetRequest www = Host.Http.Get(Host.Settings.Get(GeoServiceSetting) ?? "");
         float startTime = Clock.Time;
         while (!www.IsDone && www.Error is null && Clock.Time - startTime <= 8.0f)
             yield return Wait.Seconds(0.2f);

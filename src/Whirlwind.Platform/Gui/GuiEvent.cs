@@ -15,6 +15,9 @@ public enum GuiEventType
     /// <summary>The pointer (mouse button or finger) went down at <see cref="GuiEvent.Pointer"/>.</summary>
     Pointer,
 
+    /// <summary>The pointer came up at <see cref="GuiEvent.Pointer"/>.</summary>
+    PointerUp,
+
     /// <summary>A control has taken this event; later controls in the pass ignore it.</summary>
     Used,
 }
@@ -42,8 +45,24 @@ public readonly record struct GuiEvent(GuiEventType Type, int KeyCode, char Char
 
     internal static GuiEvent PointerDown(Vector2 screen) => new(GuiEventType.Pointer, 0, '\0', Key.None, screen);
 
+    internal static GuiEvent PointerUp(Vector2 screen) => new(GuiEventType.PointerUp, 0, '\0', Key.None, screen);
+
+    /// <summary>A key pass whose key presses the focused control: Return, or Space (typed or pressed).</summary>
+    public bool Confirms => Type == GuiEventType.Key && Key is Key.Return or Key.Space;
+
     /// <summary>Keys that type a character; they reach the GUI as that character, not as a second event.</summary>
     internal static bool TypesCharacter(Key key) => key is Key.Space or (>= Key.A and <= Key.Z) or (>= Key.Digit0 and <= Key.Digit9);
+
+    /// <summary>Whether <paramref name="typed"/> holds a character that <paramref name="key"/> types.</summary>
+    internal static bool IsTypedIn(string typed, Key key)
+    {
+        foreach (char c in typed)
+        {
+            if (KeyOf(c) == key)
+                return true;
+        }
+        return false;
+    }
 
     internal static int CodeOf(Key key) => key switch
     {

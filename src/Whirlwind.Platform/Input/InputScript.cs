@@ -12,14 +12,13 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// Scripted input, one JSON object per line, each with a time <c>t</c> in seconds and one action:
 /// <c>{"t":1,"key":"Space","down":true}</c> (held until released; without "down" a press and release),
 /// <c>{"t":1,"axis":"Vertical","value":1}</c> (held until changed), <c>{"t":2,"pointer":[dx,dy]}</c> (pointer axes for one frame),
-/// <c>{"t":2,"click":[x,y]}</c> (a tap at screen pixels, origin top-left), <c>{"t":2,"text":"de"}</c> (typed characters).
+/// <c>{"t":2,"click":[x,y]}</c> (a tap at screen pixels, origin top-left: a press and release inside one frame), <c>{"t":2,"text":"de"}</c> (typed characters).
 /// An event acts in the first frame whose time is at least its <c>t</c>.
 /// </summary>
 public sealed class InputScript
 {
     private readonly List<Event> _events;
     private int _next;
-    private bool _releasePointer;
 
     private InputScript(List<Event> events) => _events = events;
 
@@ -137,12 +136,6 @@ public sealed class InputScript
     /// <summary>Apply every event due by <paramref name="time"/> (the new frame's time) to this frame's input.</summary>
     public void Apply(double time, InputState input)
     {
-        if (_releasePointer)
-        {
-            input.PointerHeld = false;
-            input.PointerReleased = true;
-            _releasePointer = false;
-        }
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             Event e = _events[_next++];
@@ -156,12 +149,7 @@ public sealed class InputScript
                     input.SetAxis(InputState.PointerX, input.Axis(InputState.PointerX) + e.Value.X);
                     input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) + e.Value.Y);
                     break;
-                case Action.Click:
-                    input.PointerPosition = e.Value;
-                    input.PointerHeld = true;
-                    input.PointerPressed = true;
-                    _releasePointer = true;
-                    break;
+                case Action.Click: input.PointerTap(e.Value); break;
                 case Action.Text: input.Type(e.Text!); break;
             }
         }
