@@ -16,7 +16,9 @@ public static class GameProcess
     }
 
     /// <summary>Run another program (the published game's own executable) the same way, from the given folder.</summary>
-    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory, TimeSpan? timeout = null)
+    /// <param name="whileRunning">Called once the program has started, on this thread; waiting for its end follows.</param>
+    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory,
+        TimeSpan? timeout = null, Action<Process>? whileRunning = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -37,6 +39,7 @@ public static class GameProcess
         using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         Task<string> output = game.StandardOutput.ReadToEndAsync();
         Task<string> errors = game.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(game);
         if (!game.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
         {
             game.Kill(entireProcessTree: true);

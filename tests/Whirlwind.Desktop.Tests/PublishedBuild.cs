@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Whirlwind.Desktop.Tests;
@@ -15,29 +14,33 @@ public sealed class PublishedBuild : IDisposable
     {
         if (Unavailable() is not null)
             return;
+        try
+        {
+            Folder = Publish();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Make the archive with the script and unpack it; returns the unpacked folder.</summary>
+    private string Publish()
+    {
         string repository = RepositoryRoot();
         string archives = Path.Combine(_root, "archives");
-        var publish = new ProcessStartInfo("bash")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string arg in new[] { Path.Combine(repository, "tools", "publish", "publish.sh"), "--out", archives, "linux-x64" })
-            publish.ArgumentList.Add(arg);
         // The test runner's own MSBuild settings would steer the nested build; it must build as a player's checkout does.
-        foreach (string name in publish.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
-            publish.Environment.Remove(name);
-        Run(publish, TimeSpan.FromMinutes(10));
+        var buildEnvironment = Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(k => k, string? (_) => null);
+        Run("bash", [Path.Combine(repository, "tools", "publish", "publish.sh"), "--out", archives, "linux-x64"], buildEnvironment, TimeSpan.FromMinutes(10));
 
         string archive = Path.Combine(archives, $"whirlwind-{Version}-linux-x64.tar.gz");
         if (!File.Exists(archive))
             throw new InvalidOperationException($"the publish script made no {archive}");
-        var unpack = new ProcessStartInfo("tar") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { "-xzf", archive, "-C", _root })
-            unpack.ArgumentList.Add(arg);
-        Run(unpack, TimeSpan.FromMinutes(2));
-        Folder = Path.Combine(_root, $"whirlwind-{Version}-linux-x64");
+        Run("tar", ["-xzf", archive, "-C", _root], new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
+        return Path.Combine(_root, $"whirlwind-{Version}-linux-x64");
     }
 
     /// <summary>The version the build gives the game, read from the game assembly these tests were built with.</summary>
@@ -86,19 +89,11 @@ public sealed class PublishedBuild : IDisposable
         throw new InvalidOperationException("no tools/publish/publish.sh above the tests");
     }
 
-    private static void Run(ProcessStartInfo start, TimeSpan timeout)
+    private void Run(string program, string[] args, Dictionary<string, string?> environment, TimeSpan timeout)
     {
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start");
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not end in time: {output.Result}{errors.Result}");
-        }
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{start.FileName} {string.Join(' ', start.ArgumentList)} failed ({process.ExitCode}): {output.Result}{errors.Result}");
+        var run = GameProcess.RunProgram(program, args, environment, _root, timeout);
+        if (run.ExitCode != 0)
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({run.ExitCode}): {run.Output}{run.Errors}");
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -37,6 +37,9 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
         }
         Assert.True(OperatingSystem.IsLinux() && File.GetUnixFileMode(_build.Executable).HasFlag(UnixFileMode.UserExecute), "whirlwind is not executable");
         Assert.Empty(Directory.GetFiles(_build.Folder, "*.pdb"));
+        // Self-contained: the runtime is in the folder, so no installed .NET is looked for (not even in its default place).
+        Assert.True(File.Exists(Path.Combine(_build.Folder, "libcoreclr.so")), "the archive has no runtime of its own");
+        Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(_build.Folder, "whirlwind.runtimeconfig.json")));
 
         // Every licence file that the notices name is in the archive, and the notices name the libraries that ship.
         string notices = File.ReadAllText(Path.Combine(_build.Folder, "THIRD-PARTY-NOTICES.txt"));
@@ -94,41 +97,21 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
     /// </summary>
     private (int Code, string Output, List<string> Icons) RunWindowWatchingIcon(string[] args)
     {
-        var start = new ProcessStartInfo(_build.Executable)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _home,
-        };
-        foreach (string arg in args)
-            start.ArgumentList.Add(arg);
-        foreach ((string name, string? value) in PublishedBuild.PlayerEnvironment(_home))
-        {
-            if (value is null)
-                start.Environment.Remove(name);
-            else
-                start.Environment[name] = value;
-        }
-        start.Environment["DISPLAY"] = _display.Name;
-        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        Task<string> output = game.StandardOutput.ReadToEndAsync();
-        Task<string> errors = game.StandardError.ReadToEndAsync();
+        var environment = PublishedBuild.PlayerEnvironment(_home);
+        environment["DISPLAY"] = _display.Name;
         var icons = new List<string>();
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (!game.HasExited && icons.Count == 0 && DateTime.UtcNow < deadline)
+        var run = GameProcess.RunProgram(_build.Executable, args, environment, _home, whileRunning: game =>
         {
-            if (WindowId() is { } id)
-                icons = [.. IconSize().Matches(X11("xprop", "-id", id, "_NET_WM_ICON")).Select(m => m.Groups[1].Value)];
-            Thread.Sleep(100);
-        }
-        if (!game.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            throw new TimeoutException($"the game did not end in time: {output.Result}{errors.Result}");
-        }
-        return (game.ExitCode, output.Result + errors.Result, icons);
+            // Bounded only so that a game that hangs cannot hold the test; the run's own timeout then ends it.
+            var giveUp = DateTime.UtcNow.AddSeconds(90);
+            while (!game.HasExited && icons.Count == 0 && DateTime.UtcNow < giveUp)
+            {
+                if (WindowId() is { } id)
+                    icons = [.. IconSize().Matches(X11("xprop", "-id", id, "_NET_WM_ICON")).Select(m => m.Groups[1].Value)];
+                Thread.Sleep(100);
+            }
+        });
+        return (run.ExitCode, run.Output + run.Errors, icons);
     }
 
     /// <summary>The game's top-level window ("Whirlwind") on our display, or null while there is none.</summary>
