@@ -329,7 +329,7 @@ internal static class City
         s.Add("poster_face", new Vec(11, 9, 34.3f), scale: new Vec(4, 4, 1), name: "PosterFace", components:
         [
             Mesh("Quad", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
-            Of("ShiftTexture"),
+            Of("SetTextureOffset"),
         ]);
         s.Add("storm_sign", new Vec(6, 2.6f, 50), scale: new Vec(2.4f, 1.2f, 1), name: "StormSign", components:
         [

@@ -41,12 +41,9 @@ public class GeoLookupTests
 
     [Theory]
     [InlineData("""{"geoplugin_latitude":"51.5","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no country key
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no latitude
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",geoplugin_longitude":"10.5"}""")] // no comma after the last value
     [InlineData("""{"geoplugin_countryCode":"D""")] // cut inside the code
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_longi""")] // cut inside a key
     [InlineData("")]
-    public void A_body_missing_a_key_word_or_cut_short_leaves_XX_and_the_coordinates(string body)
+    public void A_body_without_the_country_code_leaves_XX_and_the_coordinates(string body)
     {
         using var geo = new CuedGeo(body);
         using var rig = new CountryRig(geo);
@@ -55,6 +52,23 @@ public class GeoLookupTests
 
         Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
         Assert.Empty(rig.CountryLines);
+    }
+
+    [Theory]
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""", 0f, 10.5f)] // no latitude
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_city":"",}""", 51.5f, 0f)] // no longitude
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_city":"",}""", 0f, 0f)] // neither
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",geoplugin_longitude":"10.5"}""", 51.5f, 0f)] // no comma after the last value
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_longi""", 51.5f, 0f)] // cut inside a key
+    public void A_coordinate_that_cannot_be_read_is_0_and_the_code_stays(string body, float lat, float lng)
+    {
+        using var geo = new CuedGeo(body);
+        using var rig = new CountryRig(geo);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(("DE", lat, lng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
     }
 
     [Fact]

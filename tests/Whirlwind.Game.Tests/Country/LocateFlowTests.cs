@@ -26,6 +26,41 @@ public class LocateFlowTests
         Assert.Contains("100percent", d.flagTexture.Path);
     }
 
+    [Theory]
+    [InlineData("de")]
+    [InlineData("1.")]
+    [InlineData("\"D")]
+    public void A_looked_up_code_that_is_not_two_letters_A_to_Z_counts_as_not_located_and_is_not_saved(string answered)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer(answered, "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((false, "XX", "Could not determine Location"), (d.success, d.countryCode, d.statusMessage));
+        Assert.False(rig.Host.Prefs.HasString("CountryCode"));
+        Assert.Equal([FirstLine, "CountryCode from IP: " + answered, "CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown"],
+            rig.CountryLines);
+        // The next start asks again.
+        rig.Detection.LocateNow();
+        Assert.Equal(2, geo.Requests);
+    }
+
+    [Fact]
+    public void An_answer_without_latitude_keeps_its_code_and_saves_it()
+    {
+        using var geo = new CuedGeo("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""");
+        using var rig = new CountryRig(geo);
+        rig.Load(d => (d.autoStart, d.saveCountryCode, d.lat) = (true, true, 45f));
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((true, "DE", "Germany", 0f, 10.5f), (d.success, d.countryCode, d.countryName, d.lat, d.lng));
+        Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
+        Assert.Equal([FirstLine, "CountryCode from IP: DE", "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
+    }
+
     [Fact]
     public void A_saved_code_is_used_without_a_request_and_without_table_coordinates()
     {
@@ -72,8 +107,9 @@ public class LocateFlowTests
         Assert.Equal(0, geo.Requests);
         Assert.Equal(code, rig.Host.Prefs.ReadString("CountryCode"));
         Assert.Equal(["Locate: Current Location, ignoring saved data", $"CountryDetection.Locate: Located! - {code}, {name}, {continent}"], rig.CountryLines);
-        // ZZ has no flag of its own: the XX flag stands in.
+        // ZZ has no flag of its own: the XX flag stands in, as designed, so the look for it is no warning.
         Assert.Equal(code == "ZZ" ? "XX" : code, d.flagTexture!.Name);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -87,6 +123,7 @@ public class LocateFlowTests
         var d = rig.Detection;
         Assert.Equal((true, "UK", "Unknown", "Unknown"), (d.success, d.countryCode, d.countryName, d.continentName));
         Assert.Equal("XX", d.flagTexture!.Name);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
         Assert.True(rig.Host.Prefs.HasInt("NPA"));
         Assert.False(rig.Panel.Active);
