@@ -8,17 +8,25 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
+    /// <param name="build">Another build of the game than the one beside the tests.</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null, string? build = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        return RunProgram(dotnet, [build ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args], environment, AppContext.BaseDirectory, timeout);
+    }
+
+    /// <summary>Run another program (the published game's own executable) the same way, from the given folder.</summary>
+    /// <param name="whileRunning">Called once the program has started, on this thread; waiting for its end follows.</param>
+    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory,
+        TimeSpan? timeout = null, Action<Process>? whileRunning = null)
+    {
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"));
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
         foreach ((string name, string? value) in environment)
@@ -31,6 +39,7 @@ public static class GameProcess
         using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         Task<string> output = game.StandardOutput.ReadToEndAsync();
         Task<string> errors = game.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(game);
         if (!game.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
         {
             game.Kill(entireProcessTree: true);

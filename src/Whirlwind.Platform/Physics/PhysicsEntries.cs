@@ -14,6 +14,7 @@ namespace Whirlwind.Platform.Physics;
 internal sealed class BodyEntry(RigidBody owner, PhysicsWorld world, JitterBody jitter)
 {
     public readonly RigidBody Owner = owner;
+    public readonly Transform Transform = owner.Transform;
     public readonly PhysicsWorld World = world;
     public readonly JitterBody Jitter = jitter;
 
@@ -52,6 +53,7 @@ internal class ColliderEntry(Collider owner, PhysicsWorld world, long joinOrder)
 {
     public readonly Collider Owner = owner;
     public readonly SceneObject Object = owner.Object;
+    public readonly Transform Transform = owner.Transform;
     public readonly PhysicsWorld World = world;
 
     /// <summary>When it joined its world, counted in joins.</summary>
@@ -82,8 +84,6 @@ internal class ColliderEntry(Collider owner, PhysicsWorld world, long joinOrder)
 
     /// <summary>Where game code last left a bodiless collider's transform.</summary>
     public PoseStamp Pose;
-
-    public Transform Transform => Object.Transform;
 }
 
 /// <summary>

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         ApplySettings(rb, body);
         if (CollidersChanged(rb))
             Rebuild(rb);
-        else if (rb.Pose.Changed(rb.Owner.Transform))
+        else if (rb.Pose.Changed(rb.Transform))
             Carry(rb, body);
         if (rb.PendingForce != Vector3.Zero)
         {
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
             return;
         Vector3 position = body.Position;
         Quaternion rotation = body.Orientation;
-        Transform t = rb.Owner.Transform;
+        Transform t = rb.Transform;
         if (!Vectors.IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
         {
             // A blown-up simulation must not spread NaN through the scene: put the body back where it was and stop it.
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
     private static bool CollidersChanged(BodyEntry rb)
     {
         List<ColliderEntry> colliders = rb.Colliders;
-        Transform bodyTransform = rb.Owner.Transform;
+        Transform bodyTransform = rb.Transform;
         for (int i = 0; i < colliders.Count; i++)
         {
             ColliderEntry c = colliders[i];
@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void Carry(BodyEntry rb, JitterBody body)
     {
-        Transform t = rb.Owner.Transform;
+        Transform t = rb.Transform;
         Quaternion rotation = t.Rotation;
         Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
         ref RigidBodyData data = ref body.Data;
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Put the Jitter body where the transform says, leaving its velocity alone.</summary>
     private static void Place(BodyEntry rb, JitterBody body)
     {
-        Transform t = rb.Owner.Transform;
+        Transform t = rb.Transform;
         Quaternion rotation = t.Rotation;
         Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
         if ((Vector3)body.Position != position)

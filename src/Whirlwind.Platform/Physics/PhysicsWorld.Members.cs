@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
         JitterBody body = rb.Jitter;
         if (body.Shapes.Count > 0)
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        Transform bt = rb.Owner.Transform;
+        Transform bt = rb.Transform;
         Vector3 bodyPosition = bt.Position;
         Quaternion toBody = Quaternion.Conjugate(bt.Rotation);
         _parts.Clear();
