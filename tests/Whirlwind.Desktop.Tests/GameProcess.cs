@@ -8,10 +8,11 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null)
+    /// <param name="build">Another build of the game than the one beside the tests.</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null, string? build = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return RunProgram(dotnet, [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args], environment, AppContext.BaseDirectory, timeout);
+        return RunProgram(dotnet, [build ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args], environment, AppContext.BaseDirectory, timeout);
     }
 
     /// <summary>Run another program (the published game's own executable) the same way, from the given folder.</summary>
@@ -46,5 +47,18 @@ public static class GameProcess
             throw new TimeoutException($"the game did not end in time; its output so far: {output.Result}{errors.Result}");
         }
         return new Result(game.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
+    /// game's own display check got through; the game then says the display refused the window and exits with 2.
+    /// That one case is run again, at most twice.
+    /// </summary>
+    public static Result RunWindow(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        Result run = Run(args, environment);
+        for (int retry = 0; retry < 2 && run.ExitCode == 2 && run.Errors.Contains("refused the window (X11: Failed to open display"); retry++)
+            run = Run(args, environment);
+        return run;
     }
 }

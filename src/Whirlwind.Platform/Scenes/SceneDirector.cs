@@ -154,19 +154,26 @@ public sealed class SceneDirector
         }
     }
 
-    private void Adopt(SceneObject obj, List<Component> fresh)
+    /// <summary>The object and everything below it, parents before children, without recursion (a chain may be long).</summary>
+    private void Adopt(SceneObject root, List<Component> fresh)
     {
-        if (obj.Host is not null)
-            return;
-        obj.Host = _host;
-        _objects.Add(obj);
-        foreach (Component c in obj.Components)
+        var waiting = new Stack<SceneObject>();
+        waiting.Push(root);
+        while (waiting.TryPop(out SceneObject? obj))
         {
-            Register(c);
-            fresh.Add(c);
+            if (obj.Host is not null)
+                continue;
+            obj.Host = _host;
+            _objects.Add(obj);
+            foreach (Component c in obj.Components)
+            {
+                Register(c);
+                fresh.Add(c);
+            }
+            IReadOnlyList<Transform> children = obj.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                waiting.Push(children[i].Object);
         }
-        foreach (Transform child in obj.Transform.Children)
-            Adopt(child.Object, fresh);
     }
 
     /// <summary>A component added to an object that is already running.</summary>
@@ -412,7 +419,7 @@ public sealed class SceneDirector
         {
             if (!obj.IsAlive)
                 continue;
-            obj.Transform.SetParent(null, keepWorld: false);
+            obj.Transform.DetachDestroyed();
             obj.MarkDead();
         }
         _toDestroy.Clear();
