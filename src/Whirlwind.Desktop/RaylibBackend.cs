@@ -100,8 +100,8 @@ internal sealed class RaylibBackend : IHostBackend
         }
         _first = false;
         DescribeScreen(screen);
-        _input.Poll(input);
-        _touch.Update(input, Width, Height);
+        Vector2 pad = _input.Poll(input, delta);
+        _touch.Update(input, Width, Height, pad);
         _settings.Script?.Apply(time + delta, input);
         if (input.WasPressed(Key.F3))
             _overlay = !_overlay;

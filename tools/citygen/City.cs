@@ -62,6 +62,7 @@ internal static class City
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
+            Of("CameraCollision", ("pivot", Ref("player"))),
         ]);
     }
 
