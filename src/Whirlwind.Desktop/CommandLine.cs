@@ -15,6 +15,7 @@ public static class CommandLine
     private static readonly Option<string?> ScreenSize = new("--screen") { Description = "Window or headless screen size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<float?> Dpi = new("--dpi") { Description = "Screen density in dots per inch, instead of the monitor's.", HelpName = "D" };
     private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file (default $XDG_CONFIG_HOME/whirlwind/preferences.json).", HelpName = "FILE" };
+    private static readonly Option<string?> Settings = new("--settings") { Description = "The player's settings file (default $XDG_CONFIG_HOME/whirlwind/settings.json).", HelpName = "FILE" };
     private static readonly Option<string?> LogFile = new("--log") { Description = "Also write the debug log to this file.", HelpName = "FILE" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers.", HelpName = "N" };
     private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
@@ -30,7 +31,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
             root.Options.Add(o);
         return root;
     }
@@ -49,6 +50,7 @@ public static class CommandLine
             Unpaced = result.GetValue(Unpaced),
             Dpi = result.GetValue(Dpi),
             PrefsFile = result.GetValue(Prefs),
+            SettingsFile = result.GetValue(Settings),
             LogFile = result.GetValue(LogFile),
             Seed = result.GetValue(Seed),
             InputFile = result.GetValue(Input),
@@ -79,12 +81,14 @@ public static class CommandLine
             problem = "--log needs a file name";
         else if (options.PrefsFile is "")
             problem = "--prefs needs a file name";
+        else if (options.SettingsFile is "")
+            problem = "--settings needs a file name";
         else if (options.InputFile is "")
             problem = "--input needs a file name";
         if (result.GetValue(ScreenSize) is { } size)
         {
             if (TryParseSize(size, out int w, out int h))
-                options = options with { Width = w, Height = h };
+                options = options with { Width = w, Height = h, ScreenGiven = true };
             else
                 problem ??= $"--screen expects WIDTHxHEIGHT, for example 1280x720 (got '{size}')";
         }

@@ -16,7 +16,7 @@ internal static class WindowLauncher
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
         }
         catch (WindowException e)
         {

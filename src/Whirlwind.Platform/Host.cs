@@ -1,6 +1,7 @@
 using System.Reflection;
 using Whirlwind.Platform.Ads;
 using Whirlwind.Platform.App;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
@@ -22,6 +23,9 @@ public sealed class HostOptions
 
     /// <summary>The preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; init; }
+
+    /// <summary>The player's settings file; null keeps them in memory only.</summary>
+    public string? SettingsPath { get; init; }
 
     /// <summary>Where the debug log goes besides the console; null for no file.</summary>
     public string? LogFile { get; init; }
@@ -78,6 +82,8 @@ public sealed class Host : IDisposable
         Random = new GameRandom(options.Seed);
         backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
+        PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
+        Sound = new SoundMixer(PlayerSettings, backend);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
         Assets = new Assets(options.ContentRoot, Log) { Registry = Registry };
         string sceneFolder = Path.Combine(Assets.Root, "scenes");
@@ -103,6 +109,11 @@ public sealed class Host : IDisposable
     public Log Log { get; }
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
+
+    /// <summary>The player's own settings (sound, look, window, graphics, what the screen shows).</summary>
+    public PlayerSettings PlayerSettings { get; }
+
+    public SoundMixer Sound { get; }
     public ComponentRegistry Registry { get; }
     public Assets Assets { get; }
     public SceneDirector Scenes { get; }
@@ -154,6 +165,7 @@ public sealed class Host : IDisposable
             return false;
         }
         Clock.BeginFrame(d);
+        Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
         Ads.Advance(Input, Screen);
 
         // A pause (the pause menu, or an ad that pauses the game) leaves it standing: its time stands still, and only the
@@ -179,6 +191,7 @@ public sealed class Host : IDisposable
 
         Gui.RunFrame(Input, Screen, _runGuiHooks);
         Ads.DrawOverlay(Gui, Screen);
+        Sound.Apply();
         Backend.Draw(this);
 
         Scene before = Scenes.Current;

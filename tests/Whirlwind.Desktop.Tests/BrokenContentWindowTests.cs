@@ -26,7 +26,7 @@ public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, ID
     {
         string game = GameProcess.CopyWithContent(Path.Combine(_dir, "app"), new Dictionary<string, string> { [file] = damage });
         string log = Path.Combine(_dir, "log.txt");
-        var run = GameProcess.Run(["--scene", "Menu", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
+        var run = GameProcess.RunWindow(["--scene", "Menu", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Name,
             ["WAYLAND_DISPLAY"] = null,

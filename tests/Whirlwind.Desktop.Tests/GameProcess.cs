@@ -85,4 +85,17 @@ public static class GameProcess
                 File.CreateSymbolicLink(Path.Combine(to, name), entry);
         }
     }
+
+    /// <summary>
+    /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
+    /// game's own display check got through; the game then says the display refused the window and exits with 2.
+    /// That one case is run again, at most twice.
+    /// </summary>
+    public static Result RunWindow(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment, string? build = null)
+    {
+        Result run = Run(args, environment, build: build);
+        for (int retry = 0; retry < 2 && run.ExitCode == 2 && run.Errors.Contains("refused the window (X11: Failed to open display"); retry++)
+            run = Run(args, environment, build: build);
+        return run;
+    }
 }

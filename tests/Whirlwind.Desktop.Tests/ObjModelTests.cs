@@ -87,7 +87,7 @@ public sealed class ObjModelTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         string game = GameProcess.CopyWithContent(Path.Combine(_dir, "app"), new Dictionary<string, string> { ["models/gem.obj"] = model });
         string log = Path.Combine(_dir, "log.txt");
-        var run = GameProcess.Run(["--scene", "WindowTest", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
+        var run = GameProcess.RunWindow(["--scene", "WindowTest", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Name,
             ["WAYLAND_DISPLAY"] = null,

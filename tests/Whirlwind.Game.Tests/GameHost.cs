@@ -3,7 +3,7 @@ using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests;
 
-/// <summary>The real game on the headless host: the shipped content, a temporary preferences file, exact frame deltas.</summary>
+/// <summary>The real game on the headless host: the shipped content, temporary preferences and settings files, exact frame deltas.</summary>
 public sealed class GameHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-game-").FullName;
@@ -13,10 +13,12 @@ public sealed class GameHost : IDisposable
     {
         Backend = new HeadlessBackend(frameDelta, width, height, dpi);
         PrefsPath = Path.Combine(_dir, "preferences.json");
+        SettingsPath = Path.Combine(_dir, "settings.json");
         Host = new Host(Backend, new HostOptions
         {
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             PreferencesPath = PrefsPath,
+            SettingsPath = SettingsPath,
             Seed = 1234,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
             Settings = settings ?? new Dictionary<string, string>(),
@@ -27,6 +29,9 @@ public sealed class GameHost : IDisposable
     public HeadlessBackend Backend { get; }
     public Host Host { get; }
     public string PrefsPath { get; }
+
+    /// <summary>The player's settings file; the storm records lie beside it.</summary>
+    public string SettingsPath { get; }
 
     public List<string> Lines => Host.Log.Recent();
 

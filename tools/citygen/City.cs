@@ -48,6 +48,7 @@ internal static class City
         Storm(s);
         Ads(s);
         Gui(s);
+        PlayerExtras(s, night);
     }
 
     private static void Sky(Scene s, bool night)
@@ -61,6 +62,7 @@ internal static class City
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
+            Of("CameraCollision", ("pivot", Ref("player"))),
         ]);
     }
 
@@ -408,6 +410,28 @@ internal static class City
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+    }
+
+    /// <summary>
+    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
+    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// </summary>
+    private static void PlayerExtras(Scene s, bool night)
+    {
+        s.Add("style_ConsentTextStyle", Vec.Zero, name: "ConsentTextStyle", components: Of("SingleGUIStyle"));
+        s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
+            ("pauseMenu", Ref("pause", "PauseMenu")),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
+            ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        s.Add("wind", Vec.Zero, name: "Wind", components:
+        [
+            Of("SoundLoop", ("Clip", Asset("sounds/wind_loop"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+        ]);
+        if (night)
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("SoundLoop", ("Clip", Asset("sounds/rain_loop")), ("Volume", 0.7f)));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

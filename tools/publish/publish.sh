@@ -51,7 +51,7 @@ check_every_file_is_known() {
       whirlwind | whirlwind.exe | whirlwind.dll | whirlwind.deps.json | whirlwind.runtimeconfig.json | Whirlwind.*.dll) ;;
       Jitter2.dll | Raylib-cs.dll | System.CommandLine.dll | libraylib.so | raylib.dll | libraylib.dylib) ;;
       *)
-        if ! grep -q "/$file\"" "$framework_list"; then
+        if ! grep -qF "/$file\"" "$framework_list"; then
           echo "publish: $file is in the build but neither the runtime's, the game's nor a library with a known licence;" >&2
           echo "         add its licence under tools/publish/licenses and name it in this script" >&2
           exit 1
@@ -74,7 +74,7 @@ write_notices() {
     echo "- System.CommandLine $(package_version System.CommandLine) (System.CommandLine.dll): MIT. licenses/System.CommandLine-LICENSE.txt"
     echo
     echo "Content (fonts, flags and other data); each licence file lies beside the files it covers:"
-    (cd "$stage" && find content -iname '*LICENSE*' -type f | sort | sed 's/^/- /')
+    (cd "$stage" && find content -type f \( -iname '*LICENSE*' -o -iname '*LICENCE*' -o -iname '*COPYING*' -o -iname '*NOTICE*' \) | sort | sed 's/^/- /')
     echo
     echo "Everything else in content/ (textures, sounds, icons, ads, scenes) is the game's own, under LICENSE."
   } > "$stage/THIRD-PARTY-NOTICES.txt"

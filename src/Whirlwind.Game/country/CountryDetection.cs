@@ -26,6 +26,9 @@ public sealed class CountryDetection : Component
 
     public CountryData? countryData;
 
+    /// <summary>Whether players in the country of <paramref name="code"/> are asked for consent (exact, case-sensitive match).</summary>
+    public static bool NeedsConsent(string? code) => code is not null && ConsentCountries.Contains(code);
+
     /// <summary>A per-instance setting that nothing reads.</summary>
     public string geoServiceUsername = "";
 
@@ -223,7 +226,7 @@ public sealed class CountryDetection : Component
 
     private void CheckGDPRCountryCode()
     {
-        if (ConsentCountries.Contains(countryCode))
+        if (NeedsConsent(countryCode))
         {
             if (GDPRPanel is null)
                 Log.Warning($"CountryDetection on '{Object.Name}': no GDPRPanel to ask for consent in {countryCode}.");

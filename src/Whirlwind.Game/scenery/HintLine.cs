@@ -7,7 +7,7 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// A line of help in the top-left corner: light text on a dark plate, so it reads over sky, paving and buildings alike,
-/// its size following the screen's height (and never below a readable minimum).
+/// its size following the screen's height (and never below a readable minimum). Hidden while the player's settings hide hints.
 /// </summary>
 public sealed class HintLine : Component
 {
@@ -31,7 +31,7 @@ public sealed class HintLine : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (text.Length == 0)
+        if (text.Length == 0 || !PlayerSettings.ShowHints)
             return;
         float size = MathF.Round(MathF.Max(minimumSize, Screen.Height * heightShare));
         _style.FontSize = size;

@@ -59,7 +59,14 @@ public sealed class InputState
     /// <summary>This frame's pointer presses and releases, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
 
-    // ---- written by backends ----
+    // ---- written by backends and the host ----
+
+    /// <summary>The player's look settings, applied by the host once the backend has set the frame's look axes.</summary>
+    public void ScaleLook(float sensitivity, bool invertVertical)
+    {
+        _axes[PointerX] = Axis(PointerX) * sensitivity;
+        _axes[PointerY] = Axis(PointerY) * (invertVertical ? -sensitivity : sensitivity);
+    }
 
     /// <summary>Clear what lasts one frame only (presses, releases, typed text, pointer movement).</summary>
     public void BeginFrame()

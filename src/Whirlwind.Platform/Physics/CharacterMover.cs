@@ -25,6 +25,9 @@ public readonly record struct MoveResult(Vector3 Moved, MoveContacts Contacts);
 /// slides along them, keeping a gap of <see cref="SkinWidth"/>; each move first pushes it out of whatever lies within
 /// its skin, so raising the skin width while standing on a surface lifts it. It walks through dynamic bodies and pushes
 /// them away as it goes (in the next physics step). Triggers see it like any other collider.
+/// <para>Every physics step it settles under its own weight: it stands on what lies within its skin below it, steps
+/// down onto ground at most <see cref="StepDown"/> lower when it stood the step before (a kerb), and otherwise falls
+/// with <see cref="Gravity"/> until it lands. So when a raised skin width drops back, the character comes down.</para>
 /// <see cref="Collider.Center"/> is the capsule's centre relative to the object's origin; the capsule does not tilt with the object.
 /// </summary>
 public sealed class CharacterMover : Collider
@@ -43,6 +46,17 @@ public sealed class CharacterMover : Collider
     /// <summary>The gap kept between the capsule and what it moves against.</summary>
     public float SkinWidth = 0.08f;
 
+    /// <summary>Downward acceleration while nothing holds the character, world units per second squared; 0 leaves it where moves put it.</summary>
+    public float Gravity = 9.81f;
+
+    /// <summary>A drop in the ground this deep or less is stepped down at once by a character that was standing.</summary>
+    public float StepDown = 0.35f;
+
+    /// <summary>The character falls no faster than this, world units per second.</summary>
+    private const float MaxFallSpeed = 50f;
+
+    private float _fallSpeed;
+
     private readonly DynamicTree.SweepCastFilterPre _blocksSweep;
     private readonly List<RigidBodyShape> _nearby = [];
     private readonly CapsuleShape _skin = new(1f, 0f);
@@ -56,6 +70,12 @@ public sealed class CharacterMover : Collider
     protected override (string Field, string Problem)? BadSize() =>
         UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height))
         ?? (SkinWidth >= 0 && float.IsFinite(SkinWidth) ? null : (nameof(SkinWidth), "must be 0 or more"));
+
+    /// <summary>Whether the character stood on something at the end of the last physics step (or touched ground in a move since).</summary>
+    public bool Grounded { get; private set; }
+
+    /// <summary>How fast the character falls now, world units per second (0 while it stands).</summary>
+    public float FallSpeed => _fallSpeed;
 
     /// <summary>The capsule's centre in the world, from the transform.</summary>
     internal Vector3 CapsuleCenter => Transform.PointToWorld(Center);
@@ -105,7 +125,59 @@ public sealed class CharacterMover : Collider
         }
 
         Transform.Position += position - start;
+        if ((contacts & MoveContacts.Ground) != 0)
+            Land();
         return new MoveResult(position - start, contacts);
+    }
+
+    /// <summary>
+    /// One physics step of the character's own weight (before Jitter steps, so its body follows): out of whatever lies
+    /// within the skin, then down onto the ground below (within the skin, or a kerb's step for a standing character),
+    /// or a fall of this step's length.
+    /// </summary>
+    internal void Settle(MoverEntry joined, float dt)
+    {
+        if (Gravity <= 0f || !float.IsFinite(Gravity) || dt <= 0f)
+            return;
+        PhysicsWorld.RefreshShape(joined);
+        DynamicTree tree = joined.World.Tree;
+        float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;
+        Vector3 start = CapsuleCenter;
+        if (!Vectors.IsFinite(start))
+            return;
+        var contacts = MoveContacts.None;
+        Vector3 position = PushOut(joined, tree, start, skin, ref contacts);
+
+        float speed = MathF.Min(_fallSpeed + Gravity * dt, MaxFallSpeed);
+        float fall = speed * dt;
+        float reach = MathF.Max(fall, Grounded ? StepDown : 0f);
+        JVector from = position;
+        JVector down = -JVector.UnitY;
+        JQuaternion upright = JQuaternion.Identity;
+        bool hit = tree.SweepCastCapsule(joined.Radius, joined.HalfLength, in upright, in from, in down, skin + reach,
+            _blocksSweep, null, out _, out _, out _, out _, out float lambda);
+        float drop = hit ? MathF.Max(lambda - skin, 0f) : float.PositiveInfinity;
+        if (drop <= reach)
+        {
+            // Already standing within a hair of the skin: stay put rather than creep by rounding errors.
+            if (drop > 1e-4f)
+                position.Y -= drop;
+            Land();
+        }
+        else
+        {
+            position.Y -= fall;
+            _fallSpeed = speed;
+            Grounded = false;
+        }
+        if (position != start)
+            Transform.Position += position - start;
+    }
+
+    private void Land()
+    {
+        _fallSpeed = 0f;
+        Grounded = true;
     }
 
     /// <summary>What stops a mover: static or kinematic shapes other than its own (triggers are not in the tree at all).</summary>

@@ -63,7 +63,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _loose.Count; i++)
             FollowLoose(_loose[i]);
         for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].Mover.Settle(_movers[i], dt);
             DriveMover(_movers[i], dt);
+        }
 
         _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
 

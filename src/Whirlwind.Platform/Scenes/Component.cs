@@ -82,6 +82,7 @@ public abstract class Component
     protected Log Log => Host.Log;
     protected GameRandom Random => Host.Random;
     protected Preferences Prefs => Host.Prefs;
+    protected PlayerSettings PlayerSettings => Host.PlayerSettings;
     protected Assets Assets => Host.Assets;
     protected SceneDirector Scenes => Host.Scenes;
     protected Screen Screen => Host.Screen;

@@ -17,7 +17,11 @@ public class PlayerControllerTests
         if (withMover)
             controller._controller = player.Add<CharacterMover>();
         player.Add(controller);
-        g.Load([player, .. scenery]);
+        // Level ground just under the skin of the default capsule (its foot 1 below the origin): the character stands.
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -1.58f, 0);
+        ground.Add(new ColliderBox { Size = new Vector3(400, 1, 400) });
+        g.Load([player, ground, .. scenery]);
         g.Backend.OnInput = input =>
         {
             input.SetAxis(InputState.Horizontal, horizontal);
