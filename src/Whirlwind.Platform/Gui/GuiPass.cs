@@ -277,7 +277,7 @@ public sealed class GuiPass
     public void Use() => Event = GuiEvent.Used;
 
     /// <summary>A GUI point in screen pixels under the current matrix.</summary>
-    public Vector2 ToScreen(Vector2 p)
+    private Vector2 ToScreen(Vector2 p)
     {
         Vector3 s = Vector3.Transform(new Vector3(p, 0), Matrix);
         return new Vector2(s.X, s.Y);

@@ -29,6 +29,7 @@ public sealed class Plain
 {
     public string Code = "";
     public float Value;
+    public readonly int Fixed = 1;
 }
 
 [Collection(nameof(RecorderJournal))]
@@ -86,6 +87,7 @@ public class SceneFileTests
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Shape": "Blob"} ]} ]}""", "object 'car'", "Everything.Shape", "Box")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Fixed": 2} ]} ]}""", "object 'car'", "Everything.Fixed", "read-only")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Nested": {"Cod": "x"}} ]} ]}""", "object 'car'", "Everything.Nested.Cod", "does not exist")]
+    [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Nested": {"Fixed": 2}} ]} ]}""", "object 'car'", "Everything.Nested.Fixed", "read-only")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Speed": 1e300} ]} ]}""", "object 'car'", "Everything.Speed", "")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Tornadoo"} ]} ]}""", "object 'car'", "Tornadoo", "unknown component class")]
     [InlineData("""{"objects": [ {"id": "car", "colour": "red"} ]}""", "object 'car'", "colour", "unknown key")]
