@@ -271,7 +271,9 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch (Win32Exception e)
         {
-            Host.Current?.Log.Warning($"Could not open {url}: xdg-open is not available ({e.Message}).");
+            const int noSuchFile = 2;
+            string why = e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : "xdg-open could not be started";
+            Host.Current?.Log.Warning($"Could not open {url}: {why} ({e.Message}).");
         }
     }
 
