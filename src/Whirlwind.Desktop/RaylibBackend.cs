@@ -5,11 +5,13 @@ using System.Numerics;
 using Raylib_cs;
 using Whirlwind.Platform;
 using Whirlwind.Platform.App;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 using Color = Whirlwind.Platform.Rendering.Color;
 
@@ -19,7 +21,8 @@ namespace Whirlwind.Desktop;
 /// <param name="Dpi">Screen density to report instead of the monitor's.</param>
 /// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
 /// <param name="Script">Scripted input applied on top of the real input each frame.</param>
-internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script);
+/// <param name="SizeGiven">The size came from the command line: it wins over the player's window size for this run.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false);
 
 /// <summary>
 /// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
@@ -39,6 +42,11 @@ internal sealed class RaylibBackend : IHostBackend
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
     private bool _first = true;
+    private bool _fullScreenKey;
+    private int _appliedSettings = -1;
+    private bool? _appliedFullScreen;
+    private (int, int)? _appliedSize;
+    private readonly QualityProbe _qualityProbe = new();
     private bool _overlay;
     private bool _screenshotWanted;
     private bool _disposed;
@@ -48,8 +56,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _settings = settings;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
-        // stay on while the window opens: when GLFW cannot reach the display after all (a display server too busy to
-        // take one more client), Raylib goes on and crashes, and its warning is the only word of why.
+        // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
+        DisplayCheck.WatchRaylib();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with software rendering it costs more than the rest of a simple frame.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -94,13 +102,13 @@ internal sealed class RaylibBackend : IHostBackend
         }
         _first = false;
         DescribeScreen(screen);
-        _input.Poll(input);
-        _touch.Update(input, Width, Height);
+        Vector2 pad = _input.Poll(input, delta);
+        _touch.Update(input, Width, Height, pad);
         _settings.Script?.Apply(time + delta, input);
         if (input.WasPressed(Key.F3))
             _overlay = !_overlay;
         if (input.WasPressed(Key.F11))
-            ToggleBorderlessWindowed();
+            _fullScreenKey = true;
         if (input.WasPressed(Key.F12))
             _screenshotWanted = true;
         return delta;
@@ -111,6 +119,7 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
+        ApplyWindowSettings(host.PlayerSettings);
         _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
         BeginDrawing();
         DrawFrame(host);
@@ -122,6 +131,44 @@ internal sealed class RaylibBackend : IHostBackend
         }
         EndDrawing();
         _audio.PlayQueued(host.Log);
+        if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
+            host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
+    }
+
+    /// <summary>
+    /// Full screen and the window's size follow the player's settings when those change (a window the player resized by
+    /// hand keeps its size until the size setting itself changes); F11 changes the setting.
+    /// </summary>
+    private void ApplyWindowSettings(PlayerSettings settings)
+    {
+        if (_fullScreenKey)
+        {
+            _fullScreenKey = false;
+            settings.FullScreen = !settings.FullScreen;
+        }
+        if (settings.Version == _appliedSettings)
+            return;
+        _appliedSettings = settings.Version;
+        if (settings.FullScreen != _appliedFullScreen)
+        {
+            _appliedFullScreen = settings.FullScreen;
+            if (settings.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                ToggleBorderlessWindowed();
+                // Back in a window: a size chosen while full screen applies now.
+                if (!settings.FullScreen && _appliedSize is not null)
+                    _appliedSize = (0, 0);
+            }
+        }
+        if (settings.WindowSize != _appliedSize)
+        {
+            // The command line's size wins for the run it was given for, until the player picks another.
+            bool first = _appliedSize is null;
+            _appliedSize = settings.WindowSize;
+            var (width, height) = settings.WindowSize;
+            if (!settings.FullScreen && !(first && _settings.SizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
+                SetWindowSize(width, height);
+        }
     }
 
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
@@ -205,6 +252,14 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
 
+    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _audio.SetLoop(loop, clip, volume);
+
+    public void StopLoop(SoundLoop loop) => _audio.StopLoop(loop);
+
+    public void SetMasterGain(float gain) => _audio.SetMasterGain(gain);
+
+    public bool SoundReady => _audio.Ready;
+
     /// <summary>Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell).</summary>
     public void OpenInBrowser(string url)
     {
@@ -216,7 +271,9 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch (Win32Exception e)
         {
-            Host.Current?.Log.Warning($"Could not open {url}: xdg-open is not available ({e.Message}).");
+            const int noSuchFile = 2;
+            string why = e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : "xdg-open could not be started";
+            Host.Current?.Log.Warning($"Could not open {url}: {why} ({e.Message}).");
         }
     }
 
@@ -226,6 +283,7 @@ internal sealed class RaylibBackend : IHostBackend
             return;
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();

@@ -93,13 +93,14 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
-        var (view, projection) = ViewOf(camera, width, height);
+        float reach = host.PlayerSettings.QualityInUse.FogDistance();
+        var (view, projection) = ViewOf(camera, width, height, reach);
         Gather(host, new Frustum(view, projection));
         if (Objects == 0)
             return;
 
         BeginView(view, projection);
-        SetFrameUniforms(host, camera);
+        SetFrameUniforms(host, camera, reach);
         foreach (Batch batch in _drawOrder)
         {
             if (batch.Count == 0)
@@ -198,17 +199,18 @@ internal sealed unsafe class SceneDrawing : IDisposable
     };
 
     /// <summary>
-    /// The camera's view and projection, the view as a System.Numerics matrix and the projection in Raylib's layout.
+    /// The camera's view and projection, the view as a System.Numerics matrix and the projection in Raylib's layout;
+    /// <paramref name="reach"/> scales the far plane (the graphics quality's fog distance).
     /// Our world is left-handed and OpenGL's is right-handed, so the view also flips z: the camera looks down its +z,
     /// which OpenGL wants as -z. The flip keeps x to the right on screen.
     /// </summary>
-    internal static (Matrix4x4 View, Matrix4x4 Projection) ViewOf(Camera camera, int width, int height)
+    internal static (Matrix4x4 View, Matrix4x4 Projection) ViewOf(Camera camera, int width, int height, float reach = 1f)
     {
         Vector3 eye = camera.Transform.Position;
         Quaternion turn = camera.Transform.Rotation;
         Matrix4x4 view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(turn)) * Matrix4x4.CreateScale(1, 1, -1);
         float near = camera.Near > 0 ? camera.Near : 0.1f;
-        float far = camera.Far > near ? camera.Far : near + 1000f;
+        float far = camera.Far * reach > near ? camera.Far * reach : near + 1000f;
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
         return (view, Raymath.MatrixPerspective(fov, width / (float)Math.Max(1, height), near, far));
     }
@@ -226,7 +228,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetFrameUniforms(Host host, Camera camera)
+    private void SetFrameUniforms(Host host, Camera camera, float reach)
     {
         Light light = host.Scenes.FindActive<Light>() ?? DefaultLight;
         Vector3 sun = light.IsAlive ? -Vectors.NormalizedOrZero(light.Transform.Forward) : DefaultSun;
@@ -235,7 +237,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.CameraPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
-        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
+        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) * reach : Vector2.Zero;
         SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
     }
