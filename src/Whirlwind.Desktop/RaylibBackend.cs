@@ -53,6 +53,8 @@ internal sealed class RaylibBackend : IHostBackend
     private bool _first = true;
     private bool _fullScreenKey;
     private int _appliedSettings = -1;
+    private bool? _appliedFullScreen;
+    private (int, int)? _appliedSize;
     private readonly QualityProbe _qualityProbe = new();
     private bool _overlay;
     private bool _screenshotWanted;
@@ -154,7 +156,10 @@ internal sealed class RaylibBackend : IHostBackend
             host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
     }
 
-    /// <summary>Full screen and the window's size follow the player's settings; F11 changes the setting.</summary>
+    /// <summary>
+    /// Full screen and the window's size follow the player's settings when those change (a window the player resized by
+    /// hand keeps its size until the size setting itself changes); F11 changes the setting.
+    /// </summary>
     private void ApplyWindowSettings(PlayerSettings settings)
     {
         if (_fullScreenKey)
@@ -164,17 +169,27 @@ internal sealed class RaylibBackend : IHostBackend
         }
         if (settings.Version == _appliedSettings)
             return;
-        bool first = _appliedSettings < 0;
         _appliedSettings = settings.Version;
-        bool fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (settings.FullScreen != fullScreen)
+        if (settings.FullScreen != _appliedFullScreen)
         {
-            ToggleBorderlessWindowed();
-            fullScreen = settings.FullScreen;
+            _appliedFullScreen = settings.FullScreen;
+            if (settings.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                ToggleBorderlessWindowed();
+                // Back in a window: a size chosen while full screen applies now.
+                if (!settings.FullScreen && _appliedSize is not null)
+                    _appliedSize = (0, 0);
+            }
         }
-        var (width, height) = settings.WindowSize;
-        if (!fullScreen && !(first && _settings.SizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
-            SetWindowSize(width, height);
+        if (settings.WindowSize != _appliedSize)
+        {
+            // The command line's size wins for the run it was given for, until the player picks another.
+            bool first = _appliedSize is null;
+            _appliedSize = settings.WindowSize;
+            var (width, height) = settings.WindowSize;
+            if (!settings.FullScreen && !(first && _settings.SizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
+                SetWindowSize(width, height);
+        }
     }
 
     /// <summary>
@@ -295,7 +310,9 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch (Win32Exception e)
         {
-            Host.Current?.Log.Warning($"Could not open {url}: xdg-open is not available ({e.Message}).");
+            const int noSuchFile = 2;
+            string why = e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : "xdg-open could not be started";
+            Host.Current?.Log.Warning($"Could not open {url}: {why} ({e.Message}).");
         }
     }
 

@@ -57,6 +57,82 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
     }
 
     [PublishedFact]
+    public void The_menu_entry_names_the_game_in_a_folder_whose_path_needs_quoting_and_goes_again_on_remove()
+    {
+        // The script names its folder by the path it was started from, so a link gives the folder an awkward path.
+        string awkward = Path.Combine(_home, "My \"Games\" $HOME `x` 100% a\\b");
+        Directory.CreateSymbolicLink(awkward, _build.Folder);
+        string data = Path.Combine(_home, "data");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data };
+        string script = Path.Combine(awkward, "install-desktop-entry.sh");
+
+        var install = GameProcess.RunProgram(script, [], environment, _home);
+        Assert.True(install.ExitCode == 0, $"exit code {install.ExitCode}: {install.Errors}");
+        string entry = Path.Combine(data, "applications", "whirlwind.desktop");
+        string exec = File.ReadAllLines(entry).Single(line => line.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        Assert.Equal([Path.Combine(awkward, "whirlwind")], DesktopExecArguments(exec));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "48x48", "apps", "whirlwind.png")));
+
+        var remove = GameProcess.RunProgram(script, ["--remove"], environment, _home);
+        Assert.True(remove.ExitCode == 0, $"exit code {remove.ExitCode}: {remove.Errors}");
+        Assert.False(File.Exists(entry));
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "icons"), "whirlwind.png", SearchOption.AllDirectories));
+    }
+
+    /// <summary>
+    /// An Exec value read the way a desktop reads it: first the string escapes (\\ \s \n \t \r; the format has
+    /// no other, so any other is an error), then arguments split at spaces, where double quotes group and a backslash
+    /// inside them takes " ` $ or \ literally; %% is a percent sign.
+    /// </summary>
+    private static List<string> DesktopExecArguments(string value)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\')
+            {
+                text.Append(value[i]);
+                continue;
+            }
+            char escaped = i + 1 < value.Length ? value[++i] : '\0';
+            text.Append(escaped switch
+            {
+                '\\' => '\\',
+                's' => ' ',
+                'n' => '\n',
+                't' => '\t',
+                'r' => '\r',
+                _ => throw new FormatException($"the Exec value has the invalid escape \\{escaped}: {value}"),
+            });
+        }
+        string unescaped = text.ToString();
+        var arguments = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        for (int i = 0; i < unescaped.Length; i++)
+        {
+            char c = unescaped[i];
+            if (quoted && c == '\\' && i + 1 < unescaped.Length && "\"`$\\".Contains(unescaped[i + 1]))
+                current.Append(unescaped[++i]);
+            else if (c == '"')
+                (quoted, any) = (!quoted, true);
+            else if (c == '%' && i + 1 < unescaped.Length && unescaped[i + 1] == '%')
+                current.Append(unescaped[++i]);
+            else if (c == ' ' && !quoted)
+            {
+                if (any || current.Length > 0)
+                    arguments.Add(current.ToString());
+                (current, any) = (new System.Text.StringBuilder(), false);
+            }
+            else
+                current.Append(c);
+        }
+        if (any || current.Length > 0)
+            arguments.Add(current.ToString());
+        return arguments;
+    }
+
+    [PublishedFact]
     public void Without_dotnet_it_prints_its_version_and_runs_a_headless_frame()
     {
         var version = Play("--version");

@@ -24,19 +24,8 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         ["XDG_DATA_HOME"] = File("data"),
     };
 
-    /// <summary>
-    /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
-    /// game's own display check got through; the game then says the display refused the window and exits with 2.
-    /// That one case is run again, at most twice.
-    /// </summary>
-    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null)
-    {
-        string[] all = ["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args];
-        GameProcess.Result run = GameProcess.Run(all, environment ?? Environment());
-        for (int retry = 0; retry < 2 && run.ExitCode == 2 && run.Errors.Contains("refused the window (X11: Failed to open display"); retry++)
-            run = GameProcess.Run(all, environment ?? Environment());
-        return run;
-    }
+    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null) =>
+        GameProcess.RunWindow(["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args], environment ?? Environment());
 
     private List<string> LogLines() => [.. System.IO.File.ReadAllLines(File("log.txt"))];
 

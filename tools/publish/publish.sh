@@ -18,7 +18,9 @@ runtime_version=10.0.12
 rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
-    --out) out=$2; shift 2 ;;
+    --out)
+      [ $# -ge 2 ] && [ -n "$2" ] || { echo "publish: --out needs a folder" >&2; exit 2; }
+      out=$2; shift 2 ;;
     --no-ready-to-run) ready_to_run=false; shift ;;
     linux-x64 | win-x64 | osx-arm64 | osx-x64) rids+=("$1"); shift ;;
     -h | --help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;

@@ -33,18 +33,8 @@ public sealed class Assets
     public void Register<T>(string[] extensions, Func<string, string, T?> read) where T : class =>
         _loaders[typeof(T)] = new Loader(extensions, (name, path) => read(name, path));
 
-    public static bool IsAssetType(Type type) =>
-        type == typeof(Texture) || type == typeof(SoundClip) || type == typeof(TextAsset) || AssetTypes.Contains(type);
-
-    /// <summary>Resource kinds registered beyond the built-in ones (for scene files, which see only types).</summary>
-    private static readonly HashSet<Type> AssetTypes = [];
-
-    /// <summary>Mark a type as a resource kind that scene files may name with {"asset": ...}.</summary>
-    public static void DeclareAssetType(Type type)
-    {
-        lock (AssetTypes)
-            AssetTypes.Add(type);
-    }
+    /// <summary>The resource kinds that scene files may name with {"asset": ...}.</summary>
+    public static bool IsAssetType(Type type) => type == typeof(Texture) || type == typeof(SoundClip) || type == typeof(TextAsset);
 
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 

@@ -19,8 +19,8 @@ public sealed class SoundClip
     /// <summary>Length in seconds.</summary>
     public float Seconds { get; }
 
-    /// <summary>The backend's decoded copy.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>Whatever the sound backend keeps for this clip (its decoded copy); Platform never reads it.</summary>
+    public object? BackendHandle { get; set; }
 
     /// <summary>
     /// Read a PCM WAV's length from its header; null when the file is not such a WAV. Throws

@@ -263,6 +263,8 @@ public static class SceneFile
             {
                 FieldInfo info = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
                     ?? throw Fail($"field \"{field}.{p.Name}\" does not exist (or is not public)");
+                if (info.IsInitOnly)
+                    throw Fail($"field \"{field}.{p.Name}\" is read-only");
                 info.SetValue(result, ConvertValue(p.Value, info.FieldType, $"{field}.{p.Name}"));
             }
             return result;

@@ -78,21 +78,21 @@ public sealed class PlayerSettings
     public float MasterVolume
     {
         get => _master;
-        set => Set("masterVolume", _master = Math.Clamp(value, 0f, 1f));
+        set => Set("masterVolume", Tidy(_master = Math.Clamp(value, 0f, 1f)));
     }
 
     /// <summary>Scales the one-shots (thunder, clicks), 0 to 1.</summary>
     public float EffectsVolume
     {
         get => _effects;
-        set => Set("effectsVolume", _effects = Math.Clamp(value, 0f, 1f));
+        set => Set("effectsVolume", Tidy(_effects = Math.Clamp(value, 0f, 1f)));
     }
 
     /// <summary>Scales the loops (wind, rain), 0 to 1.</summary>
     public float AtmosphereVolume
     {
         get => _atmosphere;
-        set => Set("atmosphereVolume", _atmosphere = Math.Clamp(value, 0f, 1f));
+        set => Set("atmosphereVolume", Tidy(_atmosphere = Math.Clamp(value, 0f, 1f)));
     }
 
     public bool Muted
@@ -105,7 +105,7 @@ public sealed class PlayerSettings
     public float LookSensitivity
     {
         get => _look;
-        set => Set("lookSensitivity", _look = Math.Clamp(value, MinLookSensitivity, MaxLookSensitivity));
+        set => Set("lookSensitivity", Tidy(_look = Math.Clamp(value, MinLookSensitivity, MaxLookSensitivity)));
     }
 
     /// <summary>Turns the vertical look axis round.</summary>
@@ -187,6 +187,9 @@ public sealed class PlayerSettings
         _root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, min, max) : fallback;
 
     private bool Flag(string key, bool fallback) => _root[key] is JsonValue v && v.TryGetValue(out bool b) ? b : fallback;
+
+    /// <summary>A float as the short decimal it was meant to be (0.9, not 0.90000004).</summary>
+    private static double Tidy(float value) => Math.Round(value, 4);
 
     private void Set(string key, JsonNode value)
     {

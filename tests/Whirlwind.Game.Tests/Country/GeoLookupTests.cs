@@ -142,4 +142,21 @@ public class GeoLookupTests
         Assert.True(lookup.IsDone);
         Assert.Equal(("DE", 51.5f, 10.5f), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
     }
+
+    [Fact]
+    public void The_request_is_looked_at_every_fifth_of_a_second()
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var rig = new CountryRig(geo, frameDelta: 0.05f);
+        Routine lookup = Lookup(rig);
+        // Looks at 0, 0.2, ... 1.0 of frame time find it waiting; the answer comes just after, the look at 1.2 reads it.
+        rig.Seconds(1.05);
+        geo.Answer();
+        rig.Seconds(0.1);
+        Assert.False(lookup.IsDone);
+        rig.Seconds(0.05);
+        Assert.True(lookup.IsDone);
+        Assert.Equal("DE", rig.Detection.countryCode);
+    }
 }

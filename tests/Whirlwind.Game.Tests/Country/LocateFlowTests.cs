@@ -197,4 +197,19 @@ public class LocateFlowTests
         Assert.Equal("XX", rig.Detection.flagTexture!.Name);
         Assert.DoesNotContain(rig.Lines, l => l.Contains("not found", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("XX")]
+    [InlineData("")]
+    public void A_stored_XX_or_empty_code_is_no_code_and_the_service_is_asked(string stored)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(geo);
+        rig.Host.Prefs.WriteString("CountryCode", stored);
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal(1, geo.Requests);
+        Assert.Equal(("FR", "FR"), (rig.Detection.countryCode, rig.Host.Prefs.ReadString("CountryCode")));
+    }
 }

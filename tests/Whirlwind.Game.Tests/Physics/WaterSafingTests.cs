@@ -94,6 +94,26 @@ public class WaterSafingTests
         Assert.Equal(0.08f, mover.SkinWidth);
     }
 
+    [Fact]
+    public void A_player_collider_without_a_mover_on_its_own_object_is_left_alone_inside_and_on_leaving()
+    {
+        // The mover sits on the parent (its capsule far from the water): the zone looks on the collider's own object only.
+        var parent = new SceneObject("walker");
+        var mover = new CharacterMover { SkinWidth = 0.5f, Center = new Vector3(0, 0, 40) };
+        parent.Add(mover);
+        var player = new SceneObject("player") { Tag = "Player" };
+        player.Add(new ColliderSphere { Radius = 0.3f });
+        player.Transform.SetParent(parent.Transform);
+        using GameHost g = Running(Water(5), parent);
+        g.Backend.OnInput = input => input.KeyDown(Key.Space);
+        g.Frames(3);
+        player.Transform.LocalPosition = new Vector3(0, 0, 30);
+        g.Frames(3);
+
+        Assert.Equal(0.5f, mover.SkinWidth);
+        Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -116,4 +116,21 @@ public class PlayerControllerTests
             Assert.Equal(Quaternion.Identity, still.Transform.Rotation);
         }
     }
+
+    [Fact]
+    public void A_frame_walks_along_the_facing_from_before_its_turn()
+    {
+        // Four frames a second: each turns 45 degrees, wide enough to tell the facing before the turn from after it.
+        (GameHost g, SceneObject player) = Walker(4, 1, 1);
+        using (g)
+        {
+            g.Frames(2); // the first frame has no delta
+            Assert.Equal(0f, player.Transform.Position.X, 5);
+            Assert.Equal(2.5f, player.Transform.Position.Z, 4);
+            Assert.Equal(45f, Heading(player.Transform), 3);
+            g.Frames(1);
+            Vector3 second = new Vector3(MathF.Sin(MathF.PI / 4), 0, MathF.Cos(MathF.PI / 4)) * 2.5f;
+            Assert.True(Vector3.Distance(new Vector3(0, 0, 2.5f) + second, player.Transform.Position) < 1e-4f, $"{player.Transform.Position}");
+        }
+    }
 }
