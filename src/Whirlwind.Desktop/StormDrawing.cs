@@ -77,7 +77,8 @@ internal sealed unsafe class StormDrawing : IDisposable
         int count = Math.Max(0, vortex.DebrisBits);
         if (_debris.Length < count)
             _debris = new Matrix4x4[count];
-        Matrix4x4 place = Placement(vortex);
+        Vector3 foot = vortex.Transform.Position;
+        float scale = Scale(vortex);
         for (int i = 0; i < count; i++)
         {
             float seed = Hash(i);
@@ -89,8 +90,9 @@ internal sealed unsafe class StormDrawing : IDisposable
             float size = 0.25f + 0.6f * Hash(i + 505) * Hash(i + 606);
             var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(Hash(i + 7) - 0.5f, 0.3f, Hash(i + 8) - 0.5f)), time * (3f + 4f * Hash(i + 9)));
             Matrix4x4 local = Matrix4x4.CreateScale(size, size * 0.35f, size * 0.8f) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);
-            // The bits ride the object's turn only through its place, not its spin: the clock spins them.
-            _debris[i] = SceneDrawing.Instance(Matrix4x4.Transpose(local * Matrix4x4.CreateTranslation(place.Translation)), vortex.DebrisColor, new Vector4(0, 0, 1, 1));
+            // The bits take the object's place and size but not its spin: the clock spins them.
+            Matrix4x4 world = local * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(foot);
+            _debris[i] = SceneDrawing.Instance(Matrix4x4.Transpose(world), vortex.DebrisColor, new Vector4(0, 0, 1, 1));
         }
         return _debris.AsSpan(0, count);
     }
@@ -101,15 +103,16 @@ internal sealed unsafe class StormDrawing : IDisposable
         int count = Math.Max(0, vortex.DustPuffs);
         if (_dust.Length < count)
             _dust = new Matrix4x4[count];
-        Vector3 foot = Placement(vortex).Translation;
+        Vector3 foot = vortex.Transform.Position;
+        float scale = Scale(vortex);
         for (int i = 0; i < count; i++)
         {
             float seed = Hash(i + 1000);
             float life = Fraction(frame.Time * (0.12f + 0.1f * Hash(i + 1100)) + seed);
             float radius = vortex.GroundRadius + vortex.DustRadius * (0.25f + 0.75f * Hash(i + 1200)) * (0.6f + 0.4f * life);
             float angle = MathF.Tau * Hash(i + 1300) + frame.Time * (1.4f - 0.08f * radius);
-            var at = foot + new Vector3(MathF.Cos(angle) * radius, 0.6f + life * (2f + 5f * Hash(i + 1400)), MathF.Sin(angle) * radius);
-            float size = 2.2f + 3.5f * Hash(i + 1500) + 3f * life;
+            var at = foot + scale * new Vector3(MathF.Cos(angle) * radius, 0.6f + life * (2f + 5f * Hash(i + 1400)), MathF.Sin(angle) * radius);
+            float size = scale * vortex.DustRadius * (0.1f + 0.15f * Hash(i + 1500) + 0.13f * life);
             float opacity = 0.55f * MathF.Sin(MathF.PI * life);
             _dust[i] = FrameView.Sprite(at, size, size * 0.8f, opacity, Hash(i + 1600) * 6f + frame.Time * 0.3f);
         }
@@ -122,6 +125,9 @@ internal sealed unsafe class StormDrawing : IDisposable
     private static float Profile(Vortex v, float t) => v.GroundRadius + (v.TopRadius - v.GroundRadius) * MathF.Pow(t, 2.4f);
 
     private static Matrix4x4 Placement(Vortex v) => v.Transform.LocalToWorld;
+
+    /// <summary>The object's scale, taken as uniform.</summary>
+    private static float Scale(Vortex v) => MathF.Abs(v.Transform.WorldScale.X);
 
     private static float Fraction(float x) => x - MathF.Floor(x);
 
