@@ -15,6 +15,7 @@ public static class CommandLine
     private static readonly Option<string?> ScreenSize = new("--screen") { Description = "Window or headless screen size (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<float?> Dpi = new("--dpi") { Description = "Screen density in dots per inch, instead of the monitor's.", HelpName = "D" };
     private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file (default $XDG_CONFIG_HOME/whirlwind/preferences.json).", HelpName = "FILE" };
+    private static readonly Option<string?> Settings = new("--settings") { Description = "The player's settings file (default $XDG_CONFIG_HOME/whirlwind/settings.json).", HelpName = "FILE" };
     private static readonly Option<string?> LogFile = new("--log") { Description = "Also write the debug log to this file.", HelpName = "FILE" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers.", HelpName = "N" };
     private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
@@ -24,10 +25,13 @@ public static class CommandLine
     private static readonly Option<string?> Ads = new("--ads") { Description = "on (default) or off: off switches the ad network off, so every interstitial fails to load.", HelpName = "on|off" };
     private static readonly Option<string?> PrivacyUrl = new("--privacy-url") { Description = "The privacy policy page for this run (http or https), instead of the shipped one.", HelpName = "URL" };
 
+    /// <summary>The shortest headless frame: 1000 frames a second of game time (a smaller one would barely move the clock).</summary>
+    public const float MinFrameDelta = 0.001f;
+
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
             root.Options.Add(o);
         return root;
     }
@@ -46,6 +50,7 @@ public static class CommandLine
             Unpaced = result.GetValue(Unpaced),
             Dpi = result.GetValue(Dpi),
             PrefsFile = result.GetValue(Prefs),
+            SettingsFile = result.GetValue(Settings),
             LogFile = result.GetValue(LogFile),
             Seed = result.GetValue(Seed),
             InputFile = result.GetValue(Input),
@@ -58,16 +63,16 @@ public static class CommandLine
             problem = "--frames must be 0 or more";
         else if (options.Seconds is { } s && (!double.IsFinite(s) || s < 0))
             problem = "--seconds must be 0 or more";
-        else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta <= 0 || options.FrameDelta > 1)
-            problem = "--frame-delta must be more than 0 and at most 1 second";
+        else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta < MinFrameDelta || options.FrameDelta > 1)
+            problem = $"--frame-delta must be at least {MinFrameDelta} and at most 1 second";
         else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
             problem = "--dpi must be 0 or more";
         else if (result.GetValue(Ads) is { } ads && ads is not ("on" or "off"))
             problem = $"--ads expects on or off (got '{ads}')";
         else if (options.GeoUrl is { } geo && !IsWebUrl(geo))
-            problem = $"--geo-url expects an http or https URL (got '{geo}')";
+            problem = $"--geo-url expects an http or https URL of at most {Whirlwind.Platform.App.AppControl.MaxUrlLength} characters (got '{Shortened(geo)}')";
         else if (options.PrivacyUrl is { } privacy && !IsWebUrl(privacy))
-            problem = $"--privacy-url expects an http or https URL (got '{privacy}')";
+            problem = $"--privacy-url expects an http or https URL of at most {Whirlwind.Platform.App.AppControl.MaxUrlLength} characters (got '{Shortened(privacy)}')";
         else if (options.ScreenshotFile is not null && options.Headless)
             problem = "--screenshot needs the window; it cannot be used with --headless";
         else if (options.ScreenshotFile is "")
@@ -76,12 +81,14 @@ public static class CommandLine
             problem = "--log needs a file name";
         else if (options.PrefsFile is "")
             problem = "--prefs needs a file name";
+        else if (options.SettingsFile is "")
+            problem = "--settings needs a file name";
         else if (options.InputFile is "")
             problem = "--input needs a file name";
         if (result.GetValue(ScreenSize) is { } size)
         {
             if (TryParseSize(size, out int w, out int h))
-                options = options with { Width = w, Height = h };
+                options = options with { Width = w, Height = h, ScreenGiven = true };
             else
                 problem ??= $"--screen expects WIDTHxHEIGHT, for example 1280x720 (got '{size}')";
         }
@@ -89,7 +96,10 @@ public static class CommandLine
     }
 
     private static bool IsWebUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+        text.Length <= Whirlwind.Platform.App.AppControl.MaxUrlLength
+        && Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+
+    private static string Shortened(string text) => text.Length <= 80 ? text : text[..80] + "...";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -11,6 +11,7 @@ namespace Whirlwind.Desktop;
 /// These formats are right-handed and our world is left-handed, so x is mirrored on loading, as a model
 /// authored facing +z in its file faces +z in the game.
 /// Texture coordinates are turned to count from the image's bottom, as the lit shader expects. A missing or broken model gives one warning and is not drawn.
+/// OBJ files are read by <see cref="ObjFile"/>, not by Raylib, whose reader crashes on files it does not expect.
 /// </summary>
 internal sealed unsafe class ContentModels(Assets resources) : IDisposable
 {
@@ -27,6 +28,13 @@ internal sealed unsafe class ContentModels(Assets resources) : IDisposable
         if (file is null)
         {
             log.Warning($"Model '{name}' not found in {resources.Root} (looked for {string.Join(", ", Extensions)}).");
+        }
+        else if (file.EndsWith(".obj", StringComparison.Ordinal))
+        {
+            if (ObjFile.Read(file, out string? problem) is { } mesh)
+                loaded = Prepare(LoadModelFromMesh(Upload(mesh)));
+            else
+                log.Warning($"Model '{name}' could not be loaded from {file}: {problem}.");
         }
         else
         {
@@ -67,6 +75,26 @@ internal sealed unsafe class ContentModels(Assets resources) : IDisposable
         BoundingBox box = GetModelBoundingBox(model);
         Vector3 center = (box.Min + box.Max) / 2f;
         return new LoadedModel(model, parts, center, Vector3.Distance(center, box.Max));
+    }
+
+    /// <summary>A mesh in Raylib's memory (freed with the model) and on the GPU.</summary>
+    private static Mesh Upload(ObjMesh obj)
+    {
+        var mesh = new Mesh(obj.VertexCount, obj.VertexCount / 3)
+        {
+            Vertices = Copy(obj.Positions),
+            TexCoords = Copy(obj.TexCoords),
+            Normals = Copy(obj.Normals),
+        };
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static float* Copy(float[] values)
+    {
+        float* copy = (float*)MemAlloc((uint)(values.Length * sizeof(float)));
+        values.CopyTo(new Span<float>(copy, values.Length));
+        return copy;
     }
 
     private static void Mirror(float* xyz, int count)

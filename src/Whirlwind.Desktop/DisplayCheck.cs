@@ -1,20 +1,27 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// Raylib does not stop when it cannot open a window: it crashes the process. So before we ask it,
-/// we make sure there is a display to open one on.
+/// Raylib does not stop when it cannot open a window: it goes on and crashes the process. So before we ask it,
+/// we make sure there is a display to open one on; and since a display can still refuse the window after that (a
+/// server at its client limit, one without GLX), Raylib's own word that GLFW failed ends the run with exit 2.
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private const string Advice = "run with --headless, or under a virtual display with xvfb-run -a";
+    /// <summary>GLFW errors after which no window comes: no platform, no display, no OpenGL, no usable version or pixel format.</summary>
+    private static readonly int[] WindowlessErrors = [65542, 65543, 65544, 65545, 65550];
+
     private const int ConnectAttempts = 4;
     private static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Null when a window can be opened; otherwise one line saying why not and what to do.</summary>
     public static string? Problem()
     {
-        const string advice = "run with --headless, or under a virtual display with xvfb-run -a";
+        const string advice = Advice;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x11))
@@ -41,6 +48,55 @@ internal static partial class DisplayCheck
         {
             return $"the X11 library (libX11.so.6) is missing, so no window can open; install libx11-6, or {advice}.";
         }
+    }
+
+    /// <summary>
+    /// Route Raylib's lines through us (printed as Raylib prints them), so that a window GLFW cannot open ends the
+    /// process with exit 2 and one line on standard error, before Raylib would crash on the missing window.
+    /// </summary>
+    public static unsafe void WatchRaylib() => Raylib.SetTraceLogCallback(&OnRaylibLine);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibLine(int level, sbyte* format, sbyte* args)
+    {
+        string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+        string prefix = (TraceLogLevel)level switch
+        {
+            TraceLogLevel.Fatal => "FATAL: ",
+            TraceLogLevel.Error => "ERROR: ",
+            TraceLogLevel.Warning => "WARNING: ",
+            TraceLogLevel.Info => "INFO: ",
+            _ => "DEBUG: ",
+        };
+        try
+        {
+            Console.Out.WriteLine(prefix + text);
+        }
+        catch (IOException)
+        {
+            // Standard output is best-effort, as in the log.
+        }
+        if (!Raylib.IsWindowReady() && RefusesWindow(text) is { } why)
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            Console.Error.WriteLine($"whirlwind: the display '{display}' refused the window ({why}); {Advice}.");
+            Environment.Exit(2);
+        }
+    }
+
+    /// <summary>Why no window will come, from a line Raylib writes while it opens one ("GLFW: Error: 65542 Description: ..."); else null.</summary>
+    internal static string? RefusesWindow(string line)
+    {
+        if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            return line;
+        const string error = "GLFW: Error: ", description = " Description: ";
+        if (!line.StartsWith(error, StringComparison.Ordinal))
+            return null;
+        int end = line.IndexOf(' ', error.Length);
+        if (end < 0 || !int.TryParse(line.AsSpan(error.Length, end - error.Length), out int code) || !WindowlessErrors.Contains(code))
+            return null;
+        int at = line.IndexOf(description, StringComparison.Ordinal);
+        return at < 0 ? line : line[(at + description.Length)..];
     }
 
     [LibraryImport("libX11.so.6")]

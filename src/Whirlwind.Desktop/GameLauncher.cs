@@ -58,6 +58,7 @@ public static class GameLauncher
     public static HostOptions HostOptionsFor(GameOptions options, TextWriter output) => new()
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
+        SettingsPath = options.SettingsFile ?? PlayerSettings.DefaultPath(),
         LogFile = options.LogFile,
         Console = output,
         Seed = options.Seed,

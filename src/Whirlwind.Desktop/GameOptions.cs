@@ -11,8 +11,12 @@ public sealed record GameOptions
     public bool Unpaced { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size came from <c>--screen</c>; otherwise the window opens at the player's window size.</summary>
+    public bool ScreenGiven { get; init; }
     public float? Dpi { get; init; }
     public string? PrefsFile { get; init; }
+    public string? SettingsFile { get; init; }
     public string? LogFile { get; init; }
     public int? Seed { get; init; }
     public string? InputFile { get; init; }

@@ -38,12 +38,15 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
                     DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), Rl(r), Vector2.Zero, 0f, Rl(entry.Tint));
                     break;
                 case GuiEntryKind.Label:
-                case GuiEntryKind.TextField:
-                    GuiStyle style = entry.Style ?? (entry.Kind == GuiEntryKind.Label ? GuiStyle.DefaultLabel : GuiStyle.DefaultTextField);
+                    GuiStyle style = entry.Style ?? GuiStyle.DefaultLabel;
                     Fill(r, style.Background);
-                    float end = Text(r, entry.Text ?? "", style, scale, entry.Tint, log);
-                    if (entry.Kind == GuiEntryKind.TextField && entry.Focused && Blink())
-                        Caret(r, style, end);
+                    Text(r, entry.Text ?? "", style, scale, entry.Tint, log);
+                    break;
+                case GuiEntryKind.TextField:
+                    Field(entry, scale, log);
+                    break;
+                case GuiEntryKind.FocusFrame:
+                    Frame(r, scale);
                     break;
                 case GuiEntryKind.Rectangle:
                     Fill(r, entry.Tint);
@@ -90,6 +93,69 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
             y += lineHeight;
         }
         return end;
+    }
+
+    /// <summary>
+    /// A text field: its text clipped to the box inside the padding. Text wider than the box shows its end, where typing
+    /// goes on, and the caret stays inside.
+    /// </summary>
+    private void Field(in GuiEntry entry, float scale, Log log)
+    {
+        GuiStyle style = entry.Style ?? GuiStyle.DefaultTextField;
+        Rect r = entry.Rect;
+        Fill(r, style.Background);
+        string text = entry.Text ?? "";
+        float pad = Math.Max(0f, style.Padding);
+        var inner = new Rect(r.X + pad, r.Y, Math.Max(0f, r.Width - 2 * pad), r.Height);
+        float width = style.FontSize > 0 && text.Length > 0 ? MeasureTextEx(fonts.Get(style.Font, style.FontSize * scale, log), text, style.FontSize, 0f).X : 0f;
+        float caretRoom = style.FontSize * 0.2f;
+        Rect placed = r;
+        GuiStyle shown = style;
+        if (width + caretRoom > inner.Width && !text.Contains('\n'))
+        {
+            // Right-aligned in a box that ends at the inner edge: the start of the text runs off to the left and is cut.
+            placed = new Rect(inner.X + inner.Width - caretRoom - width - pad, r.Y, width + 2 * pad, r.Height);
+            shown = _overflowStyle;
+            shown.Font = style.Font;
+            shown.FontSize = style.FontSize;
+            shown.TextColor = style.TextColor;
+            shown.Padding = pad;
+            shown.Alignment = style.Alignment switch
+            {
+                TextPlacement.TopLeft or TextPlacement.TopCenter or TextPlacement.TopRight => TextPlacement.TopLeft,
+                TextPlacement.BottomLeft or TextPlacement.BottomCenter or TextPlacement.BottomRight => TextPlacement.BottomLeft,
+                _ => TextPlacement.MiddleLeft,
+            };
+        }
+        Rlgl.DrawRenderBatchActive();
+        Scissor(inner, entry.Matrix);
+        float end = Text(placed, text, shown, scale, entry.Tint, log);
+        if (entry.Focused && Blink())
+            Caret(placed, shown, end);
+        Rlgl.DrawRenderBatchActive();
+        EndScissorMode();
+    }
+
+    private readonly GuiStyle _overflowStyle = new();
+
+    /// <summary>Clip to a GUI rectangle (its screen bounds under the matrix).</summary>
+    private static void Scissor(Rect r, Matrix4x4 m)
+    {
+        Vector2 a = Vector2.Transform(new Vector2(r.X, r.Y), m), b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        Vector2 c = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m), d = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m);
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
+    }
+
+    /// <summary>The focus frame: a light band just outside the control with a dark edge, so it shows on light and dark alike.</summary>
+    private static void Frame(Rect r, float scale)
+    {
+        float px = 1f / scale;
+        float band = 3f * px, edge = 1.5f * px, gap = 2f * px;
+        var light = new Rectangle(r.X - gap - band, r.Y - gap - band, r.Width + 2 * (gap + band), r.Height + 2 * (gap + band));
+        var dark = new Rectangle(light.X - edge, light.Y - edge, light.Width + 2 * edge, light.Height + 2 * edge);
+        DrawRectangleLinesEx(dark, edge, new Raylib_cs.Color(10, 14, 20, 220));
+        DrawRectangleLinesEx(light, band, new Raylib_cs.Color(255, 214, 90, 255));
     }
 
     /// <summary>A thin upright bar after the text of a focused field, on its last line.</summary>

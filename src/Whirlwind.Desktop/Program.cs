@@ -11,7 +11,8 @@ if (parsed.Errors.Count > 0)
     Console.Error.WriteLine("Try 'whirlwind --help'.");
     return 2;
 }
-if (parsed.Action is System.CommandLine.Help.HelpAction)
+// The command line's own actions: --help and --version print and end.
+if (parsed.Action is not null)
     return parsed.Invoke();
 
 GameOptions options = CommandLine.Read(parsed, out string? problem);

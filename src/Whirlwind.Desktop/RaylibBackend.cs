@@ -5,11 +5,13 @@ using System.Numerics;
 using Raylib_cs;
 using Whirlwind.Platform;
 using Whirlwind.Platform.App;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 using Color = Whirlwind.Platform.Rendering.Color;
 
@@ -19,7 +21,8 @@ namespace Whirlwind.Desktop;
 /// <param name="Dpi">Screen density to report instead of the monitor's.</param>
 /// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
 /// <param name="Script">Scripted input applied on top of the real input each frame.</param>
-internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script);
+/// <param name="SizeGiven">The size came from the command line: it wins over the player's window size for this run.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false);
 
 /// <summary>
 /// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
@@ -28,6 +31,13 @@ internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Un
 /// </summary>
 internal sealed class RaylibBackend : IHostBackend
 {
+    /// <summary>The smallest window the game lets itself be made.</summary>
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 360;
+
+    private const float OverlayWidth = 330f;
+    private const float OverlayHeight = 62f;
+
     private static readonly GuiStyle OverlayStyle = new() { FontSize = 14f, TextColor = new Color(0.92f, 0.95f, 1f) };
 
     private readonly WindowSettings _settings;
@@ -36,9 +46,16 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly GpuTextures _textures = new();
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
+    private readonly ScreenshotSaver _screenshots = new();
+    private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
     private bool _first = true;
+    private bool _fullScreenKey;
+    private int _appliedSettings = -1;
+    private bool? _appliedFullScreen;
+    private (int, int)? _appliedSize;
+    private readonly QualityProbe _qualityProbe = new();
     private bool _overlay;
     private bool _screenshotWanted;
     private bool _disposed;
@@ -48,8 +65,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _settings = settings;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
-        // stay on while the window opens: when GLFW cannot reach the display after all (a display server too busy to
-        // take one more client), Raylib goes on and crashes, and its warning is the only word of why.
+        // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
+        DisplayCheck.WatchRaylib();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with software rendering it costs more than the rest of a simple frame.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -58,9 +75,15 @@ internal sealed class RaylibBackend : IHostBackend
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, "Whirlwind");
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetWindowMinSize(320, 200);
-        // Escape belongs to the game (its pause menu), not to Raylib.
+        // Below this the menus and the on-screen controls no longer fit side by side.
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape belongs to the game (its pause menu), not to Raylib; so does F12, whose capture Raylib would take on the
+        // main thread, into the working folder.
         SetExitKey(KeyboardKey.Null);
+        KeepRaylibFromF12();
+        while (GetKeyPressed() != 0)
+        {
+        }
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(settings.Unpaced ? 0 : refresh > 0 ? refresh : 60);
         try
@@ -94,13 +117,13 @@ internal sealed class RaylibBackend : IHostBackend
         }
         _first = false;
         DescribeScreen(screen);
-        _input.Poll(input);
-        _touch.Update(input, Width, Height);
+        Vector2 pad = _input.Poll(input, delta);
+        _touch.Update(input, Width, Height, pad);
         _settings.Script?.Apply(time + delta, input);
         if (input.WasPressed(Key.F3))
             _overlay = !_overlay;
         if (input.WasPressed(Key.F11))
-            ToggleBorderlessWindowed();
+            _fullScreenKey = true;
         if (input.WasPressed(Key.F12))
             _screenshotWanted = true;
         return delta;
@@ -111,17 +134,75 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
+        _log = host.Log;
+        ApplyWindowSettings(host.PlayerSettings);
         _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
+        _screenshots.Report(host.Log, GetTime());
         BeginDrawing();
         DrawFrame(host);
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
             string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-            TrySave(Screenshots.NewPath(folder, DateTime.Now), host.Log);
+            _screenshots.Capture(folder, DateTime.Now, Width, Height);
         }
+        // After the capture, so a shot never shows the line about the last one.
+        if (_screenshots.Line(GetTime()) is { } line)
+            DrawNotice(line, host.Log);
+        KeepRaylibFromF12();
         EndDrawing();
         _audio.PlayQueued(host.Log);
+        if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
+            host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
+    }
+
+    /// <summary>
+    /// Full screen and the window's size follow the player's settings when those change (a window the player resized by
+    /// hand keeps its size until the size setting itself changes); F11 changes the setting.
+    /// </summary>
+    private void ApplyWindowSettings(PlayerSettings settings)
+    {
+        if (_fullScreenKey)
+        {
+            _fullScreenKey = false;
+            settings.FullScreen = !settings.FullScreen;
+        }
+        if (settings.Version == _appliedSettings)
+            return;
+        _appliedSettings = settings.Version;
+        if (settings.FullScreen != _appliedFullScreen)
+        {
+            _appliedFullScreen = settings.FullScreen;
+            if (settings.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                ToggleBorderlessWindowed();
+                // Back in a window: a size chosen while full screen applies now.
+                if (!settings.FullScreen && _appliedSize is not null)
+                    _appliedSize = (0, 0);
+            }
+        }
+        if (settings.WindowSize != _appliedSize)
+        {
+            // The command line's size wins for the run it was given for, until the player picks another.
+            bool first = _appliedSize is null;
+            _appliedSize = settings.WindowSize;
+            var (width, height) = settings.WindowSize;
+            if (!settings.FullScreen && !(first && _settings.SizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
+                SetWindowSize(width, height);
+        }
+    }
+
+    /// <summary>
+    /// Raylib saves a screenshot of its own, on the main thread and into the working folder, in the frame end where it
+    /// sees F12 go from up to down. Keeping F12 down in its key state just before every frame end means it never does:
+    /// a real press still reaches the key queue, where the game reads F12 (and never asks Raylib whether F12 is held).
+    /// </summary>
+    private static unsafe void KeepRaylibFromF12()
+    {
+        const uint keyDown = 2;
+        var hold = new AutomationEvent { Type = keyDown };
+        hold.Params[0] = (int)KeyboardKey.F12;
+        PlayAutomationEvent(hold);
     }
 
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
@@ -135,6 +216,7 @@ internal sealed class RaylibBackend : IHostBackend
         }
         finally
         {
+            KeepRaylibFromF12();
             EndDrawing();
         }
     }
@@ -151,18 +233,21 @@ internal sealed class RaylibBackend : IHostBackend
             DrawOverlay(_gui, host.Log);
     }
 
-    private void TrySave(string path, Log log)
+    /// <summary>A one-line notice at the bottom centre of the screen, on a dark plate, sized to the screen.</summary>
+    private void DrawNotice(string text, Log log)
     {
-        try
-        {
-            Screenshots.SaveBackBuffer(path, Width, Height);
-            log.Line($"Screenshot saved to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Screenshot not saved to {path}: {e.Message}");
-        }
+        if (_gui is null)
+            return;
+        NoticeStyle.FontSize = MathF.Round(MathF.Max(14f, Height * 0.024f));
+        float size = NoticeStyle.FontSize;
+        float width = MathF.Min(MeasureTextEx(GetFontDefault(), text, size, 1f).X * 0.9f + 2 * size, Width - 2 * size);
+        // Above the frame-time overlay's corner, clear of it however wide the line is.
+        var box = new Rect((Width - width) / 2f, Height - OverlayHeight - 16 - size * 1.9f, width, size * 1.9f);
+        DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(6, 9, 14, 200));
+        _gui.Text(box, text, NoticeStyle, 1f, Color.White, log);
     }
+
+    private static readonly GuiStyle NoticeStyle = new() { TextColor = new Color(0.95f, 0.97f, 1f), Alignment = TextPlacement.Center };
 
     /// <summary>The joystick at the bottom left; its knob shows the move axes, whichever source set them.</summary>
     private void DrawJoystick(InputState input)
@@ -183,7 +268,8 @@ internal sealed class RaylibBackend : IHostBackend
         float last = GetFrameTime() * 1000f;
         string text = string.Create(CultureInfo.InvariantCulture,
             $"frame {last:0.0} ms  ({(last > 0 ? 1000f / last : 0):0} fps)\nlast 2 s: mean {mean:0.0} ms, worst {worst:0.0} ms\n{_scene.Objects} objects in {_scene.DrawCalls} draw calls, {Width}x{Height}");
-        var box = new Rect(8, 8, 330, 62);
+        // The bottom-right corner: the hint, the pause button and the panels sit at the top, the joystick bottom left.
+        var box = new Rect(Width - OverlayWidth - 8, Height - OverlayHeight - 8, OverlayWidth, OverlayHeight);
         DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(0, 0, 0, 150));
         gui.Text(new Rect(box.X + 8, box.Y + 6, box.Width - 16, box.Height - 12), text, OverlayStyle, 1f, Color.White, log);
     }
@@ -205,6 +291,14 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
 
+    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _audio.SetLoop(loop, clip, volume);
+
+    public void StopLoop(SoundLoop loop) => _audio.StopLoop(loop);
+
+    public void SetMasterGain(float gain) => _audio.SetMasterGain(gain);
+
+    public bool SoundReady => _audio.Ready;
+
     /// <summary>Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell).</summary>
     public void OpenInBrowser(string url)
     {
@@ -216,7 +310,9 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch (Win32Exception e)
         {
-            Host.Current?.Log.Warning($"Could not open {url}: xdg-open is not available ({e.Message}).");
+            const int noSuchFile = 2;
+            string why = e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : "xdg-open could not be started";
+            Host.Current?.Log.Warning($"Could not open {url}: {why} ({e.Message}).");
         }
     }
 
@@ -225,7 +321,9 @@ internal sealed class RaylibBackend : IHostBackend
         if (_disposed)
             return;
         _disposed = true;
+        _screenshots.Finish(_log);
         _audio.Dispose();
+        _input.Dispose();
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();

@@ -99,14 +99,16 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
-        var (view, projection) = ViewOf(camera, width, height);
+        GraphicsQuality quality = host.PlayerSettings.QualityInUse;
+        float reach = quality.FogDistance();
+        var (view, projection) = ViewOf(camera, width, height, reach);
         var frustum = new Frustum(view, projection);
         Gather(host, frustum);
         if (Objects == 0)
             return;
 
         BeginView(view, projection);
-        FrameView frame = SetFrameUniforms(host, camera, view, projection);
+        FrameView frame = SetFrameUniforms(host, camera, view, projection, reach);
         Sky? sky = host.Scenes.FindActive<Sky>();
         _vortices.Clear();
         host.Scenes.FindAllActive(_vortices);
@@ -114,19 +116,25 @@ internal sealed unsafe class SceneDrawing : IDisposable
         // Solid things first, nearest kinds of surface before the wide ground they stand on; then the sky in what is
         // left; then everything blended, the shadows on the ground before what may hang over them.
         int seeThrough = DrawBatches(host, opaque: true);
+        float particles = quality.ParticleDensity();
         foreach (Vortex vortex in _vortices)
-            DrawLit(_meshes[MeshShape.Box], Color.Black, null, _storm.Debris(vortex, frame.Time));
+            DrawLit(_meshes[MeshShape.Box], Color.Black, null, _storm.Debris(vortex, frame.Time, particles));
         if (sky is not null)
         {
             DrawSkyline(sky, frame);
             _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
         }
-        _shadows.Draw(host, frame, frustum, host.Scenes.FindActive<Light>() is { } sun ? Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f) : 0.55f);
+        if (quality.Shadows())
+        {
+            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
+            Light? sun = host.Scenes.FindActive<Light>();
+            _shadows.Draw(host, frame, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
+        }
         if (seeThrough > 0)
             DrawBatches(host, opaque: false);
         foreach (Vortex vortex in _vortices)
         {
-            _storm.DrawDust(vortex, frame);
+            _storm.DrawDust(vortex, frame, particles);
             _storm.DrawCloud(vortex, frame);
         }
         EndMode3D();
@@ -269,17 +277,18 @@ internal sealed unsafe class SceneDrawing : IDisposable
     };
 
     /// <summary>
-    /// The camera's view and projection, the view as a System.Numerics matrix and the projection in Raylib's layout.
+    /// The camera's view and projection, the view as a System.Numerics matrix and the projection in Raylib's layout;
+    /// <paramref name="reach"/> scales the far plane (the graphics quality's fog distance).
     /// Our world is left-handed and OpenGL's is right-handed, so the view also flips z: the camera looks down its +z,
     /// which OpenGL wants as -z. The flip keeps x to the right on screen.
     /// </summary>
-    internal static (Matrix4x4 View, Matrix4x4 Projection) ViewOf(Camera camera, int width, int height)
+    internal static (Matrix4x4 View, Matrix4x4 Projection) ViewOf(Camera camera, int width, int height, float reach = 1f)
     {
         Vector3 eye = camera.Transform.Position;
         Quaternion turn = camera.Transform.Rotation;
         Matrix4x4 view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(turn)) * Matrix4x4.CreateScale(1, 1, -1);
         float near = camera.Near > 0 ? camera.Near : 0.1f;
-        float far = camera.Far > near ? camera.Far : near + 1000f;
+        float far = camera.Far * reach > near ? camera.Far * reach : near + 1000f;
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
         return (view, Raymath.MatrixPerspective(fov, width / (float)Math.Max(1, height), near, far));
     }
@@ -297,13 +306,13 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private FrameView SetFrameUniforms(Host host, Camera camera, Matrix4x4 view, Matrix4x4 projection)
+    private FrameView SetFrameUniforms(Host host, Camera camera, Matrix4x4 view, Matrix4x4 projection, float reach)
     {
         Light light = host.Scenes.FindActive<Light>() ?? DefaultLight;
         Vector3 sun = light.IsAlive ? -Vectors.NormalizedOrZero(light.Transform.Forward) : DefaultSun;
         Vector3 sunColor = Rgb(light.Color) * Math.Max(0f, light.Intensity);
         Vector3 eye = camera.Transform.Position;
-        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
+        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) * reach : Vector2.Zero;
         SetShaderValue(_shader, _at.SunDirection, sun, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.SunColor, sunColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
@@ -311,7 +320,8 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
-        float far = camera.Far > camera.Near ? camera.Far : camera.Near + 1000f;
+        float near = camera.Near > 0 ? camera.Near : 0.1f;
+        float far = camera.Far * reach > near ? camera.Far * reach : near + 1000f;
         return new FrameView(view, projection, eye, camera.Transform.Right, camera.Transform.Up, far,
             Rgb(camera.Fog), fog, Rgb(light.Ambient), sunColor, host.Clock.Time);
     }

@@ -72,9 +72,10 @@ internal sealed unsafe class StormDrawing : IDisposable
     /// Debris bits for the lit shader: each rises and falls on a slow cycle of its own while it circles the column a
     /// little outside it, faster low down, tumbling as it goes. Writes into a buffer that grows once and is reused.
     /// </summary>
-    public ReadOnlySpan<Matrix4x4> Debris(Vortex vortex, float time)
+    /// <param name="density">The share of the bits drawn (the graphics quality's particle density).</param>
+    public ReadOnlySpan<Matrix4x4> Debris(Vortex vortex, float time, float density)
     {
-        int count = Math.Max(0, vortex.DebrisBits);
+        int count = (int)(Math.Max(0, vortex.DebrisBits) * Math.Clamp(density, 0f, 1f));
         if (_debris.Length < count)
             _debris = new Matrix4x4[count];
         Vector3 foot = vortex.Transform.Position;
@@ -98,9 +99,9 @@ internal sealed unsafe class StormDrawing : IDisposable
     }
 
     /// <summary>Dust puffs rolling round the foot, each growing as it rises and fading before it starts again.</summary>
-    public void DrawDust(Vortex vortex, in FrameView frame)
+    public void DrawDust(Vortex vortex, in FrameView frame, float density)
     {
-        int count = Math.Max(0, vortex.DustPuffs);
+        int count = (int)(Math.Max(0, vortex.DustPuffs) * Math.Clamp(density, 0f, 1f));
         if (_dust.Length < count)
             _dust = new Matrix4x4[count];
         Vector3 foot = vortex.Transform.Position;

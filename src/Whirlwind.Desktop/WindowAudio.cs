@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Logging;
 using static Raylib_cs.Raylib;
@@ -7,8 +8,9 @@ using static Raylib_cs.Raylib;
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// One-shots through Raylib's audio. Each clip is decoded once; every play takes an alias of it that is not
-/// busy, so one-shots of the same clip overlap. Without a sound device everything here is a quiet no-op.
+/// One-shots and loops through Raylib's audio. Each one-shot clip is decoded once; every play takes an alias of it
+/// that is not busy, so one-shots of the same clip overlap. Loops stream from their file. The master gain is Raylib's
+/// master volume, so it reaches what is already playing. Without a sound device everything here is a quiet no-op.
 /// </summary>
 internal sealed class WindowAudio : IDisposable
 {
@@ -17,6 +19,9 @@ internal sealed class WindowAudio : IDisposable
 
     private readonly List<SoundClip> _decoded = [];
     private readonly List<(SoundClip Clip, float Volume)> _queued = [];
+    private readonly Dictionary<SoundLoop, (SoundClip Clip, float Volume)> _wantedLoops = [];
+    private readonly Dictionary<SoundLoop, (SoundClip Clip, Music Stream)> _loops = [];
+    private float _masterGain = 1f;
     private bool _reportedSilence;
 
     public WindowAudio()
@@ -30,8 +35,20 @@ internal sealed class WindowAudio : IDisposable
     /// <summary>Queue a one-shot; it starts when the frame is drawn, where the log is at hand.</summary>
     public void Queue(SoundClip clip, float volume) => _queued.Add((clip, volume));
 
+    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _wantedLoops[loop] = (clip, volume);
+
+    public void StopLoop(SoundLoop loop) => _wantedLoops.Remove(loop);
+
+    public void SetMasterGain(float gain) => _masterGain = gain;
+
+    /// <summary>Start the queued one-shots and bring the loops and the master gain up to date (once a frame).</summary>
     public void PlayQueued(Log log)
     {
+        if (Ready)
+        {
+            SetMasterVolume(_masterGain);
+            UpdateLoops(log);
+        }
         if (_queued.Count == 0)
             return;
         if (!Ready)
@@ -66,8 +83,42 @@ internal sealed class WindowAudio : IDisposable
         PlaySound(voice);
     }
 
+    private void UpdateLoops(Log log)
+    {
+        foreach (var (loop, playing) in _loops)
+        {
+            if (!_wantedLoops.TryGetValue(loop, out var wanted) || wanted.Clip != playing.Clip)
+            {
+                UnloadMusicStream(playing.Stream);
+                _loops.Remove(loop);
+            }
+        }
+        foreach (var (loop, (clip, volume)) in _wantedLoops)
+        {
+            if (!_loops.TryGetValue(loop, out var playing))
+            {
+                Music stream = LoadMusicStream(clip.Path);
+                if (!IsMusicValid(stream))
+                {
+                    log.Warning($"Sound '{clip.Name}' could not be streamed from {clip.Path}; it stays silent.");
+                    _wantedLoops.Remove(loop);
+                    continue;
+                }
+                stream.Looping = true;
+                PlayMusicStream(stream);
+                playing = (clip, stream);
+                _loops[loop] = playing;
+            }
+            SetMusicVolume(playing.Stream, volume);
+            UpdateMusicStream(playing.Stream);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var (_, playing) in _loops)
+            UnloadMusicStream(playing.Stream);
+        _loops.Clear();
         foreach (SoundClip clip in _decoded)
         {
             if (clip.BackendHandle is Voices voices)

@@ -1,34 +1,42 @@
+using System.Numerics;
 using Raylib_cs;
 using Whirlwind.Platform.Input;
 using static Raylib_cs.Raylib;
 
 namespace Whirlwind.Desktop;
 
-/// <summary>Reads Raylib's keyboard and mouse into the frame's <see cref="InputState"/>.</summary>
-internal sealed class WindowInput
+/// <summary>Reads Raylib's keyboard, mouse and first gamepad into the frame's <see cref="InputState"/>.</summary>
+internal sealed class WindowInput : IDisposable
 {
     // Raylib keys for each of ours; several may share one of ours (both Enter keys are Return).
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
 
     private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    private readonly RawPointerButtons? _buttons = RawPointerButtons.Open();
+    private readonly List<bool> _buttonChanges = [];
+    private readonly GamepadInput _gamepad = new();
     private bool _focused = true;
 
     /// <summary>
-    /// Poll the window's input for this frame. The key and character queues are drained every frame,
-    /// so a tap shorter than a frame still counts as a press and a release.
+    /// Poll the window's input for this frame, <paramref name="delta"/> seconds after the last. The key and character
+    /// queues are drained every frame, so a tap shorter than a frame still counts as a press and a release. Returns the
+    /// gamepad's walking stick for the touch controls.
     /// </summary>
-    public void Poll(InputState input)
+    public Vector2 Poll(InputState input, float delta)
     {
         bool focused = IsWindowFocused();
         if (_focused && !focused)
             input.ReleaseAll();
         _focused = focused;
+        GamepadState pad = focused ? ReadGamepad() : default;
+        _gamepad.Apply(pad, delta, input);
 
         for (int code; (code = GetKeyPressed()) != 0;)
         {
             if (Find((KeyboardKey)code) is not { } key)
                 continue;
-            if (IsKeyDown((KeyboardKey)code))
+            // Raylib's F12 is held down for good (RaylibBackend keeps its own capture off it): every F12 is a tap.
+            if (IsKeyDown((KeyboardKey)code) && key != Key.F12)
                 input.KeyDown(key);
             else
                 input.KeyTap(key);
@@ -46,6 +54,8 @@ internal sealed class WindowInput
                 _down[(int)key] = true;
         }
         foreach (Key key in Distinct)
+            _down[(int)key] |= _gamepad.Holds(key);
+        foreach (Key key in Distinct)
         {
             if (_down[(int)key] && !input.IsHeld(key))
                 input.KeyDown(key);
@@ -53,13 +63,88 @@ internal sealed class WindowInput
                 input.KeyUp(key);
         }
 
-        input.PointerPosition = GetMousePosition();
-        input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+        PollPointer(input, focused);
+        input.SetAxis(InputState.Zoom, input.Axis(InputState.Zoom) + GetMouseWheelMove());
+        return GamepadInput.Move(pad);
     }
 
-    private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Distinct()];
+    private static GamepadState ReadGamepad()
+    {
+        const int pad = 0;
+        if (!IsGamepadAvailable(pad))
+            return default;
+        var held = GamepadButtons.None;
+        foreach (var (raylib, button) in PadButtons)
+        {
+            if (IsGamepadButtonDown(pad, raylib))
+                held |= button;
+        }
+        return new GamepadState(
+            new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
+            new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.RightX), GetGamepadAxisMovement(pad, GamepadAxis.RightY)),
+            held);
+    }
+
+    private static readonly (GamepadButton Raylib, GamepadButtons Button)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A),
+        (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.MiddleRight, GamepadButtons.Start),
+        (GamepadButton.LeftFaceUp, GamepadButtons.Up),
+        (GamepadButton.LeftFaceDown, GamepadButtons.Down),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.Left),
+        (GamepadButton.LeftFaceRight, GamepadButtons.Right),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
+        (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+    ];
+
+    /// <summary>
+    /// The pointer: each press and release of the main button as it came (from the X server when it can tell, so a
+    /// click inside one frame is whole), else Raylib's state changes once a frame. A press counts only over the window.
+    /// </summary>
+    private void PollPointer(InputState input, bool focused)
+    {
+        Vector2 at = GetMousePosition();
+        input.PointerPosition = at;
+        if (_buttons is null)
+        {
+            if (IsMouseButtonPressed(MouseButton.Left))
+                input.PointerDown(at);
+            if (IsMouseButtonReleased(MouseButton.Left))
+                input.PointerUp(at);
+            return;
+        }
+        _buttonChanges.Clear();
+        Vector2 onScreen = _buttons.Drain(_buttonChanges);
+        // The pointer as the X server has it now: Raylib's position can be a frame old, and a drag must start where the press was.
+        Vector2? local = focused ? OnWindow(onScreen) : null;
+        if (local is { } here)
+            input.PointerPosition = at = here;
+        foreach (bool down in _buttonChanges)
+        {
+            if (!down)
+                input.PointerUp(at);
+            else if (local is not null)
+                input.PointerDown(at);
+        }
+    }
+
+    /// <summary>A point on the whole screen in the window's drawing pixels, or null when it lies outside the window.</summary>
+    private static Vector2? OnWindow(Vector2 onScreen)
+    {
+        Vector2 corner = GetWindowPosition();
+        bool whole = IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode);
+        int monitor = GetCurrentMonitor();
+        var size = whole ? new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor)) : new Vector2(GetScreenWidth(), GetScreenHeight());
+        Vector2 p = onScreen - corner;
+        if (p.X < 0 || p.Y < 0 || p.X >= size.X || p.Y >= size.Y)
+            return null;
+        return p * new Vector2(GetRenderWidth() / size.X, GetRenderHeight() / size.Y);
+    }
+
+    public void Dispose() => _buttons?.Dispose();
+
+    private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Where(k => k != Key.F12).Distinct()];
 
     private static Key? Find(KeyboardKey code)
     {

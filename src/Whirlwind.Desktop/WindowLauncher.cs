@@ -16,12 +16,13 @@ internal static class WindowLauncher
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
         }
         catch (WindowException e)
         {
+            // Like a missing display: the window cannot run here.
             errors.WriteLine($"whirlwind: {e.Message}");
-            return 1;
+            return 2;
         }
         Host? started;
         try
@@ -36,6 +37,8 @@ internal static class WindowLauncher
         if (started is null)
             return 2;
         using Host host = started;
+        if (WindowIcon.Set(HostOptions.DefaultContentRoot()) is { } iconProblem)
+            host.Log.Warning(iconProblem);
         int code = GameLauncher.RunHost(host, options, errors);
         if (code != 0)
             return code;

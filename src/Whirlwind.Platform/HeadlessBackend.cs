@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Whirlwind.Platform.App;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Input;
 
@@ -26,11 +27,17 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
     public int Height { get; set; } = height;
     public float Dpi { get; set; } = dpi;
 
-    /// <summary>One-shots the game played, in order. Its room is made up front, so playing a sound allocates nothing.</summary>
+    /// <summary>One-shots the game played, in order, with their volumes before the master gain. Its room is made up front, so playing a sound allocates nothing.</summary>
     public List<(SoundClip Clip, float Volume)> Played { get; } = new(PlayedKept);
 
     /// <summary>How many one-shots <see cref="Played"/> keeps; older ones are dropped so long runs stay bounded.</summary>
     public const int PlayedKept = 4096;
+
+    /// <summary>The loops playing now and their volumes (before the master gain).</summary>
+    public Dictionary<SoundLoop, (SoundClip Clip, float Volume)> Loops { get; } = [];
+
+    /// <summary>The master gain the host asked for last.</summary>
+    public float MasterGain { get; private set; } = 1f;
 
     /// <summary>URLs the game opened.</summary>
     public List<string> Opened { get; } = [];
@@ -69,6 +76,12 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
             Played.RemoveRange(0, PlayedKept / 4);
         Played.Add((clip, volume));
     }
+
+    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => Loops[loop] = (clip, volume);
+
+    public void StopLoop(SoundLoop loop) => Loops.Remove(loop);
+
+    public void SetMasterGain(float gain) => MasterGain = gain;
 
     public void OpenInBrowser(string url) => Opened.Add(url);
 

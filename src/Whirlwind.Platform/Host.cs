@@ -1,10 +1,12 @@
 using System.Reflection;
 using Whirlwind.Platform.Ads;
 using Whirlwind.Platform.App;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Net;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Routines;
 using Whirlwind.Platform.Scenes;
@@ -22,6 +24,9 @@ public sealed class HostOptions
     /// <summary>The preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>The player's settings file; null keeps them in memory only.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>Where the debug log goes besides the console; null for no file.</summary>
     public string? LogFile { get; init; }
 
@@ -35,6 +40,12 @@ public sealed class HostOptions
 
     /// <summary>Build settings overridden for this run (name → value), over those the component assemblies were built with.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// What carries the game's HTTP requests (<see cref="Host.Http"/>); null for the network. It stays the caller's to
+    /// dispose, and it is called on the thread that makes a request up to its first wait.
+    /// </summary>
+    public HttpMessageHandler? HttpTransport { get; init; }
 
     /// <summary><c>content/</c> beside the executable.</summary>
     public static string DefaultContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
@@ -71,6 +82,8 @@ public sealed class Host : IDisposable
         Random = new GameRandom(options.Seed);
         backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
+        PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
+        Sound = new SoundMixer(PlayerSettings, backend);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
         Assets = new Assets(options.ContentRoot, Log) { Registry = Registry };
         string sceneFolder = Path.Combine(Assets.Root, "scenes");
@@ -80,6 +93,7 @@ public sealed class Host : IDisposable
         App = new AppControl(Log, backend.OpenInBrowser);
         Settings = new BuildSettings(options.ComponentAssemblies, options.Settings);
         Ads = new AdService(Clock, Random, Assets, Log);
+        Http = new HttpService(options.HttpTransport);
         Routines = new RoutineScheduler(Clock, (c, e) => Log.Warning($"A routine of {c.GetType().Name} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}"));
         Scenes = new SceneDirector(this, catalog);
         _runGuiHooks = Scenes.RunGuiHooks;
@@ -95,6 +109,11 @@ public sealed class Host : IDisposable
     public Log Log { get; }
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
+
+    /// <summary>The player's own settings (sound, look, window, graphics, what the screen shows).</summary>
+    public PlayerSettings PlayerSettings { get; }
+
+    public SoundMixer Sound { get; }
     public ComponentRegistry Registry { get; }
     public Assets Assets { get; }
     public SceneDirector Scenes { get; }
@@ -105,8 +124,12 @@ public sealed class Host : IDisposable
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
+    public HttpService Http { get; }
 
-    /// <summary>While set, the game stands: no start, physics, frame or late hooks and no routines; the GUI still runs.</summary>
+    /// <summary>
+    /// While set, the game stands: its clock stops, and no start, physics, frame or late hook nor routine runs. The GUI
+    /// still runs; a component that is due its start hook gets it there only if it has a GUI hook to run.
+    /// </summary>
     public bool Paused { get; set; }
 
     /// <summary>True once the game asked to quit or the window was closed.</summary>
@@ -135,17 +158,21 @@ public sealed class Host : IDisposable
             return false;
         _current = this;
         Input.BeginFrame();
-        float? delta = Backend.BeginFrame(Clock.TimeExact, Input, Screen);
+        float? delta = Backend.BeginFrame(Clock.Uptime, Input, Screen);
         if (delta is not { } d)
         {
             Finished = true;
             return false;
         }
-        int steps = Clock.BeginFrame(d);
+        Clock.BeginFrame(d);
+        Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
         Ads.Advance(Input, Screen);
 
-        // A pause (the pause menu, or an ad that pauses the game) leaves it standing; only the GUI runs under it.
-        if (!Paused && !Ads.HoldsGame)
+        // A pause (the pause menu, or an ad that pauses the game) leaves it standing: its time stands still, and only the
+        // GUI runs under it.
+        bool standing = Paused || Ads.HoldsGame;
+        int steps = Clock.PassGameTime(standing);
+        if (!standing)
         {
             Scenes.RunPendingStarts();
             for (int i = 0; i < steps; i++)
@@ -164,9 +191,13 @@ public sealed class Host : IDisposable
 
         Gui.RunFrame(Input, Screen, _runGuiHooks);
         Ads.DrawOverlay(Gui, Screen);
+        Sound.Apply();
         Backend.Draw(this);
 
+        Scene before = Scenes.Current;
         Scenes.EndFrame();
+        if (Scenes.Current != before)
+            Gui.ResetFocus();
         if (App.QuitRequested)
             Finished = true;
         return !Finished;
@@ -175,11 +206,11 @@ public sealed class Host : IDisposable
     /// <summary>Frame deltas are 32-bit floats; sums of them count as reaching a time within this many seconds.</summary>
     public const double TimeTolerance = 1e-6;
 
-    /// <summary>Run frames until the game finishes, <paramref name="frames"/> have run, or <paramref name="seconds"/> of frame time have passed.</summary>
+    /// <summary>Run frames until the game finishes, <paramref name="frames"/> have run, or <see cref="Clock.Uptime"/> reaches <paramref name="seconds"/>.</summary>
     public void Run(long? frames = null, double? seconds = null)
     {
         long ran = 0;
-        while ((frames is null || ran < frames) && (seconds is null || Clock.TimeExact < seconds.Value - TimeTolerance))
+        while ((frames is null || ran < frames) && (seconds is null || Clock.Uptime < seconds.Value - TimeTolerance))
         {
             if (!RunFrame())
                 return;

@@ -39,6 +39,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--frames", "-1" }, "--frames")]
     [InlineData(new[] { "--screen", "12x" }, "--screen")]
     [InlineData(new[] { "--frame-delta", "0" }, "--frame-delta")]
+    [InlineData(new[] { "--frame-delta", "1e-45" }, "--frame-delta must be at least 0.001")] // the clock would barely move
+    [InlineData(new[] { "--frame-delta", "0.0009" }, "--frame-delta must be at least 0.001")]
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--nonsense" }, "--nonsense")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")] // it needs the window
@@ -63,6 +65,23 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(file + line, errors);
         Assert.Contains(problem, errors);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("3 GiB")]
+    public void An_endless_or_huge_input_file_exits_with_code_2_after_reading_no_more_than_the_limit(string input)
+    {
+        string file = input;
+        if (input == "3 GiB")
+        {
+            file = Path.Combine(_dir, "huge.jsonl");
+            using var huge = File.Create(file);
+            huge.SetLength(3L << 30); // sparse: no disk is used
+        }
+        var (code, _, errors) = Launch("--headless", "--input", file, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains($"{file}: is larger than 16 MiB", errors);
     }
 
     [Fact]

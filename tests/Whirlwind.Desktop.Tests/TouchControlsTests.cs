@@ -29,24 +29,11 @@ public class TouchControlsTests
             Controls.Update(Input, Width, Height);
         }
 
-        public void Press(Vector2 at) => Frame(i =>
-        {
-            i.PointerPosition = at;
-            i.PointerHeld = true;
-            i.PointerPressed = true;
-        });
+        public void Press(Vector2 at) => Frame(i => i.PointerDown(at));
 
-        public void DragTo(Vector2 at) => Frame(i =>
-        {
-            i.PointerPosition = at;
-            i.PointerHeld = true;
-        });
+        public void DragTo(Vector2 at) => Frame(i => i.PointerPosition = at);
 
-        public void Release() => Frame(i =>
-        {
-            i.PointerHeld = false;
-            i.PointerReleased = true;
-        });
+        public void Release() => Frame(i => i.PointerUp(i.PointerPosition));
     }
 
     [Theory]
@@ -153,7 +140,6 @@ public class TouchControlsTests
         touch.Frame(i =>
         {
             i.PointerPosition = touch.Center + new Vector2(0.5f, -0.5f) * touch.Radius;
-            i.PointerHeld = true;
             i.KeyDown(Key.W);
             i.KeyDown(Key.A);
         });

@@ -12,8 +12,15 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process? _server;
 
     public VirtualDisplay()
+        : this(Environment.GetEnvironmentVariable("DISPLAY"), [])
     {
-        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+    }
+
+    /// <summary>An Xvfb server of our own, started with these extra options (always, even where DISPLAY is set).</summary>
+    public static VirtualDisplay Own(params string[] serverOptions) => new(null, serverOptions);
+
+    private VirtualDisplay(string? existing, string[] serverOptions)
+    {
         if (!string.IsNullOrEmpty(existing))
         {
             Name = existing;
@@ -27,7 +34,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+        foreach (string arg in (string[])["-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp", .. serverOptions])
             start.ArgumentList.Add(arg);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         _server.ErrorDataReceived += (_, _) => { };
@@ -86,5 +93,17 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (VirtualDisplay.Unavailable() is { } reason)
             Skip = reason;
+    }
+}
+
+/// <summary>A table of tests, each with an Xvfb server of its own (<see cref="VirtualDisplay.Own"/>); skipped without Xvfb.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.Unavailable() is { } reason)
+            Skip = reason;
+        else if (VirtualDisplay.FindOnPath("Xvfb") is null)
+            Skip = "these tests start Xvfb servers of their own (apt-get install xvfb)";
     }
 }

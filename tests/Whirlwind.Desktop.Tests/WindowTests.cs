@@ -24,19 +24,8 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         ["XDG_DATA_HOME"] = File("data"),
     };
 
-    /// <summary>
-    /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
-    /// game's own display check got through; Raylib then goes on without a window and dies of SIGSEGV, right after
-    /// its warning that GLFW could not start. That one case is run again, at most twice; any other crash counts.
-    /// </summary>
-    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null)
-    {
-        string[] all = ["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args];
-        GameProcess.Result run = GameProcess.Run(all, environment ?? Environment());
-        for (int retry = 0; retry < 2 && run.ExitCode == 128 + 11 && run.Output.Contains("GLFW: Failed to initialize GLFW"); retry++)
-            run = GameProcess.Run(all, environment ?? Environment());
-        return run;
-    }
+    private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null) =>
+        GameProcess.RunWindow(["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args], environment ?? Environment());
 
     private List<string> LogLines() => [.. System.IO.File.ReadAllLines(File("log.txt"))];
 
@@ -67,15 +56,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(shot.DistinctColours() > 2000, "the frame is nearly blank");
         Assert.True(shot.Share(560, 10, 740, 120, Sky) > 0.9, "no sky above the billboard");
         Assert.True(shot.Share(10, 90, 280, 230, Sky) > 0.9, "no sky left of the tower");
-        Assert.True(shot.Share(900, 600, 1270, 710, Grass) > 0.9, "no grass at the bottom right");
+        Assert.True(shot.Share(900, 560, 1270, 640, Grass) > 0.9, "no grass at the bottom right");
         Assert.True(shot.Share(560, 600, 720, 710, Asphalt) > 0.6, "no road at the bottom");
         // The blue ball lies right of the road: a mirrored view would put it on the left.
         double blueRight = shot.Share(640, 300, 1280, 600, BlueBall), blueLeft = shot.Share(0, 300, 640, 600, BlueBall);
         Assert.True(blueRight > 0.003 && blueLeft < blueRight / 10, $"blue ball: {blueRight:P2} right, {blueLeft:P2} left");
 
-        // The overlay: a dark box with light text at the top left.
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
+        // The overlay: a dark box with light text in the bottom-right corner, where no control is.
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
         // The joystick sits at the bottom left (radius 0.14 × 720 px); its knob is pushed right by the axis.
         float knob = MeanLuminance(shot, 207, 569), oppositeSide = MeanLuminance(shot, 96, 569);
         Assert.True(knob > oppositeSide + 40, $"knob {knob:0} against {oppositeSide:0}");
@@ -105,17 +94,36 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.DoesNotContain("No sound device: the game runs silent.", log);
     }
 
-    [WindowFact]
-    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message()
+    [WindowTheory]
+    [InlineData("inside a file")]
+    [InlineData("a device")]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message_and_touches_nothing(string place)
     {
-        System.IO.File.WriteAllText(File("not-a-folder"), "");
-        string target = Path.Combine(File("not-a-folder"), "shot.png");
+        string target;
+        if (place == "a device")
+        {
+            // A null device of our own (as root), else a link to the real one: either must stay what it is.
+            target = File("device");
+            if (System.Environment.UserName == "root")
+                System.Diagnostics.Process.Start("mknod", [target, "c", "1", "3"])!.WaitForExit();
+            else
+                System.IO.File.CreateSymbolicLink(target, "/dev/null");
+        }
+        else
+        {
+            System.IO.File.WriteAllText(File("not-a-folder"), "");
+            target = Path.Combine(File("not-a-folder"), "shot.png");
+        }
 
         var run = RunWindow(["--scene", "WindowTest", "--frames", "3", "--screenshot", target]);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(target, run.Errors);
-        Assert.False(System.IO.File.Exists(target));
+        if (place == "a device")
+            Assert.Equal(Whirlwind.Platform.Storage.FileKind.Special, Whirlwind.Platform.Storage.StoredFile.KindOf(target));
+        else
+            Assert.False(System.IO.File.Exists(target));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -3,29 +3,35 @@ using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests;
 
-/// <summary>The real game on the headless host: the shipped content, a temporary preferences file, exact frame deltas.</summary>
+/// <summary>The real game on the headless host: the shipped content, temporary preferences and settings files, exact frame deltas.</summary>
 public sealed class GameHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-game-").FullName;
 
     public GameHost(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f, string? contentRoot = null,
-        IReadOnlyDictionary<string, string>? settings = null)
+        IReadOnlyDictionary<string, string>? settings = null, HttpMessageHandler? transport = null)
     {
         Backend = new HeadlessBackend(frameDelta, width, height, dpi);
         PrefsPath = Path.Combine(_dir, "preferences.json");
+        SettingsPath = Path.Combine(_dir, "settings.json");
         Host = new Host(Backend, new HostOptions
         {
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             PreferencesPath = PrefsPath,
+            SettingsPath = SettingsPath,
             Seed = 1234,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
             Settings = settings ?? new Dictionary<string, string>(),
+            HttpTransport = transport,
         });
     }
 
     public HeadlessBackend Backend { get; }
     public Host Host { get; }
     public string PrefsPath { get; }
+
+    /// <summary>The player's settings file; the storm records lie beside it.</summary>
+    public string SettingsPath { get; }
 
     public List<string> Lines => Host.Log.Recent();
 
@@ -34,8 +40,8 @@ public sealed class GameHost : IDisposable
 
     public void Frames(int n) => Host.Run(frames: n);
 
-    /// <summary>Run until <paramref name="seconds"/> more of frame time have passed.</summary>
-    public void Seconds(double seconds) => Host.Run(seconds: Host.Clock.TimeExact + seconds);
+    /// <summary>Run until <paramref name="seconds"/> more of frames have passed (pauses included).</summary>
+    public void Seconds(double seconds) => Host.Run(seconds: Host.Clock.Uptime + seconds);
 
     public void Dispose()
     {

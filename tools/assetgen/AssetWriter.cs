@@ -19,6 +19,13 @@ public sealed class AssetWriter(string contentRoot)
         Console.WriteLine($"{relativePath,-34} {seconds:0.000} s, peak {20 * Math.Log10(peak):0.0} dBFS");
     }
 
+    /// <summary>A file whose bytes are encoded already, with a word on what it holds for the listing.</summary>
+    public void File(string relativePath, byte[] bytes, string description)
+    {
+        Write(relativePath, bytes);
+        Console.WriteLine($"{relativePath,-34} {description}");
+    }
+
     private void Write(string relativePath, byte[] bytes)
     {
         var path = Path.Combine(contentRoot, relativePath);
@@ -26,14 +33,14 @@ public sealed class AssetWriter(string contentRoot)
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            System.IO.File.WriteAllBytes(temporary, bytes);
+            System.IO.File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(temporary))
+            if (System.IO.File.Exists(temporary))
             {
-                File.Delete(temporary);
+                System.IO.File.Delete(temporary);
             }
             throw new IOException($"cannot write {path}: {e.Message}", e);
         }

@@ -4,16 +4,22 @@ using System.Text;
 
 namespace Whirlwind.AssetGen;
 
-/// <summary>Minimal PNG writer: 8-bit RGB, one IDAT, per-row filter chosen by the usual smallest-sum heuristic.</summary>
+/// <summary>Minimal PNG writer: 8-bit RGB or RGBA, one IDAT, per-row filter chosen by the usual smallest-sum heuristic.</summary>
 public static class PngEncoder
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Encode(int width, int height, byte[] rgb)
+    public static byte[] Encode(int width, int height, byte[] rgb) => Encode(width, height, rgb, alpha: false);
+
+    /// <summary>Pixels as R, G, B, A bytes, straight (not premultiplied) alpha.</summary>
+    public static byte[] EncodeRgba(int width, int height, byte[] rgba) => Encode(width, height, rgba, alpha: true);
+
+    private static byte[] Encode(int width, int height, byte[] pixels, bool alpha)
     {
-        if (width <= 0 || height <= 0 || rgb.Length != width * height * 3)
+        var bpp = alpha ? 4 : 3;
+        if (width <= 0 || height <= 0 || pixels.Length != width * height * bpp)
         {
-            throw new ArgumentException($"pixel buffer of {rgb.Length} bytes does not match {width} x {height} RGB");
+            throw new ArgumentException($"pixel buffer of {pixels.Length} bytes does not match {width} x {height} {(alpha ? "RGBA" : "RGB")}");
         }
         using var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
@@ -21,17 +27,16 @@ public static class PngEncoder
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // bit depth
-        header[9] = 2; // colour type: RGB
+        header[9] = (byte)(alpha ? 6 : 2); // colour type: RGBA or RGB
         WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", Compress(Filter(width, height, rgb)));
+        WriteChunk(png, "IDAT", Compress(Filter(width, height, pixels, bpp)));
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }
 
-    private static byte[] Filter(int width, int height, byte[] rgb)
+    private static byte[] Filter(int width, int height, byte[] rgb, int bpp)
     {
-        const int Bpp = 3;
-        var stride = width * Bpp;
+        var stride = width * bpp;
         var output = new byte[(stride + 1) * height];
         var candidate = new byte[stride];
         var best = new byte[stride];
@@ -46,7 +51,7 @@ public static class PngEncoder
                 long score = 0;
                 for (var i = 0; i < stride; i++)
                 {
-                    int a = i >= Bpp ? row[i - Bpp] : 0, b = above[i], c = i >= Bpp ? above[i - Bpp] : 0;
+                    int a = i >= bpp ? row[i - bpp] : 0, b = above[i], c = i >= bpp ? above[i - bpp] : 0;
                     var predictor = type switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2, _ => Paeth(a, b, c) };
                     candidate[i] = (byte)(row[i] - predictor);
                     score += Math.Abs((int)(sbyte)candidate[i]);

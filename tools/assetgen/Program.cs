@@ -1,6 +1,6 @@
 using Whirlwind.AssetGen;
 
-// Writes every generated texture, sound and house-ad image. With no argument the output goes into the repository's
+// Writes every generated texture, sound, house-ad image and the application icon. With no argument the output goes into the repository's
 // content/ folder; an argument names another content folder (handy for checking that two runs give identical bytes).
 try
 {
@@ -17,6 +17,7 @@ try
     Signs.WriteAll(output);
     HouseAds.WriteAll(output);
     Sounds.WriteAll(output);
+    Icons.WriteAll(output);
     Console.WriteLine($"{output.Count} files written under {contentRoot}");
     return 0;
 }

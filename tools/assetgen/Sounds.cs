@@ -1,6 +1,6 @@
 namespace Whirlwind.AssetGen;
 
-/// <summary>Procedural thunder, a loopable wind and a UI click, as mono 44.1 kHz samples in [-1, 1].</summary>
+/// <summary>Procedural thunder, loopable wind and rain, and a UI click, as mono 44.1 kHz samples in [-1, 1].</summary>
 public static class Sounds
 {
     private const int Rate = WavEncoder.SampleRate;
@@ -17,6 +17,7 @@ public static class Sounds
         output.Wav("sounds/thunder_3.wav", Thunder(new ThunderShape(Seed: 3, Seconds: 3.0, Cracks: [(0.01, 0.8), (0.34, 1.0)], CrackTone: 4000,
             RumbleStart: 0.1, RumbleAttack: 0.2, RumbleDecay: 0.9, Rolls: 6, RumbleWeight: 0.7)));
         output.Wav("sounds/wind_loop.wav", WindLoop(4.0));
+        output.Wav("sounds/rain_loop.wav", RainLoop(6.0));
         output.Wav("sounds/click.wav", Click());
     }
 
@@ -123,6 +124,57 @@ public static class Sounds
         }
         Normalise(loop, Decibels(-6));
         return loop;
+    }
+
+    /// <summary>
+    /// Steady rain: a soft hiss of band-passed noise, a slow swell, and thousands of tiny drops, each a short damped
+    /// ping at its own pitch. Drops that run past the end are wrapped to the start, and the swell has whole cycles,
+    /// so the loop point is inaudible.
+    /// </summary>
+    private static double[] RainLoop(double seconds)
+    {
+        var rng = new Rng(777);
+        var n = (int)(seconds * Rate);
+        var warmUp = Rate / 2;
+        var fade = Rate / 4;
+        // The hiss runs on past both ends so that its filters have settled and its tail can be faded into its head.
+        var runOn = LowPass(BandPass(WhiteNoise(rng, warmUp + n + fade), 600, 5000), 7000);
+        var hiss = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            hiss[i] = runOn[warmUp + i];
+        }
+        for (var i = 0; i < fade; i++)
+        {
+            var w = Math.PI / 2 * i / fade;
+            hiss[i] = (runOn[warmUp + i] * Math.Sin(w)) + (runOn[warmUp + n + i] * Math.Cos(w));
+        }
+        Normalise(hiss, 1.0);
+        var drops = new double[n];
+        var count = (int)(seconds * 900);
+        for (var d = 0; d < count; d++)
+        {
+            var start = (int)rng.Range(0, n);
+            var pitch = rng.Range(1800, 6500);
+            var strength = Math.Pow(rng.Next(), 3) * rng.Range(0.3, 1.0);
+            var decay = rng.Range(0.002, 0.008);
+            var length = (int)(decay * 6 * Rate);
+            for (var i = 0; i < length; i++)
+            {
+                var t = i / (double)Rate;
+                drops[(start + i) % n] += strength * Math.Sin(2 * Math.PI * pitch * t) * Math.Exp(-t / decay);
+            }
+        }
+        Normalise(drops, 1.0);
+        var rain = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            var phase = 2 * Math.PI * i / n;
+            var swell = 0.85 + (0.1 * Math.Sin(phase + 0.7)) + (0.05 * Math.Sin((3 * phase) + 2.1));
+            rain[i] = ((0.6 * hiss[i]) + (0.4 * drops[i])) * swell;
+        }
+        Normalise(rain, Decibels(-9));
+        return rain;
     }
 
     /// <summary>A short tick: two damped partials and a tiny noise transient, silent at both ends.</summary>

@@ -48,6 +48,7 @@ internal static class City
         Storm(s);
         Ads(s);
         Gui(s);
+        PlayerExtras(s, night);
     }
 
     private static void Sky(Scene s, bool night)
@@ -61,6 +62,7 @@ internal static class City
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
+            Of("CameraCollision", ("pivot", Ref("player"))),
         ]);
     }
 
@@ -325,7 +327,7 @@ internal static class City
         s.Add("poster_face", new Vec(11, 9, 34.3f), scale: new Vec(4, 4, 1), name: "PosterFace", components:
         [
             Mesh("Quad", "#FFFFFF", "billboard_steps", 1, 1 / 3f),
-            Of("ShiftTexture"),
+            Of("SetTextureOffset"),
         ]);
         s.Add("storm_sign", new Vec(6, 2.6f, 50), scale: new Vec(2.4f, 1.2f, 1), name: "StormSign", components:
         [
@@ -397,22 +399,35 @@ internal static class City
     private static void Gui(Scene s)
     {
         s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
-        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ConsentTextStyle", "ButtonStyle", "ButtonQuietStyle" })
+        foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
-        s.Add("hint", Vec.Zero, name: "Hint", components: Of("ScreenText",
-            ("text", "WASD / joystick: walk   drag: look   Space: float   Esc: pause"), ("anchor", "TopLeft"),
-            ("rect", C.V(12, 10, 520, 24)), ("style", Ref("style_ConsentTextStyle"))));
-        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu", ("panel", Ref("pause_panel"))));
-        s.Add("pause_panel", Vec.Zero, name: "PausePanel", active: false, components: Of("ScreenText",
-            ("rect", C.V(0, 0, 360, 240)), ("style", Ref("style_ConsentPanelStyle"))));
-        s.Add("pause_title", Vec.Zero, name: "PauseTitle", parent: "pause_panel", components: Of("ScreenText",
-            ("text", "Paused"), ("rect", C.V(0, -80, 320, 34)), ("style", Ref("style_ConsentTitleStyle"))));
-        s.Add("pause_resume", Vec.Zero, name: "ResumeButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "Resume"), ("label", "Resume"),
-            ("rect", C.V(0, -10, 240, 44)), ("style", Ref("style_ButtonStyle"))));
-        s.Add("pause_menu", Vec.Zero, name: "MenuButton", parent: "pause_panel", components: Of("OperationButton",
-            ("target", Ref("pause", "PauseMenu")), ("operation", "ToMenu"), ("label", "Main menu"),
-            ("rect", C.V(0, 55, 240, 40)), ("style", Ref("style_ButtonQuietStyle"))));
+        s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
+            ("text", "WASD / joystick: walk   drag: look   wheel: zoom   Space: float in water   Esc: pause")));
+        s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
+            ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+    }
+
+    /// <summary>
+    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
+    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// </summary>
+    private static void PlayerExtras(Scene s, bool night)
+    {
+        s.Add("style_ConsentTextStyle", Vec.Zero, name: "ConsentTextStyle", components: Of("SingleGUIStyle"));
+        s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
+            ("pauseMenu", Ref("pause", "PauseMenu")),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
+            ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
+            ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        s.Add("wind", Vec.Zero, name: "Wind", components:
+        [
+            Of("SoundLoop", ("Clip", Asset("sounds/wind_loop"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+        ]);
+        if (night)
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("SoundLoop", ("Clip", Asset("sounds/rain_loop")), ("Volume", 0.7f)));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

@@ -26,6 +26,9 @@ public sealed class CountryDetection : Component
 
     public CountryData? countryData;
 
+    /// <summary>Whether players in the country of <paramref name="code"/> are asked for consent (exact, case-sensitive match).</summary>
+    public static bool NeedsConsent(string? code) => code is not null && ConsentCountries.Contains(code);
+
     /// <summary>A per-instance setting that nothing reads.</summary>
     public string geoServiceUsername = "";
 
@@ -102,7 +105,13 @@ public sealed class CountryDetection : Component
         if (!savedShortcut)
         {
             if (countryCode is "" or "XX")
+            {
                 yield return Wait.For(StartRoutine(GetCountryCodeViaIP()));
+                // A looked-up code counts only as two letters A-Z: anything else ("de") would be saved, and every
+                // later start would use it without asking again.
+                if (!IsPlainCode(countryCode))
+                    countryCode = "XX";
+            }
             if (countryCode is "" or "XX")
             {
                 statusMessage = "Could not determine Location";
@@ -113,7 +122,7 @@ public sealed class CountryDetection : Component
         success = LoadData(countryCode);
         done = true;
         Log.Line("CountryDetection.Locate: " + (success ? "Located!" : "Could not locate.") + " - " + countryCode + ", " + countryName + ", " + continentName);
-        if (success && saveCountryCode)
+        if (success && saveCountryCode && IsPlainCode(countryCode))
             Prefs.WriteString("CountryCode", countryCode);
         CheckGDPRCountryCode();
     }
@@ -143,8 +152,10 @@ public sealed class CountryDetection : Component
         // The code comes from the network, the preferences file or the player: only two letters A-Z may name a file.
         if (!IsPlainCode(cc))
             cc = "XX";
-        string prefix = ScreenCtrl.instance?.ResourcePath ?? "";
-        return Assets.Load<Texture>(prefix + flagPath + cc);
+        string path = (ScreenCtrl.instance?.ResourcePath ?? "") + flagPath + cc;
+        // A code the table does not know (UK, ZZ) has no flag of its own by design: the XX flag stands in, without a
+        // warning. A missing flag of a country in the table is missing content, and says so.
+        return FindCountryData().GetCountryID(cc) >= 0 ? Assets.Load<Texture>(path) : Assets.LoadIfPresent<Texture>(path);
     }
 
     private static bool IsPlainCode(string? cc) => cc is { Length: 2 } && cc[0] is >= 'A' and <= 'Z' && cc[1] is >= 'A' and <= 'Z';
@@ -153,7 +164,7 @@ public sealed class CountryDetection : Component
     public IEnumerator<Wait> GetCountryCodeViaIP()
     {
         // Disposed when the routine ends or is stopped: an abandoned request is cancelled.
-        using var www = new HttpGetRequest(Host.Settings.Get(GeoServiceSetting) ?? "");
+        using HttpGetRequest www = Host.Http.Get(Host.Settings.Get(GeoServiceSetting) ?? "");
         float startTime = Clock.Time;
         while (!www.IsDone && www.Error is null && Clock.Time - startTime <= 8.0f)
             yield return Wait.Seconds(0.2f);
@@ -174,18 +185,18 @@ public sealed class CountryDetection : Component
     // The answer is read at fixed offsets from three key words: "key":"value", with each value followed by a comma.
     private void ReadAnswer(string text)
     {
-        if (ValueAt(text, "countryCode", 14, fixedLength: 2) is not { } code
-            || ValueAt(text, "longitude", 12, fixedLength: null) is not { } longitude
-            || ValueAt(text, "latitude", 11, fixedLength: null) is not { } latitude)
+        if (ValueAt(text, "countryCode", 14, fixedLength: 2) is not { } code)
         {
-            // A key word is missing or the text is cut short: no usable answer.
+            // No country key word, or the text ends before its value: no usable answer.
             countryCode = "XX";
             return;
         }
         countryCode = code;
         Log.Line("CountryCode from IP: " + code);
-        lng = ParseCoordinate(longitude);
-        lat = ParseCoordinate(latitude);
+        // A coordinate that cannot be had (its key word missing, the text cut short) is 0, as one that does not
+        // parse: the code already taken stays.
+        lng = ParseCoordinate(ValueAt(text, "longitude", 12, fixedLength: null));
+        lat = ParseCoordinate(ValueAt(text, "latitude", 11, fixedLength: null));
     }
 
     /// <summary>The value that starts <paramref name="offset"/> characters after the first <paramref name="key"/>: a fixed number of characters, or up to one before the next comma. Null when it lies outside the text.</summary>
@@ -210,12 +221,12 @@ public sealed class CountryDetection : Component
         return length >= 0 && start + length <= text.Length ? text.Substring(start, length) : null;
     }
 
-    private static float ParseCoordinate(string text) =>
+    private static float ParseCoordinate(string? text) =>
         float.TryParse(text, NumberStyles.Any, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
 
     private void CheckGDPRCountryCode()
     {
-        if (ConsentCountries.Contains(countryCode))
+        if (NeedsConsent(countryCode))
         {
             if (GDPRPanel is null)
                 Log.Warning($"CountryDetection on '{Object.Name}': no GDPRPanel to ask for consent in {countryCode}.");

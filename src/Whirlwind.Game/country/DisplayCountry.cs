@@ -36,6 +36,12 @@ public sealed class DisplayCountry : Component
     /// <summary>The keyboard the panel opened, while it is open.</summary>
     public OnScreenKeyboard? keyboard;
 
+    /// <summary>Start a locate run when the panel is created. Off where the detection's result is filled in another way (the ads-and-privacy screen).</summary>
+    public bool locateOnCreate = true;
+
+    // A button asked for the code entry; it opens in the next GUI pass that shows the result.
+    private bool _entryAsked;
+
     // The result label, rebuilt only when the names change.
     private string? shownName;
     private string? shownContinent;
@@ -43,6 +49,8 @@ public sealed class DisplayCountry : Component
 
     protected override void OnCreate()
     {
+        if (!locateOnCreate)
+            return;
         loadingIndicator!.Show(offset + countryDetection!.flagDimensions * 0.5f);
         StartRoutine(countryDetection.Locate());
     }
@@ -52,6 +60,9 @@ public sealed class DisplayCountry : Component
         labelStyle = LevelStyles.Load(Assets, labelStyle);
         inputfieldStyle = LevelStyles.Load(Assets, inputfieldStyle);
     }
+
+    /// <summary>Open the code entry, as a press on the flag does (for a visible "Change country" button).</summary>
+    public void EnterCodeManually() => _entryAsked = true;
 
     private void ProcessManualInput()
     {
@@ -112,8 +123,9 @@ public sealed class DisplayCountry : Component
         {
             gui.DrawTexture(flagRect, detection.flagTexture);
             gui.Label(textRect, ResultText(detection), labelStyle?.style);
-            if (gui.InvisibleButton(flagRect))
+            if (gui.InvisibleButton(flagRect) || _entryAsked)
             {
+                _entryAsked = false;
                 inputManually = true;
                 inputCC = "";
                 keyboard = gui.Keyboard.Open("");

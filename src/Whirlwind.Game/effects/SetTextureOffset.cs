@@ -6,7 +6,7 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Game.effects;
 
 /// <summary>Steps its renderer's main texture by a third upward every 5 seconds (three posters on one texture).</summary>
-public sealed class ShiftTexture : Component
+public sealed class SetTextureOffset : Component
 {
     /// <summary>The offset applied last; overwritten before each use.</summary>
     public Vector2 offsetValue;

@@ -1,3 +1,5 @@
+using Whirlwind.Game.gui;
+using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
@@ -5,47 +7,146 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Game.scenery;
 
 /// <summary>
-/// Escape pauses the game and shows <see cref="panel"/>; Escape again or <see cref="Resume"/> goes on,
-/// <see cref="ToMenu"/> leaves for the menu. Keys are read in the GUI pass, which runs while the game stands.
+/// The pause menu. Escape (the gamepad's Start or B) or the Pause button in the top-right corner stops the game and
+/// shows a panel with a column of entries: Resume, Main menu, Quit. Escape again resumes. An entry may open a screen
+/// of its own with <see cref="Open"/>: the panel makes way for it and Escape (or <see cref="Back"/>) returns to the panel.
+/// Keys are read in the GUI pass, which runs while the game stands.
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    /// <summary>The pause panel (its buttons call Resume and ToMenu); hidden while playing.</summary>
-    public SceneObject? panel;
+    private const float EntryWidth = 240f;
+    private const float EntryHeight = 44f;
+    private const float EntryPitch = 56f;
+    private const float TitleHeight = 64f;
 
     public string menuScene = "Menu";
+    public string title = "Paused";
+
+    /// <summary>Style holders (replaced at start by the resolution level's); none gives the default looks.</summary>
+    public SingleGUIStyle? panelStyle;
+    public SingleGUIStyle? titleStyle;
+    public SingleGUIStyle? buttonStyle;
+    public SingleGUIStyle? quietStyle;
+
+    private readonly List<(string Label, Action Press)> _entries = [];
+    private SceneObject? _screen;
+
+    public PauseMenu()
+    {
+        _entries.Add(("Resume", Resume));
+        _entries.Add(("Main menu", ToMenu));
+        _entries.Add(("Quit", Quit));
+    }
 
     public bool IsPaused => Host.Paused;
 
-    protected override void OnStart() => panel?.Active = false;
+    /// <summary>The screen an entry opened in place of the panel, or none.</summary>
+    public SceneObject? OpenScreen => _screen is { IsAlive: true, Active: true } screen ? screen : null;
+
+    /// <summary>The entries' labels, top to bottom.</summary>
+    public IEnumerable<string> Entries => _entries.Select(e => e.Label);
+
+    /// <summary>Add an entry at <paramref name="index"/> (0 is the top); the panel grows to hold it.</summary>
+    public void AddEntry(int index, string label, Action press) => _entries.Insert(Math.Clamp(index, 0, _entries.Count), (label, press));
+
+    protected override void OnStart()
+    {
+        panelStyle = LevelStyles.Load(Assets, panelStyle);
+        titleStyle = LevelStyles.Load(Assets, titleStyle);
+        buttonStyle = LevelStyles.Load(Assets, buttonStyle);
+        quietStyle = LevelStyles.Load(Assets, quietStyle);
+    }
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && gui.Keyboard.Current is null)
+        if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape)
         {
-            if (Host.Paused)
+            gui.Use();
+            if (OpenScreen is not null)
+                Back();
+            else if (Host.Paused)
                 Resume();
             else
-                Pause();
+                Pause(gui);
+        }
+        if (ScreenCtrl.instance is not { } ctrl)
+            return;
+        gui.Matrix = ctrl.matrix;
+        if (!Host.Paused)
+        {
+            if (gui.Button(ctrl.ScaledRectTopRight(12, 10, 96, 36), "Pause", quietStyle?.style))
+                Pause(gui);
+            return;
+        }
+        if (OpenScreen is not null)
+            return;
+
+        float height = TitleHeight + _entries.Count * EntryPitch + 16f;
+        float top = -height * 0.5f;
+        gui.Label(ctrl.ScaledRectCenter(0, 0, 360, height), "", panelStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(0, top + TitleHeight * 0.5f + 4f, 320, 34), title, titleStyle?.style);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            float y = top + TitleHeight + EntryPitch * i + EntryHeight * 0.5f;
+            gui.NameNextControl(EntryName(i));
+            if (gui.Button(ctrl.ScaledRectCenter(0, y, EntryWidth, EntryHeight), _entries[i].Label, (i == 0 ? buttonStyle : quietStyle)?.style))
+            {
+                _entries[i].Press();
+                return;
+            }
         }
     }
+
+    private static string EntryName(int i) => "PauseMenu." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Pause()
     {
         Host.Paused = true;
-        panel?.Active = true;
+        _screen = null;
+    }
+
+    /// <summary>Pause from the GUI, with the focus on the first entry (it shows when a key did it).</summary>
+    private void Pause(GuiPass gui)
+    {
+        Pause();
+        gui.FocusControl(EntryName(0));
     }
 
     public void Resume()
     {
         Host.Paused = false;
-        panel?.Active = false;
+        CloseScreen();
     }
 
     public void ToMenu()
     {
         Resume();
         Scenes.Load(menuScene);
+    }
+
+    public void Quit() => App.Quit();
+
+    /// <summary>Show <paramref name="screen"/> (switched on) in place of the panel, the game still paused.</summary>
+    public void Open(SceneObject screen)
+    {
+        CloseScreen();
+        Host.Paused = true;
+        _screen = screen;
+        screen.Active = true;
+    }
+
+    /// <summary>Leave the open screen for the panel, with the focus back on the first entry.</summary>
+    public void Back()
+    {
+        CloseScreen();
+        Host.Gui.FocusControl(EntryName(0));
+    }
+
+    private void CloseScreen()
+    {
+        if (_screen is { IsAlive: true } screen)
+            screen.Active = false;
+        _screen = null;
     }
 
     // Leaving the scene must never leave the next one paused.

@@ -16,6 +16,9 @@ public sealed class ScreenText : Component
     /// <summary>Position (from the anchor) and size in base units.</summary>
     public Rect rect = new(0, 0, 200, 40);
 
+    /// <summary>A hint about the controls: shown only while the player's settings show hints.</summary>
+    public bool hint;
+
     /// <summary>Replaced at start by the resolution level's holder of the same name; none gives the default label look.</summary>
     public SingleGUIStyle? style;
 
@@ -23,7 +26,7 @@ public sealed class ScreenText : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (ScreenCtrl.instance is not { } ctrl)
+        if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.ShowHints)
             return;
         gui.Matrix = ctrl.matrix;
         gui.Label(SceneryLayout.Place(ctrl, anchor, rect), text, style?.style);

@@ -80,7 +80,7 @@ public sealed class AdService
     /// <summary>The ad covering the screen, if any.</summary>
     public Interstitial? Showing => _showing;
 
-    public bool CloseButtonShown => _showing is not null && _clock.TimeExact >= _shownAt + CloseButtonDelay - 1e-9;
+    public bool CloseButtonShown => _showing is not null && _clock.Uptime >= _shownAt + CloseButtonDelay - 1e-9;
 
     /// <summary>True while a showing ad pauses the game.</summary>
     public bool HoldsGame => PauseGameUnderAd && _showing is not null;
@@ -117,7 +117,7 @@ public sealed class AdService
         else if (!NetworkEnabled)
             ad.KnownFailure = NetworkOffMessage;
         // Failures known on the device come back at the next frame; anything the network decides takes the latency.
-        ad.AnswerAt = _clock.TimeExact + (ad.KnownFailure is null ? _random.Between(_latency.Min, _latency.Max) : 0);
+        ad.AnswerAt = _clock.Uptime + (ad.KnownFailure is null ? _random.Between(_latency.Min, _latency.Max) : 0);
     }
 
     internal bool Display(Interstitial ad)
@@ -126,7 +126,7 @@ public sealed class AdService
         if (!ad.IsReady || _showing is not null)
             return false;
         _showing = ad;
-        _shownAt = _clock.TimeExact;
+        _shownAt = _clock.Uptime;
         ad.Stage = AdStage.Showing;
         _events.Add((ad, AdEventKind.Displaying, null));
         return true;
@@ -150,7 +150,7 @@ public sealed class AdService
         for (int i = 0; i < _interstitials.Count; i++)
         {
             Interstitial ad = _interstitials[i];
-            if (ad.Stage == AdStage.Fetching && _clock.TimeExact >= ad.AnswerAt - 1e-9)
+            if (ad.Stage == AdStage.Fetching && _clock.Uptime >= ad.AnswerAt - 1e-9)
                 Answer(ad);
         }
         TakePointer(input, screen);
@@ -180,27 +180,35 @@ public sealed class AdService
     {
         if (_showing is null && !_pointerTaken)
             return;
-        if (input.PointerPressed && LayoutOn(screen) is { } layout)
+        if (_showing is not null)
         {
-            Interstitial ad = _showing!;
-            if (CloseButtonShown && layout.Close.Contains(input.PointerPosition))
-            {
-                ad.Stage = AdStage.Closed;
-                _showing = null;
-                _events.Add((ad, AdEventKind.Dismissed, null));
-            }
-            else if (layout.Image.Contains(input.PointerPosition))
-            {
-                _events.Add((ad, AdEventKind.LeavingGame, null));
-            }
+            // The ad covers the game's controls: keys go to it alone, and Escape (back) closes it once it may be closed.
+            bool back = input.WasPressed(Key.Escape);
+            input.TakeKeys();
+            if (back && CloseButtonShown)
+                Close();
+        }
+        IReadOnlyList<PointerEvent> events = input.PointerEvents;
+        for (int i = 0; i < events.Count && _showing is not null; i++)
+        {
+            if (!events[i].Down || LayoutOn(screen) is not { } layout)
+                continue;
+            if (CloseButtonShown && layout.Close.Contains(events[i].Position))
+                Close();
+            else if (layout.Image.Contains(events[i].Position))
+                _events.Add((_showing, AdEventKind.LeavingGame, null));
         }
         // A press that began on the ad stays the ad's until it is released, even if the ad closed meanwhile.
         _pointerTaken = input.PointerHeld;
-        input.PointerPressed = false;
-        input.PointerHeld = false;
-        input.PointerReleased = false;
-        input.SetAxis(InputState.PointerX, 0f);
-        input.SetAxis(InputState.PointerY, 0f);
+        input.TakePointer();
+    }
+
+    private void Close()
+    {
+        Interstitial ad = _showing!;
+        ad.Stage = AdStage.Closed;
+        _showing = null;
+        _events.Add((ad, AdEventKind.Dismissed, null));
     }
 
     private void Deliver()

@@ -3,7 +3,10 @@ using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Platform.Audio;
 
-/// <summary>Plays sounds from its object. One-shots overlap whatever is still playing; without a sound device they are silent.</summary>
+/// <summary>
+/// Plays sounds from its object. One-shots overlap whatever is still playing and are scaled by the player's volumes
+/// (<see cref="SoundMixer"/>); without a sound device they are silent.
+/// </summary>
 public sealed class SoundEmitter : Component
 {
     public float Volume = 1f;
@@ -17,6 +20,6 @@ public sealed class SoundEmitter : Component
     {
         PlayCount++;
         LastPlayed = clip;
-        Host.Backend.Play(clip, System.Math.Clamp(Volume * volumeScale, 0f, 1f));
+        Host.Backend.Play(clip, Host.Sound.OneShot(Volume * volumeScale));
     }
 }

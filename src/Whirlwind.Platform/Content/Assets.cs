@@ -33,26 +33,21 @@ public sealed class Assets
     public void Register<T>(string[] extensions, Func<string, string, T?> read) where T : class =>
         _loaders[typeof(T)] = new Loader(extensions, (name, path) => read(name, path));
 
-    public static bool IsAssetType(Type type) =>
-        type == typeof(Texture) || type == typeof(SoundClip) || type == typeof(TextAsset) || AssetTypes.Contains(type);
-
-    /// <summary>Resource kinds registered beyond the built-in ones (for scene files, which see only types).</summary>
-    private static readonly HashSet<Type> AssetTypes = [];
-
-    /// <summary>Mark a type as a resource kind that scene files may name with {"asset": ...}.</summary>
-    public static void DeclareAssetType(Type type)
-    {
-        lock (AssetTypes)
-            AssetTypes.Add(type);
-    }
+    /// <summary>The resource kinds that scene files may name with {"asset": ...}.</summary>
+    public static bool IsAssetType(Type type) => type == typeof(Texture) || type == typeof(SoundClip) || type == typeof(TextAsset);
 
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
-    public object? Load(string path, Type type)
+    public object? Load(string path, Type type) => Load(path, type, warnIfMissing: true);
+
+    /// <summary>As <see cref="Load{T}"/>, but a resource that is not there is no warning (one that cannot be read still is).</summary>
+    public T? LoadIfPresent<T>(string path) where T : class => (T?)Load(path, typeof(T), warnIfMissing: false);
+
+    private object? Load(string path, Type type, bool warnIfMissing)
     {
         if (_cache.TryGetValue((type, path), out object? cached))
             return cached;
-        object? result = Find(path, type);
+        object? result = Find(path, type, warnIfMissing);
         _cache[(type, path)] = result;
         return result;
     }
@@ -96,7 +91,7 @@ public sealed class Assets
         return File.Exists(full) ? full : null;
     }
 
-    private object? Find(string path, Type type)
+    private object? Find(string path, Type type, bool warnIfMissing)
     {
         if (!_loaders.TryGetValue(type, out Loader? loader))
             throw new ArgumentException($"{type.Name} is not a resource kind.", nameof(type));
@@ -118,7 +113,8 @@ public sealed class Assets
                 return null;
             }
         }
-        _log.Warning($"Resource '{path}' not found in {Root}.");
+        if (warnIfMissing)
+            _log.Warning($"Resource '{path}' not found in {Root}.");
         return null;
     }
 

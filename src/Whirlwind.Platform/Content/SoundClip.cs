@@ -19,10 +19,13 @@ public sealed class SoundClip
     /// <summary>Length in seconds.</summary>
     public float Seconds { get; }
 
-    /// <summary>The backend's decoded copy.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>Whatever the sound backend keeps for this clip (its decoded copy); Platform never reads it.</summary>
+    public object? BackendHandle { get; set; }
 
-    /// <summary>Read a PCM WAV's length from its header; null when the file is not such a WAV.</summary>
+    /// <summary>
+    /// Read a PCM WAV's length from its header; null when the file is not such a WAV. Throws
+    /// <see cref="InvalidDataException"/> when its data chunk is longer than the file.
+    /// </summary>
     public static SoundClip? FromWav(string name, string path)
     {
         byte[] head = new byte[4096];
@@ -47,8 +50,11 @@ public sealed class SoundClip
                 byteRate = BinaryPrimitives.ReadInt32LittleEndian(h.Slice(at + 16, 4));
             else if (id.SequenceEqual("data"u8))
             {
-                long bytes = System.Math.Min(size, length - at - 8);
-                return byteRate > 0 ? new SoundClip(name, path, (float)(bytes / (double)byteRate)) : null;
+                // Decoders trust this size and read past the end of the file when it lies.
+                long available = length - at - 8;
+                if (size > available)
+                    throw new InvalidDataException($"its data chunk claims {size} bytes, but the file holds {available} after it");
+                return byteRate > 0 ? new SoundClip(name, path, (float)(size / (double)byteRate)) : null;
             }
             at += 8 + size + (size & 1);
         }

@@ -23,8 +23,8 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>The window's GPU copy, made on first draw.</summary>
-    internal object? BackendHandle { get; set; }
+    /// <summary>Whatever the drawing backend keeps for this texture (the window's GPU copy, made on first draw); Platform never reads it.</summary>
+    public object? BackendHandle { get; set; }
 
     /// <summary>Read a PNG's size from its header; null when the file is not a PNG.</summary>
     public static Texture? FromPng(string name, string path)

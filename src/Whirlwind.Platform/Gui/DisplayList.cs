@@ -31,6 +31,9 @@ public enum GuiEntryKind
 
     /// <summary>The rectangle filled with <see cref="GuiEntry.Tint"/>.</summary>
     Rectangle,
+
+    /// <summary>A frame around a control that has the keyboard focus, drawn just outside its rectangle.</summary>
+    FocusFrame,
 }
 
 /// <summary>One thing the GUI pass drew: a kind, a rectangle in GUI coordinates and the GUI matrix that maps them to pixels.</summary>
@@ -39,7 +42,7 @@ public readonly record struct GuiEntry(GuiEntryKind Kind, Rect Rect, Matrix4x4 M
     /// <summary>The name given to the control that drew this entry (<see cref="GuiPass.NameNextControl"/>), or null.</summary>
     public string? Control { get; init; }
 
-    /// <summary>A text field that has the keyboard focus.</summary>
+    /// <summary>A control that has the keyboard focus (a text field shows a caret; a button is also followed by a <see cref="GuiEntryKind.FocusFrame"/>).</summary>
     public bool Focused { get; init; }
 }
 

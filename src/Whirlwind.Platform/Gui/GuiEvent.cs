@@ -15,6 +15,9 @@ public enum GuiEventType
     /// <summary>The pointer (mouse button or finger) went down at <see cref="GuiEvent.Pointer"/>.</summary>
     Pointer,
 
+    /// <summary>The pointer came up at <see cref="GuiEvent.Pointer"/>.</summary>
+    PointerUp,
+
     /// <summary>A control has taken this event; later controls in the pass ignore it.</summary>
     Used,
 }
@@ -34,16 +37,45 @@ public readonly record struct GuiEvent(GuiEventType Type, int KeyCode, char Char
 
     internal static GuiEvent Pressed(Key key) => new(GuiEventType.Key, CodeOf(key), '\0', key, Vector2.Zero);
 
-    internal static GuiEvent Typed(char c)
+    private readonly string? _text;
+
+    /// <summary>In the pass of typed text, every character typed in the frame (one pass takes them all); else "".</summary>
+    public string Text
     {
-        Key key = KeyOf(c);
-        return new GuiEvent(GuiEventType.Key, CodeOf(key), c, key, Vector2.Zero);
+        get => _text ?? "";
+        init => _text = value;
+    }
+
+    /// <summary>
+    /// The frame's typed characters. A single one also comes as its key (Space still presses a button); for more,
+    /// <see cref="Character"/> is the first and the key is none.
+    /// </summary>
+    internal static GuiEvent Typed(string text)
+    {
+        Key key = text.Length == 1 ? KeyOf(text[0]) : Key.None;
+        return new GuiEvent(GuiEventType.Key, CodeOf(key), text[0], key, Vector2.Zero) { Text = text };
     }
 
     internal static GuiEvent PointerDown(Vector2 screen) => new(GuiEventType.Pointer, 0, '\0', Key.None, screen);
 
+    internal static GuiEvent PointerUp(Vector2 screen) => new(GuiEventType.PointerUp, 0, '\0', Key.None, screen);
+
+    /// <summary>A key pass whose key presses the focused control: Return, or Space (typed or pressed).</summary>
+    public bool Confirms => Type == GuiEventType.Key && Key is Key.Return or Key.Space;
+
     /// <summary>Keys that type a character; they reach the GUI as that character, not as a second event.</summary>
     internal static bool TypesCharacter(Key key) => key is Key.Space or (>= Key.A and <= Key.Z) or (>= Key.Digit0 and <= Key.Digit9);
+
+    /// <summary>Whether <paramref name="typed"/> holds a character that <paramref name="key"/> types.</summary>
+    internal static bool IsTypedIn(string typed, Key key)
+    {
+        foreach (char c in typed)
+        {
+            if (KeyOf(c) == key)
+                return true;
+        }
+        return false;
+    }
 
     internal static int CodeOf(Key key) => key switch
     {

@@ -8,23 +8,36 @@ using Whirlwind.Platform.Rendering;
 namespace Whirlwind.Platform.Gui;
 
 /// <summary>
-/// The immediate-mode GUI as a GUI hook sees it. Each frame runs one pass per input event (typed characters first,
-/// then other keys in the order pressed, then a pointer press), and then the drawing pass; the GUI hooks run once in every
-/// pass. Drawing calls record entries into the display list, each with the GUI matrix in force; every pass starts
-/// a fresh list with the identity matrix, so the list the window draws is the drawing pass's. Controls react to the
-/// pass's <see cref="Event"/>; the keyboard focus lasts from pass to pass until it is moved.
-/// While the on-screen keyboard is open it takes the typed characters, Return and Backspace, and presses on itself.
+/// The immediate-mode GUI as a GUI hook sees it. Each frame runs one pass per input event (the frame's typed
+/// characters first, together in one pass, then other keys in the order pressed, then each pointer press and release in the order they came), and then the
+/// drawing pass; the GUI hooks run once in every pass. Drawing calls record entries into the display list, each with the
+/// GUI matrix in force; every pass starts a fresh list with the identity matrix, so the list the window draws is the
+/// drawing pass's. Controls react to the pass's <see cref="Event"/>; the keyboard focus lasts from pass to pass until it
+/// is moved.
+/// <para>Keyboard use: Tab and Shift+Tab step the focus through the controls in the order they are drawn, the arrow keys
+/// move it to the nearest control that way, Return or Space presses the focused button. A key pass that no control used
+/// does the moving after the hooks ran. The focus shows (a frame around the control) once keys have moved it, until the
+/// pointer is pressed.</para>
+/// While the on-screen keyboard is open it takes the typed characters, Return, Backspace and Escape (which closes it),
+/// and presses on itself.
 /// </summary>
 public sealed class GuiPass
 {
+    /// <summary>The most characters a text field takes unless it says otherwise (and the on-screen keyboard's line).</summary>
+    public const int MaxTextLength = 256;
+
     private readonly DisplayList _list = new();
     private readonly List<GuiEvent> _events = [];
+    private readonly List<Rect> _controls = [];
     private string? _nextName;
-    private int _controlIndex;
 
-    // The focused control: by name, or by its place in the pass when it has none.
+    // The focused control: by name, or by its place among the pass's controls when it has none.
     private string? _focusName;
     private int _focusIndex = -1;
+    private int _focusedInPass = -1;
+    private bool _focusShown;
+    private bool _shiftHeld;
+    private bool _keyPass;
 
     /// <summary>Maps GUI coordinates to screen pixels (origin top-left, y downward). Reset to the identity at the start of each pass.</summary>
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
@@ -40,43 +53,77 @@ public sealed class GuiPass
     /// <summary>The name of the control that has the keyboard focus, or null.</summary>
     public string? FocusedControl => _focusName;
 
+    /// <summary>Whether the focus is shown: keys moved it last, not the pointer.</summary>
+    public bool FocusShown => _focusShown;
+
     /// <summary>Run the frame's passes: <paramref name="hooks"/> runs the GUI hooks once per pass.</summary>
     internal void RunFrame(InputState input, Screen screen, Action<GuiPass> hooks)
     {
         KeyboardOverlay.Taken taken = Keyboard.TakeInput(input, screen);
         // Bit tests, not HasFlag: until the JIT has optimised this method, HasFlag boxes both values, every frame.
         bool typingTaken = (taken & KeyboardOverlay.Taken.Typing) != 0;
-        bool pointerTaken = (taken & KeyboardOverlay.Taken.Pointer) != 0;
+        _shiftHeld = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
         _events.Clear();
-        if (!typingTaken)
-        {
-            foreach (char c in input.Typed)
-            {
-                if (!char.IsControl(c))
-                    _events.Add(GuiEvent.Typed(c));
-            }
-        }
+        string typed = input.Typed;
+        if (!typingTaken && Printable(typed) is { Length: > 0 } text)
+            _events.Add(GuiEvent.Typed(text));
         // Indexed: a foreach over the interface would allocate an enumerator every frame.
         IReadOnlyList<Key> pressed = input.Pressed;
         for (int i = 0; i < pressed.Count; i++)
         {
             Key key = pressed[i];
-            bool keyboardKey = key is Key.Return or Key.Backspace && typingTaken;
-            if (!GuiEvent.TypesCharacter(key) && !keyboardKey)
+            if (typingTaken && key is Key.Return or Key.Backspace or Key.Escape)
+                continue;
+            // A key that typed its character reaches the GUI as that character; one that typed nothing (a gamepad's
+            // button, a scripted key) still comes as a key, so Space presses the focused button either way.
+            if (!GuiEvent.TypesCharacter(key) || (!typingTaken && !GuiEvent.IsTypedIn(typed, key)))
                 _events.Add(GuiEvent.Pressed(key));
         }
-        if (input.PointerPressed && !pointerTaken)
-            _events.Add(GuiEvent.PointerDown(input.PointerPosition));
+        IReadOnlyList<PointerEvent> pointer = input.PointerEvents;
+        for (int i = 0; i < pointer.Count; i++)
+        {
+            PointerEvent e = pointer[i];
+            if (!Keyboard.TookPointer(e.Position))
+                _events.Add(e.Down ? GuiEvent.PointerDown(e.Position) : GuiEvent.PointerUp(e.Position));
+        }
 
         for (int i = 0; i < _events.Count; i++)
         {
             BeginPass(_events[i]);
             hooks(this);
+            EndPass();
         }
         BeginPass(GuiEvent.Draw);
         hooks(this);
+        EndPass();
         Matrix = Matrix4x4.Identity;
         Keyboard.Draw(this, screen);
+    }
+
+    /// <summary><paramref name="text"/> with as much of <paramref name="typed"/> as fits in <paramref name="maxLength"/>.</summary>
+    internal static string Append(string text, string typed, int maxLength)
+    {
+        int room = Math.Max(0, maxLength - text.Length);
+        return room == 0 || typed.Length == 0 ? text : string.Concat(text, typed.AsSpan(0, Math.Min(room, typed.Length)));
+    }
+
+    /// <summary>The typed text without control characters (Return and Backspace come as keys).</summary>
+    internal static string Printable(string typed)
+    {
+        foreach (char c in typed)
+        {
+            if (char.IsControl(c))
+                return string.Concat(typed.Where(static t => !char.IsControl(t)));
+        }
+        return typed;
+    }
+
+    /// <summary>Forget the focus (a new scene: its controls are not the old ones).</summary>
+    internal void ResetFocus()
+    {
+        _focusName = null;
+        _focusIndex = -1;
+        _focusShown = false;
     }
 
     /// <summary>Start a pass for <paramref name="e"/> (tests drive passes by hand through this).</summary>
@@ -86,7 +133,59 @@ public sealed class GuiPass
         Matrix = Matrix4x4.Identity;
         Event = e;
         _nextName = null;
-        _controlIndex = 0;
+        _controls.Clear();
+        _focusedInPass = -1;
+        _keyPass = e.Type == GuiEventType.Key;
+        if (e.Type == GuiEventType.Pointer)
+            _focusShown = false;
+    }
+
+    /// <summary>After the hooks: a navigation key that no control used moves the focus; a focus by place that no control had is dropped.</summary>
+    internal void EndPass()
+    {
+        if (Event.Type == GuiEventType.Key && Event.Key is Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right)
+            Navigate(Event.Key);
+        else if (Event.Type == GuiEventType.Draw && _focusName is null && _focusedInPass < 0)
+            _focusIndex = -1;
+    }
+
+    private void Navigate(Key key)
+    {
+        int count = _controls.Count;
+        if (count == 0)
+            return;
+        int current = _focusedInPass;
+        bool backward = key == Key.Tab ? _shiftHeld : key is Key.Up or Key.Left;
+        int next = current < 0 ? (backward && key == Key.Tab ? count - 1 : 0)
+            : key == Key.Tab ? (current + (backward ? count - 1 : 1)) % count
+            : Nearest(current, key) ?? (current + (backward ? count - 1 : 1)) % count;
+        _focusName = null;
+        _focusIndex = next;
+        _focusShown = true;
+    }
+
+    /// <summary>The control nearest to control <paramref name="from"/> in the arrow's direction on screen, or null when none lies that way.</summary>
+    private int? Nearest(int from, Key arrow)
+    {
+        Vector2 direction = arrow switch { Key.Up => -Vector2.UnitY, Key.Down => Vector2.UnitY, Key.Left => -Vector2.UnitX, _ => Vector2.UnitX };
+        Vector2 start = _controls[from].Center;
+        int? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _controls.Count; i++)
+        {
+            Vector2 v = _controls[i].Center - start;
+            float along = Vector2.Dot(v, direction);
+            if (i == from || along < 1f)
+                continue;
+            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
     }
 
     /// <summary>Draw a texture stretched into a rectangle; nothing for a missing texture.</summary>
@@ -107,32 +206,37 @@ public sealed class GuiPass
     /// <summary>Give the next control (text field or button) a name, for <see cref="FocusControl"/>.</summary>
     public void NameNextControl(string name) => _nextName = name;
 
-    /// <summary>Move the keyboard focus to the control of this name; it holds from the next control of that name on.</summary>
+    /// <summary>
+    /// Move the keyboard focus to the control of this name; it holds from the next control of that name on.
+    /// Done in a key pass (a menu opened by a key), the focus shows.
+    /// </summary>
     public void FocusControl(string name)
     {
         _focusName = name;
         _focusIndex = -1;
+        _focusShown |= _keyPass;
     }
 
     /// <summary>
     /// A one-line text field showing <paramref name="text"/>; returns the text as edited in this pass. A press on it takes
-    /// the keyboard focus; while it has the focus, typed characters are added at the end and Backspace removes the last one.
+    /// the keyboard focus; while it has the focus, typed characters are added at the end (up to
+    /// <paramref name="maxLength"/>, the rest is dropped) and Backspace removes the last one.
     /// </summary>
-    public string TextField(Rect rect, string text, GuiStyle? style = null)
+    public string TextField(Rect rect, string text, GuiStyle? style = null, int maxLength = MaxTextLength)
     {
-        (string? name, int index) = NextControl();
+        (string? name, int index, bool focused) = NextControl(rect);
         if (Event.Type == GuiEventType.Pointer && Hit(rect))
         {
             _focusName = name;
             _focusIndex = name is null ? index : -1;
+            focused = true;
             Use();
         }
-        bool focused = name is not null ? name == _focusName : index == _focusIndex;
         if (focused && Event.Type == GuiEventType.Key)
         {
-            if (Event.Character != '\0')
+            if (Event.Text.Length > 0)
             {
-                text += Event.Character;
+                text = Append(text, Event.Text, maxLength);
                 Use();
             }
             else if (Event.KeyCode == GuiEvent.Backspace && text.Length > 0)
@@ -149,23 +253,31 @@ public sealed class GuiPass
         return text;
     }
 
-    /// <summary>A button that draws nothing: true in the pass whose pointer press lands inside the rectangle.</summary>
+    /// <summary>
+    /// A button that draws nothing but the focus frame: true in the pass whose pointer press lands inside the rectangle,
+    /// or whose Return or Space reaches it while it has the focus.
+    /// </summary>
     public bool InvisibleButton(Rect rect)
     {
-        NextControl();
-        return Pressed(rect);
+        (string? name, _, bool focused) = NextControl(rect);
+        DrawFocus(rect, name, focused);
+        return Pressed(rect, focused);
     }
 
-    /// <summary>A labelled button (a label in a button style); true in the pass whose pointer press lands inside it.</summary>
+    /// <summary>A labelled button (a label in a button style); pressed as <see cref="InvisibleButton"/> is.</summary>
     public bool Button(Rect rect, string text, GuiStyle? style = null)
     {
-        (string? name, _) = NextControl();
-        _list.Add(new GuiEntry(GuiEntryKind.Label, rect, Matrix, null, text, style ?? GuiStyle.DefaultButton, Color.White) { Control = name });
-        return Pressed(rect);
+        (string? name, _, bool focused) = NextControl(rect);
+        _list.Add(new GuiEntry(GuiEntryKind.Label, rect, Matrix, null, text, style ?? GuiStyle.DefaultButton, Color.White) { Control = name, Focused = focused });
+        DrawFocus(rect, name, focused);
+        return Pressed(rect, focused);
     }
 
+    /// <summary>Mark this pass's event as taken: later controls and hooks in the pass see <see cref="GuiEventType.Used"/>.</summary>
+    public void Use() => Event = GuiEvent.Used;
+
     /// <summary>A GUI point in screen pixels under the current matrix.</summary>
-    public Vector2 ToScreen(Vector2 p)
+    private Vector2 ToScreen(Vector2 p)
     {
         Vector3 s = Vector3.Transform(new Vector3(p, 0), Matrix);
         return new Vector2(s.X, s.Y);
@@ -180,22 +292,43 @@ public sealed class GuiPass
         return new Vector2(g.X, g.Y);
     }
 
-    private (string? Name, int Index) NextControl()
+    /// <summary>Count the next control, note where it is on screen, and say whether it has the focus.</summary>
+    private (string? Name, int Index, bool Focused) NextControl(Rect rect)
     {
         string? name = _nextName;
         _nextName = null;
-        return (name, _controlIndex++);
+        int index = _controls.Count;
+        _controls.Add(ScreenBounds(rect));
+        bool focused = name is not null && _focusName is not null ? name == _focusName : _focusName is null && index == _focusIndex;
+        if (focused)
+            _focusedInPass = index;
+        return (name, index, focused);
     }
 
-    private bool Pressed(Rect rect)
+    private void DrawFocus(Rect rect, string? name, bool focused)
     {
-        if (Event.Type != GuiEventType.Pointer || !Hit(rect))
-            return false;
-        Use();
-        return true;
+        if (focused && _focusShown)
+            _list.Add(new GuiEntry(GuiEntryKind.FocusFrame, rect, Matrix, null, null, null, Color.White) { Control = name, Focused = true });
+    }
+
+    private bool Pressed(Rect rect, bool focused)
+    {
+        if ((Event.Type == GuiEventType.Pointer && Hit(rect)) || (focused && Event.Confirms))
+        {
+            Use();
+            return true;
+        }
+        return false;
     }
 
     private bool Hit(Rect rect) => ToGui(Event.Pointer) is { } p && rect.Contains(p);
 
-    private void Use() => Event = GuiEvent.Used;
+    /// <summary>The screen-pixel box around a GUI rectangle under the current matrix.</summary>
+    private Rect ScreenBounds(Rect r)
+    {
+        Vector2 a = ToScreen(new Vector2(r.X, r.Y)), b = ToScreen(new Vector2(r.X + r.Width, r.Y + r.Height));
+        Vector2 c = ToScreen(new Vector2(r.X + r.Width, r.Y)), d = ToScreen(new Vector2(r.X, r.Y + r.Height));
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlwind.Platform.App;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Input;
@@ -9,7 +10,8 @@ namespace Whirlwind.Platform.Gui;
 /// The on-screen keyboard: at most one is open, drawn over the lower part of the screen after the game's GUI hooks as
 /// display-list entries (a panel, a line with the text and a caret, and labelled keys). Taps on its keys and the
 /// physical keyboard both type into it: characters are added, Backspace removes the last one, Return finishes a
-/// single-line keyboard, and so does its Done key. Scripted <c>text</c>, <c>Return</c> and <c>click</c> input drive it
+/// single-line keyboard, and so does its Done key; Escape (or the gamepad's back button) and its Close key take it off
+/// the screen without finishing. Scripted <c>text</c>, <c>Return</c> and <c>click</c> input drive it
 /// the same way without a window.
 /// </summary>
 public sealed class KeyboardOverlay
@@ -20,6 +22,7 @@ public sealed class KeyboardOverlay
     private int _layoutWidth;
     private int _layoutHeight;
     private Rect _panel;
+    private Rect _taken;
     private Rect _line;
     private bool _shift;
     private GuiStyle _keyStyle = new();
@@ -32,7 +35,6 @@ public sealed class KeyboardOverlay
     {
         None = 0,
         Typing = 1,
-        Pointer = 2,
     }
 
     private enum Action
@@ -42,6 +44,7 @@ public sealed class KeyboardOverlay
         Shift,
         Backspace,
         Done,
+        Close,
     }
 
     private readonly record struct KeyCap(Rect Rect, Action Action, string Caption, string ShiftedCaption);
@@ -67,38 +70,45 @@ public sealed class KeyboardOverlay
         return _keys.Select(k => (k.Rect, k.Caption));
     }
 
-    /// <summary>The frame's input step, before the GUI passes: apply typing and taps, and say what was taken from the GUI.</summary>
+    /// <summary>
+    /// The frame's input step, before the GUI passes: apply typing and taps, and say what was taken from the GUI
+    /// (<see cref="TookPointer"/> tells which pointer events).
+    /// </summary>
     internal Taken TakeInput(InputState input, Screen screen)
     {
+        _taken = default;
         if (Current is not { } keyboard)
             return Taken.None;
         Layout(screen);
-        foreach (char c in input.Typed)
-        {
-            if (!char.IsControl(c))
-                keyboard.Text += c;
-        }
+        _taken = _panel;
+        keyboard.Text = GuiPass.Append(keyboard.Text, GuiPass.Printable(input.Typed), GuiPass.MaxTextLength);
         IReadOnlyList<Key> pressed = input.Pressed;
-        for (int i = 0; i < pressed.Count; i++)
+        for (int i = 0; i < pressed.Count && keyboard.IsOpen; i++)
         {
             Key key = pressed[i];
             if (key == Key.Backspace)
                 Apply(keyboard, Action.Backspace, "");
             else if (key == Key.Return)
                 Apply(keyboard, keyboard.Multiline ? Action.Type : Action.Done, "\n");
+            else if (key == Key.Escape)
+                Apply(keyboard, Action.Close, "");
         }
-        Taken taken = Taken.Typing;
-        if (input.PointerPressed && _panel.Contains(input.PointerPosition))
+        IReadOnlyList<PointerEvent> pointer = input.PointerEvents;
+        for (int i = 0; i < pointer.Count && keyboard.IsOpen; i++)
         {
-            taken |= Taken.Pointer;
+            if (!pointer[i].Down)
+                continue;
             foreach (KeyCap cap in _keys)
             {
-                if (keyboard.IsOpen && cap.Rect.Contains(input.PointerPosition))
+                if (keyboard.IsOpen && cap.Rect.Contains(pointer[i].Position))
                     Apply(keyboard, cap.Action, _shift ? cap.ShiftedCaption : cap.Caption);
             }
         }
-        return taken;
+        return Taken.Typing;
     }
+
+    /// <summary>Whether a pointer event of this frame fell on the keyboard (open when the frame began), so the GUI under it must not see it.</summary>
+    internal bool TookPointer(Vector2 position) => _taken.Contains(position);
 
     /// <summary>Draw the open keyboard, if any, in screen pixels.</summary>
     internal void Draw(GuiPass gui, Screen screen)
@@ -129,11 +139,11 @@ public sealed class KeyboardOverlay
         switch (action)
         {
             case Action.Type:
-                keyboard.Text += text;
+                keyboard.Text = GuiPass.Append(keyboard.Text, text, GuiPass.MaxTextLength);
                 _shift = false;
                 break;
             case Action.Space:
-                keyboard.Text += " ";
+                keyboard.Text = GuiPass.Append(keyboard.Text, " ", GuiPass.MaxTextLength);
                 break;
             case Action.Shift:
                 _shift = !_shift;
@@ -145,6 +155,9 @@ public sealed class KeyboardOverlay
             case Action.Done:
                 keyboard.Done = true;
                 keyboard.IsOpen = false;
+                break;
+            case Action.Close:
+                keyboard.Close();
                 break;
         }
     }
@@ -185,7 +198,8 @@ public sealed class KeyboardOverlay
         Add(4, 0, 1.5f, Action.Shift, "Shift", "Shift");
         AddRow(4, 1.5f, Letters[19..]);
         Add(4, 8.5f, 1.5f, Action.Backspace, "Back", "Back");
-        Add(5, 0, 7, Action.Space, "space", "space");
+        Add(5, 0, 2, Action.Close, "Close", "Close");
+        Add(5, 2, 5, Action.Space, "space", "space");
         Add(5, 7, 3, Action.Done, "Done", "Done");
 
         float fontSize = MathF.Round(rowHeight * 0.45f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Whirlwind.Platform.Input;
@@ -11,31 +12,52 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// Scripted input, one JSON object per line, each with a time <c>t</c> in seconds and one action:
 /// <c>{"t":1,"key":"Space","down":true}</c> (held until released; without "down" a press and release),
 /// <c>{"t":1,"axis":"Vertical","value":1}</c> (held until changed), <c>{"t":2,"pointer":[dx,dy]}</c> (pointer axes for one frame),
-/// <c>{"t":2,"click":[x,y]}</c> (a tap at screen pixels, origin top-left), <c>{"t":2,"text":"de"}</c> (typed characters).
+/// <c>{"t":2,"click":[x,y]}</c> (a tap at screen pixels, origin top-left: a press and release inside one frame), <c>{"t":2,"text":"de"}</c> (typed characters).
 /// An event acts in the first frame whose time is at least its <c>t</c>.
 /// </summary>
 public sealed class InputScript
 {
     private readonly List<Event> _events;
     private int _next;
-    private bool _releasePointer;
 
     private InputScript(List<Event> events) => _events = events;
 
     public int Count => _events.Count;
 
+    /// <summary>Scripts larger than this are refused (an hour of busy play takes well under a megabyte).</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>Read a script from a file (or a pipe: <c>--input &lt;(make-script)</c>); it is read up to <see cref="MaxFileBytes"/> only.</summary>
     public static InputScript Read(string path)
     {
-        string[] lines;
+        byte[] bytes = new byte[64 * 1024];
+        int total = 0;
         try
         {
-            lines = File.ReadAllLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            int read;
+            while ((read = stream.Read(bytes, total, bytes.Length - total)) > 0)
+            {
+                total += read;
+                if (total > MaxFileBytes)
+                    throw new InputScriptException($"{path}: is larger than {MaxFileBytes / (1 << 20)} MiB; an input script is a short text file");
+                if (total == bytes.Length)
+                    Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MaxFileBytes + 1));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException($"{path}: cannot be read: {e.Message}");
         }
-        return Parse(lines, path);
+        int start = bytes.AsSpan(0, total).StartsWith("\uFEFF"u8) ? 3 : 0;
+        using var text = new StringReader(Encoding.UTF8.GetString(bytes, start, total - start));
+        return Parse(Lines(text), path);
+    }
+
+    private static IEnumerable<string> Lines(StringReader text)
+    {
+        while (text.ReadLine() is { } line)
+            yield return line;
     }
 
     public static InputScript Parse(IEnumerable<string> lines, string name = "input")
@@ -114,12 +136,6 @@ public sealed class InputScript
     /// <summary>Apply every event due by <paramref name="time"/> (the new frame's time) to this frame's input.</summary>
     public void Apply(double time, InputState input)
     {
-        if (_releasePointer)
-        {
-            input.PointerHeld = false;
-            input.PointerReleased = true;
-            _releasePointer = false;
-        }
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             Event e = _events[_next++];
@@ -133,12 +149,7 @@ public sealed class InputScript
                     input.SetAxis(InputState.PointerX, input.Axis(InputState.PointerX) + e.Value.X);
                     input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) + e.Value.Y);
                     break;
-                case Action.Click:
-                    input.PointerPosition = e.Value;
-                    input.PointerHeld = true;
-                    input.PointerPressed = true;
-                    _releasePointer = true;
-                    break;
+                case Action.Click: input.PointerTap(e.Value); break;
                 case Action.Text: input.Type(e.Text!); break;
             }
         }

@@ -5,7 +5,9 @@ namespace Whirlwind.Platform.Input;
 /// <summary>
 /// This frame's input, filled by the backend at the start of the frame and read by game code.
 /// Axes are raw (unsmoothed) values by name: "Horizontal" and "Vertical" from the touch controls and keys,
-/// "Mouse X" and "Mouse Y" from dragging (movement this frame).
+/// "Mouse X" and "Mouse Y" from dragging (movement this frame), "Zoom" from the wheel or the gamepad's shoulders (steps this
+/// frame, positive in). Pointer presses and releases are kept in the order they came, so a press and release inside one
+/// frame is a whole click.
 /// </summary>
 public sealed class InputState
 {
@@ -13,11 +15,13 @@ public sealed class InputState
     public const string Vertical = "Vertical";
     public const string PointerX = "Mouse X";
     public const string PointerY = "Mouse Y";
+    public const string Zoom = "Zoom";
 
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _held = [];
     private readonly List<Key> _pressed = [];
     private readonly List<Key> _released = [];
+    private readonly List<PointerEvent> _pointerEvents = [];
     private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>The raw value of a named axis; 0 for an axis nobody has set.</summary>
@@ -31,6 +35,7 @@ public sealed class InputState
     /// <summary>Went down during this frame.</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key);
 
+    /// <summary>Came up during this frame (also after a press in the same frame).</summary>
     public bool WasReleased(Key key) => _released.Contains(key);
 
     /// <summary>Keys that went down this frame, in order.</summary>
@@ -43,15 +48,25 @@ public sealed class InputState
     public Vector2 PointerPosition { get; set; }
 
     /// <summary>The pointer (mouse button or finger) is down.</summary>
-    public bool PointerHeld { get; set; }
+    public bool PointerHeld { get; private set; }
 
     /// <summary>The pointer went down this frame (a tap or the start of a drag).</summary>
-    public bool PointerPressed { get; set; }
+    public bool PointerPressed { get; private set; }
 
     /// <summary>The pointer came up this frame.</summary>
-    public bool PointerReleased { get; set; }
+    public bool PointerReleased { get; private set; }
 
-    // ---- written by backends ----
+    /// <summary>This frame's pointer presses and releases, in the order they happened.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
+
+    // ---- written by backends and the host ----
+
+    /// <summary>The player's look settings, applied by the host once the backend has set the frame's look axes.</summary>
+    public void ScaleLook(float sensitivity, bool invertVertical)
+    {
+        _axes[PointerX] = Axis(PointerX) * sensitivity;
+        _axes[PointerY] = Axis(PointerY) * (invertVertical ? -sensitivity : sensitivity);
+    }
 
     /// <summary>Clear what lasts one frame only (presses, releases, typed text, pointer movement).</summary>
     public void BeginFrame()
@@ -61,9 +76,62 @@ public sealed class InputState
         _typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        _pointerEvents.Clear();
+        _axes[PointerX] = 0f;
+        _axes[PointerY] = 0f;
+        _axes[Zoom] = 0f;
+    }
+
+    /// <summary>The pointer went down at <paramref name="at"/> (screen pixels); ignored while it is already down.</summary>
+    public void PointerDown(Vector2 at)
+    {
+        PointerPosition = at;
+        if (PointerHeld)
+            return;
+        PointerHeld = true;
+        PointerPressed = true;
+        _pointerEvents.Add(new PointerEvent(true, at));
+    }
+
+    /// <summary>The pointer came up at <paramref name="at"/>; ignored while it is not down.</summary>
+    public void PointerUp(Vector2 at)
+    {
+        PointerPosition = at;
+        if (!PointerHeld)
+            return;
+        PointerHeld = false;
+        PointerReleased = true;
+        _pointerEvents.Add(new PointerEvent(false, at));
+    }
+
+    /// <summary>A whole tap inside this frame: a press and a release at the same place.</summary>
+    public void PointerTap(Vector2 at)
+    {
+        PointerDown(at);
+        PointerUp(at);
+    }
+
+    /// <summary>Something over the game (a showing ad) has the pointer this frame: the game sees no press, hold or drag.</summary>
+    public void TakePointer()
+    {
+        PointerHeld = false;
+        PointerPressed = false;
+        PointerReleased = false;
+        _pointerEvents.Clear();
         _axes[PointerX] = 0f;
         _axes[PointerY] = 0f;
     }
+
+    /// <summary>Something over the game has this frame's key presses and typing; held keys stay held.</summary>
+    public void TakeKeys()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _typed.Clear();
+    }
+
+    /// <summary>Take one key press of this frame away from the rest of the game (a key that something has used up).</summary>
+    public bool TakePress(Key key) => _pressed.Remove(key);
 
     public void KeyDown(Key key)
     {
@@ -93,6 +161,10 @@ public sealed class InputState
             _released.Add(k);
         _held.Clear();
         _axes.Clear();
-        PointerHeld = false;
+        if (PointerHeld)
+            PointerUp(PointerPosition);
     }
 }
+
+/// <summary>A pointer press (<see cref="Down"/>) or release at a place in screen pixels (origin top-left, y downward).</summary>
+public readonly record struct PointerEvent(bool Down, Vector2 Position);

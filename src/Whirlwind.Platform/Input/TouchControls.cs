@@ -7,7 +7,7 @@ namespace Whirlwind.Platform.Input;
 /// <list type="bullet">
 /// <item>A drag that starts on the joystick (bottom left) sets the raw axes "Horizontal" and "Vertical" from the
 /// knob's deflection (right and up positive, at most 1).</item>
-/// <item>Arrow keys and WASD are a second source, added on top and clamped to [-1, 1].</item>
+/// <item>Arrow keys and WASD are a second source, and a gamepad's left stick a third, added on top and clamped to [-1, 1].</item>
 /// <item>A drag that starts anywhere else adds its movement this frame to the pointer axes "Mouse X" and "Mouse Y"
 /// (right and up positive, <see cref="PointerAxisPerPixel"/> per pixel).</item>
 /// </list>
@@ -46,10 +46,11 @@ public sealed class TouchControls
     public bool Steering => _drag == Drag.Stick;
 
     /// <summary>
-    /// Read this frame's pointer and keys from <paramref name="input"/> and write the axes back into it.
-    /// Call once per frame, after the backend has filled in the pointer and keys.
+    /// Read this frame's pointer and keys from <paramref name="input"/> and write the axes back into it; <paramref name="pad"/>
+    /// is a gamepad's walking stick (<see cref="GamepadInput.Move"/>). Call once per frame, after the backend has filled
+    /// in the pointer and keys.
     /// </summary>
-    public void Update(InputState input, int screenWidth, int screenHeight)
+    public void Update(InputState input, int screenWidth, int screenHeight, Vector2 pad = default)
     {
         Layout(screenWidth, screenHeight);
         Vector2 pointer = input.PointerPosition;
@@ -80,8 +81,8 @@ public sealed class TouchControls
             input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) - moved.Y * PointerAxisPerPixel);
         }
 
-        float keysX = Held(input, Key.Right, Key.D) - Held(input, Key.Left, Key.A);
-        float keysY = Held(input, Key.Up, Key.W) - Held(input, Key.Down, Key.S);
+        float keysX = Held(input, Key.Right, Key.D) - Held(input, Key.Left, Key.A) + pad.X;
+        float keysY = Held(input, Key.Up, Key.W) - Held(input, Key.Down, Key.S) + pad.Y;
         bool inUse = _drag == Drag.Stick || keysX != 0 || keysY != 0;
         if (inUse || _wroteAxes)
         {

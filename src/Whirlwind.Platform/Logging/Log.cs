@@ -2,7 +2,8 @@ namespace Whirlwind.Platform.Logging;
 
 /// <summary>
 /// The debug log. Each line is written verbatim to the console and, when a file is given, to that file;
-/// warnings carry the prefix "warning: ". The last lines are also kept in memory (bounded) for tests and overlays.
+/// warnings carry the prefix "warning: ". Both are best-effort: one that can no longer be written (a full disk, a
+/// closed pipe) is dropped with a warning on the other, and the game goes on. The last lines are also kept in memory (bounded) for tests and overlays.
 /// Safe to call from any thread.
 /// </summary>
 public sealed class Log : IDisposable
@@ -11,7 +12,7 @@ public sealed class Log : IDisposable
 
     private readonly Lock _lock = new();
     private readonly Queue<string> _recent = new();
-    private readonly TextWriter? _console;
+    private TextWriter? _console;
     private StreamWriter? _file;
 
     /// <param name="console">Where lines go besides the file; null keeps the log quiet (tests).</param>
@@ -66,25 +67,49 @@ public sealed class Log : IDisposable
             _recent.Enqueue(line);
             while (_recent.Count > Keep)
                 _recent.Dequeue();
-            _console?.WriteLine(line);
+            bool consoleFailed = false;
             try
             {
-                _file?.WriteLine(line);
+                _console?.WriteLine(line);
             }
             catch (Exception e) when (IsWriteFailure(e))
             {
-                // A full disk or a file-size limit must not take the game down; the console still has the line.
-                StreamWriter? broken = _file;
-                _file = null;
-                try
-                {
-                    broken?.Dispose();
-                }
-                catch (Exception again) when (IsWriteFailure(again))
-                {
-                    // Closing flushes what could not be written a moment ago; it fails the same way.
-                }
+                // Standard output on a full disk or a closed pipe must not take the game down; the file still has the line.
+                _console = null;
+                consoleFailed = true;
+            }
+            WriteToFile(line);
+            if (consoleFailed)
+                WriteToFile(WarningPrefix + "the console could not be written; logging to the file only.");
+        }
+    }
+
+    private void WriteToFile(string line)
+    {
+        try
+        {
+            _file?.WriteLine(line);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            // A full disk or a file-size limit must not take the game down; the console still has the line.
+            StreamWriter? broken = _file;
+            _file = null;
+            try
+            {
+                broken?.Dispose();
+            }
+            catch (Exception again) when (IsWriteFailure(again))
+            {
+                // Closing flushes what could not be written a moment ago; it fails the same way.
+            }
+            try
+            {
                 _console?.WriteLine(WarningPrefix + "the log file could not be written; logging to the console only.");
+            }
+            catch (Exception again) when (IsWriteFailure(again))
+            {
+                _console = null;
             }
         }
     }

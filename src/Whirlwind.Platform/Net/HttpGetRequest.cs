@@ -1,10 +1,9 @@
-using System.Net;
 using System.Text;
 
 namespace Whirlwind.Platform.Net;
 
 /// <summary>
-/// One HTTP GET, sent when the object is made and answered off the main thread; game code polls
+/// One HTTP GET, made by <see cref="HttpService.Get"/> and answered off the main thread; game code polls
 /// <see cref="IsDone"/>, <see cref="Error"/> and <see cref="Body"/> (from a routine, between waits). Nothing here blocks
 /// the caller. Only absolute http and https URLs are sent; at most <see cref="MaxBodyBytes"/> of the body are kept.
 /// Dispose it when it is no longer wanted (a routine's <c>using</c> does, also when the routine is stopped):
@@ -15,37 +14,27 @@ public sealed class HttpGetRequest : IDisposable
     /// <summary>The most of a body that is kept; the rest is not read.</summary>
     public const int MaxBodyBytes = 64 * 1024;
 
-    // One client for the whole game: it pools connections and never outlives a request it was asked to cancel.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
-        // The game asks once in a while, never twice in a row: keep no connection open after a request. This also
-        // closes one that was still being made when its request was cancelled (it would otherwise wait in the pool).
-        PooledConnectionLifetime = TimeSpan.Zero,
-    })
-    {
-        // A last guard for a request that nobody disposes; game code keeps its own, shorter limits.
-        Timeout = TimeSpan.FromSeconds(60),
-    };
-
     // Never disposed on purpose: it has no timer or wait handle to release, and disposing it could race a late Cancel.
     private readonly CancellationTokenSource _cancel = new();
+    private readonly HttpService _service;
     private volatile Outcome? _outcome;
 
     private sealed record Outcome(string? Error, string? Body, int? Status, bool Truncated);
 
-    public HttpGetRequest(string url)
+    internal HttpGetRequest(string url, HttpService service)
     {
         Url = url;
+        _service = service;
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
         {
             _outcome = new Outcome($"Not an http or https URL: '{url}'", null, null, false);
             return;
         }
-        _ = Task.Run(() => SendAsync(uri));
+        service.Began();
+        if (service.HandedIn)
+            _ = SendAsync(service.Client, uri);
+        else
+            _ = Task.Run(() => SendAsync(service.Client, uri));
     }
 
     public string Url { get; }
@@ -65,13 +54,13 @@ public sealed class HttpGetRequest : IDisposable
     /// <summary>The body was longer than <see cref="MaxBodyBytes"/> and only its start is kept.</summary>
     public bool Truncated => _outcome?.Truncated ?? false;
 
-    private async Task SendAsync(Uri uri)
+    private async Task SendAsync(HttpClient client, Uri uri)
     {
         Outcome outcome;
         try
         {
             CancellationToken token = _cancel.Token;
-            using HttpResponseMessage response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -82,6 +71,9 @@ public sealed class HttpGetRequest : IDisposable
                 (byte[] bytes, int length, bool truncated) = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
                 outcome = new Outcome(null, EncodingOf(response.Content).GetString(bytes, 0, length), status, truncated);
             }
+            // Settled before the response is let go: whoever hands an answer over knows it is in once the response is disposed.
+            Settle(outcome);
+            return;
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -95,7 +87,13 @@ public sealed class HttpGetRequest : IDisposable
         {
             outcome = new Outcome(e.Message, null, null, false);
         }
+        Settle(outcome);
+    }
+
+    private void Settle(Outcome outcome)
+    {
         _outcome = outcome;
+        _service.Ended();
     }
 
     private static async Task<(byte[] Bytes, int Length, bool Truncated)> ReadCappedAsync(HttpContent content, CancellationToken token)

@@ -25,6 +25,9 @@ public readonly record struct MoveResult(Vector3 Moved, MoveContacts Contacts);
 /// slides along them, keeping a gap of <see cref="SkinWidth"/>; each move first pushes it out of whatever lies within
 /// its skin, so raising the skin width while standing on a surface lifts it. It walks through dynamic bodies and pushes
 /// them away as it goes (in the next physics step). Triggers see it like any other collider.
+/// <para>Every physics step it settles under its own weight: it stands on what lies within its skin below it, steps
+/// down onto ground at most <see cref="StepDown"/> lower when it stood the step before (a kerb), and otherwise falls
+/// with <see cref="Gravity"/> until it lands. So when a raised skin width drops back, the character comes down.</para>
 /// <see cref="Collider.Center"/> is the capsule's centre relative to the object's origin; the capsule does not tilt with the object.
 /// </summary>
 public sealed class CharacterMover : Collider
@@ -43,23 +46,36 @@ public sealed class CharacterMover : Collider
     /// <summary>The gap kept between the capsule and what it moves against.</summary>
     public float SkinWidth = 0.08f;
 
+    /// <summary>Downward acceleration while nothing holds the character, world units per second squared; 0 leaves it where moves put it.</summary>
+    public float Gravity = 9.81f;
+
+    /// <summary>A drop in the ground this deep or less is stepped down at once by a character that was standing.</summary>
+    public float StepDown = 0.35f;
+
+    /// <summary>The character falls no faster than this, world units per second.</summary>
+    private const float MaxFallSpeed = 50f;
+
+    private float _fallSpeed;
+
     private readonly DynamicTree.SweepCastFilterPre _blocksSweep;
     private readonly List<RigidBodyShape> _nearby = [];
     private readonly CapsuleShape _skin = new(1f, 0f);
 
     public CharacterMover() => _blocksSweep = proxy => proxy is RigidBodyShape shape && Blocks(shape);
 
-    /// <summary>The capsule as built: radius and half the straight part, scaled with the object.</summary>
-    internal float BuiltRadius { get; set; }
-    internal float BuiltHalfLength { get; set; }
-
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => ColliderCapsule.Capsule(this, Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) => ColliderCapsule.Capsule(owner, Radius, Height, scale);
 
     protected override (string Field, string Problem)? BadSize() =>
         UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height))
         ?? (SkinWidth >= 0 && float.IsFinite(SkinWidth) ? null : (nameof(SkinWidth), "must be 0 or more"));
+
+    /// <summary>Whether the character stood on something at the end of the last physics step (or touched ground in a move since).</summary>
+    public bool Grounded { get; private set; }
+
+    /// <summary>How fast the character falls now, world units per second (0 while it stands).</summary>
+    public float FallSpeed => _fallSpeed;
 
     /// <summary>The capsule's centre in the world, from the transform.</summary>
     internal Vector3 CapsuleCenter => Transform.PointToWorld(Center);
@@ -71,13 +87,14 @@ public sealed class CharacterMover : Collider
     /// </summary>
     public MoveResult Move(Vector3 displacement)
     {
-        if (World is not { } world || !Vectors.IsFinite(displacement))
+        if (Entry is not MoverEntry joined || !Vectors.IsFinite(displacement))
             return new MoveResult(Vector3.Zero, MoveContacts.None);
-        world.RefreshMover(this);
+        PhysicsWorld.RefreshShape(joined);
+        DynamicTree tree = joined.World.Tree;
         float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;
         Vector3 start = CapsuleCenter;
         var contacts = MoveContacts.None;
-        Vector3 position = PushOut(world.Tree, start, skin, ref contacts);
+        Vector3 position = PushOut(joined, tree, start, skin, ref contacts);
 
         Vector3 remaining = displacement;
         for (int i = 0; i < SlideIterations; i++)
@@ -88,7 +105,7 @@ public sealed class CharacterMover : Collider
             JVector direction = remaining / distance;
             JVector from = position;
             JQuaternion upright = JQuaternion.Identity;
-            if (!world.Tree.SweepCastCapsule(BuiltRadius, BuiltHalfLength, in upright, in from, in direction, distance + skin,
+            if (!tree.SweepCastCapsule(joined.Radius, joined.HalfLength, in upright, in from, in direction, distance + skin,
                     _blocksSweep, null, out IDynamicTreeProxy? hit, out _, out _, out JVector normal, out float lambda))
             {
                 position += remaining;
@@ -96,7 +113,7 @@ public sealed class CharacterMover : Collider
             }
             // The normal points from the capsule toward the obstacle; a sweep that starts touching has none.
             Vector3 n = normal;
-            if (n.LengthSquared() < 1e-12f && !Touching(hit, position, skin, out n))
+            if (n.LengthSquared() < 1e-12f && !Touching(joined, hit, position, skin, out n))
                 break;
             n = Vector3.Normalize(n);
             float travel = Math.Clamp(lambda - skin, 0f, distance);
@@ -108,23 +125,75 @@ public sealed class CharacterMover : Collider
         }
 
         Transform.Position += position - start;
+        if ((contacts & MoveContacts.Ground) != 0)
+            Land();
         return new MoveResult(position - start, contacts);
+    }
+
+    /// <summary>
+    /// One physics step of the character's own weight (before Jitter steps, so its body follows): out of whatever lies
+    /// within the skin, then down onto the ground below (within the skin, or a kerb's step for a standing character),
+    /// or a fall of this step's length.
+    /// </summary>
+    internal void Settle(MoverEntry joined, float dt)
+    {
+        if (Gravity <= 0f || !float.IsFinite(Gravity) || dt <= 0f)
+            return;
+        PhysicsWorld.RefreshShape(joined);
+        DynamicTree tree = joined.World.Tree;
+        float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;
+        Vector3 start = CapsuleCenter;
+        if (!Vectors.IsFinite(start))
+            return;
+        var contacts = MoveContacts.None;
+        Vector3 position = PushOut(joined, tree, start, skin, ref contacts);
+
+        float speed = MathF.Min(_fallSpeed + Gravity * dt, MaxFallSpeed);
+        float fall = speed * dt;
+        float reach = MathF.Max(fall, Grounded ? StepDown : 0f);
+        JVector from = position;
+        JVector down = -JVector.UnitY;
+        JQuaternion upright = JQuaternion.Identity;
+        bool hit = tree.SweepCastCapsule(joined.Radius, joined.HalfLength, in upright, in from, in down, skin + reach,
+            _blocksSweep, null, out _, out _, out _, out _, out float lambda);
+        float drop = hit ? MathF.Max(lambda - skin, 0f) : float.PositiveInfinity;
+        if (drop <= reach)
+        {
+            // Already standing within a hair of the skin: stay put rather than creep by rounding errors.
+            if (drop > 1e-4f)
+                position.Y -= drop;
+            Land();
+        }
+        else
+        {
+            position.Y -= fall;
+            _fallSpeed = speed;
+            Grounded = false;
+        }
+        if (position != start)
+            Transform.Position += position - start;
+    }
+
+    private void Land()
+    {
+        _fallSpeed = 0f;
+        Grounded = true;
     }
 
     /// <summary>What stops a mover: static or kinematic shapes other than its own (triggers are not in the tree at all).</summary>
     internal bool Blocks(RigidBodyShape shape) =>
-        shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic } body && body != OwnBody;
+        shape.RigidBody is { MotionType: not Jitter2.Dynamics.MotionType.Dynamic } body && body != (Entry as MoverEntry)?.Jitter;
 
     /// <summary>Push the capsule, grown by the skin, out of every solid shape it overlaps.</summary>
-    private Vector3 PushOut(DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
+    private Vector3 PushOut(MoverEntry joined, DynamicTree tree, Vector3 position, float skin, ref MoveContacts contacts)
     {
-        SetSkin(skin);
+        SetSkin(joined, skin);
         for (int pass = 0; pass < PushOutIterations; pass++)
         {
-            float reach = BuiltRadius + skin;
+            float reach = joined.Radius + skin;
             var box = new JBoundingBox(
-                position - new Vector3(reach, BuiltHalfLength + reach, reach),
-                position + new Vector3(reach, BuiltHalfLength + reach, reach));
+                position - new Vector3(reach, joined.HalfLength + reach, reach),
+                position + new Vector3(reach, joined.HalfLength + reach, reach));
             _nearby.Clear();
             var sink = new NearbySink(this, _nearby);
             tree.Query(ref sink, in box);
@@ -145,12 +214,12 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>The normal toward a shape the capsule (grown by the skin) touches, for a sweep that started in contact.</summary>
-    private bool Touching(IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
+    private bool Touching(MoverEntry joined, IDynamicTreeProxy? hit, Vector3 position, float skin, out Vector3 normal)
     {
         normal = Vector3.Zero;
         if (hit is not RigidBodyShape shape)
             return false;
-        SetSkin(skin);
+        SetSkin(joined, skin);
         return Penetration(shape, position, out normal, out _);
     }
 
@@ -167,13 +236,13 @@ public sealed class CharacterMover : Collider
         return overlap && float.IsFinite(depth) && Vectors.IsFinite(normal);
     }
 
-    private void SetSkin(float skin)
+    private void SetSkin(MoverEntry joined, float skin)
     {
-        float radius = BuiltRadius + skin;
+        float radius = joined.Radius + skin;
         if (_skin.Radius != radius)
             _skin.Radius = radius;
-        if (_skin.Length != 2f * BuiltHalfLength)
-            _skin.Length = 2f * BuiltHalfLength;
+        if (_skin.Length != 2f * joined.HalfLength)
+            _skin.Length = 2f * joined.HalfLength;
     }
 
     /// <summary>The normal points toward the obstacle: down means ground underfoot.</summary>

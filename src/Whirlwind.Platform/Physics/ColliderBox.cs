@@ -11,8 +11,8 @@ public sealed class ColliderBox : Collider
 
     internal override Vector3 ShapeSize => Size;
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new BoxPart(this, Usable(Size.X * scale.X), Usable(Size.Y * scale.Y), Usable(Size.Z * scale.Z));
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) =>
+        new BoxPart(owner, Usable(Size.X * scale.X), Usable(Size.Y * scale.Y), Usable(Size.Z * scale.Z));
 
     protected override (string Field, string Problem)? BadSize() =>
         Positive(Size.X) && Positive(Size.Y) && Positive(Size.Z) ? null : (nameof(Size), "every edge must be a positive number");

@@ -13,12 +13,12 @@ public sealed class ColliderCapsule : Collider
 
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) => Capsule(this, Radius, Height, scale);
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) => Capsule(owner, Radius, Height, scale);
 
     protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height));
 
     /// <summary>Radius scaled by the larger of x and z, height by y; Jitter wants the length of the straight part.</summary>
-    internal static CapsuleShape Capsule(Collider owner, float radius, float height, Vector3 scale)
+    internal static CapsuleShape Capsule(ColliderEntry owner, float radius, float height, Vector3 scale)
     {
         float r = Usable(radius * MathF.Max(scale.X, scale.Z));
         float h = Usable(height * scale.Y);

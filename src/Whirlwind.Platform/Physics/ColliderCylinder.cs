@@ -13,8 +13,8 @@ public sealed class ColliderCylinder : Collider
 
     internal override Vector3 ShapeSize => new(Radius, Height, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new CylinderPart(this, Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) =>
+        new CylinderPart(owner, Usable(Height * scale.Y), Usable(Radius * MathF.Max(scale.X, scale.Z)));
 
     protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius)) ?? UnlessPositive(Height, nameof(Height));
 }

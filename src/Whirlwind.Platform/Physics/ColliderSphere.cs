@@ -10,8 +10,8 @@ public sealed class ColliderSphere : Collider
 
     internal override Vector3 ShapeSize => new(Radius, 0, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new SpherePart(this, Usable(Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+    internal override RigidBodyShape CreateShape(ColliderEntry owner, Vector3 scale) =>
+        new SpherePart(owner, Usable(Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 
     protected override (string Field, string Problem)? BadSize() => UnlessPositive(Radius, nameof(Radius));
 }

@@ -31,77 +31,55 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     private Vector3 _angularVelocity;
     private bool _warnedForce;
 
-    internal PhysicsWorld? World { get; set; }
-
-    internal JitterBody? Body { get; set; }
-
-    /// <summary>Slot in the world's body list, for removal without a search.</summary>
-    internal int Slot { get; set; } = -1;
-
-    internal List<Collider> Colliders { get; } = [];
-
-    /// <summary>The centre of mass in the object's frame (world units, unscaled): Jitter keeps a body's origin there.</summary>
-    internal Vector3 CenterOfMass { get; set; }
-
-    /// <summary>The forces added since the last step, applied as one impulse right before the next.</summary>
-    internal Vector3 PendingForce { get; set; }
-
-    internal PoseStamp Pose;
-
-    // The settings last handed to Jitter; compared every step, so changed fields take effect at the next step.
-    internal float AppliedMass { get; set; } = float.NaN;
-    internal bool AppliedKinematic { get; set; }
-    internal bool AppliedGravity { get; set; } = true;
-    internal float AppliedLinearDamping { get; set; } = float.NaN;
-    internal float AppliedAngularDamping { get; set; } = float.NaN;
-    internal bool WarnedMass { get; set; }
-    internal bool WarnedBlowUp { get; set; }
+    /// <summary>The physics world's record of this body; null while it is out of a world.</summary>
+    internal BodyEntry? Entry { get; set; }
 
     /// <summary>The position of the object's origin as the simulation holds it (the transform may have been set since).</summary>
     public Vector3 Position
     {
         get
         {
-            if (Body is not { } body)
+            if (Entry is not { } entry)
                 return Transform.Position;
-            Vector3 position = body.Position;
-            return CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(CenterOfMass, body.Orientation);
+            Vector3 position = entry.Jitter.Position;
+            Vector3 center = entry.CenterOfMass;
+            return center == Vector3.Zero ? position : position - Vector3.Transform(center, entry.Jitter.Orientation);
         }
     }
 
     /// <summary>The rotation as the simulation holds it.</summary>
-    public Quaternion Rotation => Body is { } body ? body.Orientation : Transform.Rotation;
+    public Quaternion Rotation => Entry is { } entry ? entry.Jitter.Orientation : Transform.Rotation;
 
     /// <summary>Metres per second. Values that are not finite are refused with a warning.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } body ? body.Velocity : _velocity;
+        get => Entry is { } entry ? entry.Jitter.Velocity : _velocity;
         set
         {
             if (!Finite(value, "a velocity"))
                 return;
             _velocity = value;
-            if (Body is { } body)
-                body.Velocity = value;
+            if (Entry is { } entry)
+                entry.Jitter.Velocity = value;
         }
     }
 
     /// <summary>Radians per second about each world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } body ? body.AngularVelocity : _angularVelocity;
+        get => Entry is { } entry ? entry.Jitter.AngularVelocity : _angularVelocity;
         set
         {
             if (!Finite(value, "an angular velocity"))
                 return;
             _angularVelocity = value;
-            if (Body is { } body)
-                body.AngularVelocity = value;
+            if (Entry is { } entry)
+                entry.Jitter.AngularVelocity = value;
         }
     }
 
     /// <summary>True while Jitter has put the body to sleep.</summary>
-    public bool IsSleeping => Body is { IsActive: false };
+    public bool IsSleeping => Entry is { Jitter.IsActive: false };
 
     /// <summary>
     /// Add a force (newtons) that acts over the coming physics step: in that step the velocity changes by force / mass × step.
@@ -110,9 +88,9 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     /// </summary>
     public void AddForce(Vector3 force)
     {
-        if (World is null || !Finite(force, "a force"))
+        if (Entry is not { } entry || !Finite(force, "a force"))
             return;
-        PendingForce += force;
+        entry.PendingForce += force;
     }
 
     (string Field, string Problem)? ISceneLoadCheck.CheckLoadedValues()
@@ -128,7 +106,7 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
 
     protected internal override void OnSwitchedOn() => Host.Scenes.Current.Physics.Add(this);
 
-    protected internal override void OnSwitchedOff() => World?.Remove(this);
+    protected internal override void OnSwitchedOff() => Entry?.World.Remove(this);
 
     void IPhysicsMember.MoveTo(PhysicsWorld world) => world.Add(this);
 

@@ -50,10 +50,14 @@ public sealed class RoutineScheduler
         _running.RemoveAll(static r => r.IsDone);
     }
 
+    /// <summary>Stop every routine of the object's components, also those that the stopping starts.</summary>
     internal void StopOwnedBy(SceneObject obj)
     {
-        foreach (Routine r in _running)
+        // Index loop: a finally block of a stopped routine, or a routine that waited for it, may start routines; those
+        // of this object are met further on and stopped too.
+        for (int i = 0; i < _running.Count; i++)
         {
+            Routine r = _running[i];
             if (!r.IsDone && r.Owner.Object == obj)
                 Finish(r);
         }

@@ -43,8 +43,10 @@ public abstract class Component
 
     internal bool IsDestroyed => State == ComponentState.Destroyed;
 
-    /// <summary>Set once at registration: the class overrides an overlap hook.</summary>
-    internal bool ListensForOverlaps { get; set; }
+    protected Component() => Overridden = HookTable.Of(GetType());
+
+    /// <summary>The hooks this component's class overrides.</summary>
+    internal Hooks Overridden { get; }
 
     private bool _enabled = true;
 
@@ -80,6 +82,7 @@ public abstract class Component
     protected Log Log => Host.Log;
     protected GameRandom Random => Host.Random;
     protected Preferences Prefs => Host.Prefs;
+    protected PlayerSettings PlayerSettings => Host.PlayerSettings;
     protected Assets Assets => Host.Assets;
     protected SceneDirector Scenes => Host.Scenes;
     protected Screen Screen => Host.Screen;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Rendering;
@@ -155,19 +154,26 @@ public sealed class SceneDirector
         }
     }
 
-    private void Adopt(SceneObject obj, List<Component> fresh)
+    /// <summary>The object and everything below it, parents before children, without recursion (a chain may be long).</summary>
+    private void Adopt(SceneObject root, List<Component> fresh)
     {
-        if (obj.Host is not null)
-            return;
-        obj.Host = _host;
-        _objects.Add(obj);
-        foreach (Component c in obj.Components)
+        var waiting = new Stack<SceneObject>();
+        waiting.Push(root);
+        while (waiting.TryPop(out SceneObject? obj))
         {
-            Register(c);
-            fresh.Add(c);
+            if (obj.Host is not null)
+                continue;
+            obj.Host = _host;
+            _objects.Add(obj);
+            foreach (Component c in obj.Components)
+            {
+                Register(c);
+                fresh.Add(c);
+            }
+            IReadOnlyList<Transform> children = obj.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+                waiting.Push(children[i].Object);
         }
-        foreach (Transform child in obj.Transform.Children)
-            Adopt(child.Object, fresh);
     }
 
     /// <summary>A component added to an object that is already running.</summary>
@@ -180,12 +186,11 @@ public sealed class SceneDirector
     private void Register(Component c)
     {
         _components.Add(c);
-        HookSet hooks = HookSet.Of(c.GetType());
-        c.ListensForOverlaps = hooks.Overlap;
-        if (hooks.Physics) _physicsHooks.Add(c);
-        if (hooks.Frame) _frameHooks.Add(c);
-        if (hooks.Late) _lateHooks.Add(c);
-        if (hooks.Gui) _guiHooks.Add(c);
+        Hooks hooks = c.Overridden;
+        if ((hooks & Hooks.Physics) != 0) _physicsHooks.Add(c);
+        if ((hooks & Hooks.Frame) != 0) _frameHooks.Add(c);
+        if ((hooks & Hooks.Late) != 0) _lateHooks.Add(c);
+        if ((hooks & Hooks.Gui) != 0) _guiHooks.Add(c);
         _pendingStart.Add(c);
     }
 
@@ -340,7 +345,7 @@ public sealed class SceneDirector
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.ListensForOverlaps || !Runnable(c))
+            if ((c.Overridden & Hooks.Overlap) == 0 || !Runnable(c))
                 continue;
             try
             {
@@ -414,7 +419,7 @@ public sealed class SceneDirector
         {
             if (!obj.IsAlive)
                 continue;
-            obj.Transform.SetParent(null, keepWorld: false);
+            obj.Transform.DetachDestroyed();
             obj.MarkDead();
         }
         _toDestroy.Clear();
@@ -447,36 +452,6 @@ public sealed class SceneDirector
         Physics,
         Frame,
         Late,
-    }
-
-    /// <summary>Which hooks a component class overrides, found once per class so idle hooks cost nothing.</summary>
-    private sealed record HookSet(bool Physics, bool Frame, bool Late, bool Gui, bool Overlap)
-    {
-        private static readonly Dictionary<Type, HookSet> Cache = [];
-        private static readonly Lock CacheLock = new();
-
-        public static HookSet Of(Type type)
-        {
-            lock (CacheLock)
-            {
-                if (!Cache.TryGetValue(type, out HookSet? set))
-                {
-                    set = new HookSet(
-                        Overrides(type, nameof(Component.OnPhysicsStep)),
-                        Overrides(type, nameof(Component.OnFrame)),
-                        Overrides(type, nameof(Component.OnLateFrame)),
-                        Overrides(type, nameof(Component.OnGuiPass)),
-                        Overrides(type, nameof(Component.OnOverlapBegin))
-                            || Overrides(type, nameof(Component.OnOverlapStay))
-                            || Overrides(type, nameof(Component.OnOverlapEnd)));
-                    Cache[type] = set;
-                }
-                return set;
-            }
-        }
-
-        private static bool Overrides(Type type, string name) =>
-            type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.DeclaringType != typeof(Component);
     }
 }
 

@@ -30,6 +30,9 @@ public static class SceneFile
         MaxDepth = 64,
     };
 
+    /// <summary>How many parents above an object a scene may stack (scenes use a handful).</summary>
+    public const int MaxHierarchyDepth = 256;
+
     private static readonly HashSet<string> ObjectKeys =
         ["id", "name", "tag", "active", "parent", "position", "rotation", "scale", "components"];
 
@@ -116,6 +119,8 @@ public static class SceneFile
                 entries.Add((entry, obj, components));
                 index++;
             }
+
+            CheckDepth(entries.Select(e => (ReadString(e.json, "id")!, ReadString(e.json, "parent"))).ToList());
 
             // Second pass: transforms, parents and field values.
             var roots = new List<SceneObject>();
@@ -258,6 +263,8 @@ public static class SceneFile
             {
                 FieldInfo info = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
                     ?? throw Fail($"field \"{field}.{p.Name}\" does not exist (or is not public)");
+                if (info.IsInitOnly)
+                    throw Fail($"field \"{field}.{p.Name}\" is read-only");
                 info.SetValue(result, ConvertValue(p.Value, info.FieldType, $"{field}.{p.Name}"));
             }
             return result;
@@ -326,6 +333,48 @@ public static class SceneFile
         private static string Describe(Type type) => type.Name;
 
         // Before the first object there is no place inside the file to name.
+        /// <summary>
+        /// Fail at the first object deeper than <see cref="MaxHierarchyDepth"/>, before any parent is set: world poses
+        /// and the host's walks over a chain cost more with every level, and a chain of a hundred thousand would never
+        /// load. In one pass over the file: each walk up stops at an object whose depth is known. Unknown parents
+        /// and loops are left to the parent pass, which names them.
+        /// </summary>
+        private void CheckDepth(List<(string Id, string? Parent)> links)
+        {
+            var parentOf = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach ((string id, string? parent) in links)
+                parentOf[id] = parent;
+            var depth = new Dictionary<string, int>(StringComparer.Ordinal);
+            var path = new List<string>();
+            var onPath = new HashSet<string>(StringComparer.Ordinal);
+            foreach ((string id, _) in links)
+            {
+                path.Clear();
+                onPath.Clear();
+                string? at = id;
+                int known = -1; // the depth of the object above the walk: none above a root
+                while (at is not null && !depth.TryGetValue(at, out known) && onPath.Add(at))
+                {
+                    known = -1;
+                    path.Add(at);
+                    if (path.Count > MaxHierarchyDepth + 1)
+                        break;
+                    at = parentOf.GetValueOrDefault(at);
+                }
+                bool loop = at is not null && onPath.Contains(at) && !depth.ContainsKey(at) && path.Count <= MaxHierarchyDepth + 1;
+                for (int i = path.Count - 1; i >= 0; i--)
+                {
+                    known = loop ? 0 : known + 1;
+                    depth[path[i]] = known;
+                    if (known > MaxHierarchyDepth)
+                    {
+                        _where = $"object '{path[i]}'";
+                        throw Fail($"the parent chain is more than {MaxHierarchyDepth} levels deep");
+                    }
+                }
+            }
+        }
+
         private SceneLoadException Fail(string problem) => new(_where.Length == 0 ? $"{file}: {problem}" : $"{file}: {_where}: {problem}");
     }
 }

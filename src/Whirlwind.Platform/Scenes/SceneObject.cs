@@ -24,6 +24,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Every hook that one of the components overrides.</summary>
+    internal Hooks HooksOfComponents { get; private set; }
+
     /// <summary>The host that runs this object; null until it is placed into a host.</summary>
     public Host? Host { get; internal set; }
 
@@ -109,6 +112,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Object.Name}'.");
         component.Object = this;
         _components.Add(component);
+        HooksOfComponents |= component.Overridden;
         Host?.Scenes.Introduce(component);
         return component;
     }
@@ -118,10 +122,21 @@ public sealed class SceneObject
     {
         if (IsDestroying || !IsAlive)
             return;
-        IsDestroying = true;
-        foreach (Transform child in Transform.Children)
-            child.Object.Destroy();
-        Host?.Scenes.MarkForDestruction(this);
+        // Without recursion (a chain of children may be long), and children before their parent, in order.
+        var waiting = new Stack<SceneObject>();
+        var marked = new List<SceneObject>();
+        waiting.Push(this);
+        while (waiting.TryPop(out SceneObject? obj))
+        {
+            if (obj.IsDestroying || !obj.IsAlive)
+                continue;
+            obj.IsDestroying = true;
+            marked.Add(obj);
+            foreach (Transform child in obj.Transform.Children)
+                waiting.Push(child.Object);
+        }
+        for (int i = marked.Count - 1; i >= 0; i--)
+            marked[i].Host?.Scenes.MarkForDestruction(marked[i]);
     }
 
     /// <summary>Keep this object when a scene load replaces the scene; only root objects can survive.</summary>

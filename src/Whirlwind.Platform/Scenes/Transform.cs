@@ -132,8 +132,8 @@ public sealed class Transform
             if (p == this)
                 throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant.");
         }
-        Vector3 position = Position;
-        Quaternion rotation = Rotation;
+        Vector3 position = keepWorld ? Position : default;
+        Quaternion rotation = keepWorld ? Rotation : default;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -142,6 +142,19 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
         }
+        Version++;
+    }
+
+    /// <summary>
+    /// Let go of parent and children as the object is destroyed, in constant time: no world pose is computed, and a
+    /// parent that goes too is not searched for this child (a whole subtree goes together).
+    /// </summary>
+    internal void DetachDestroyed()
+    {
+        if (Parent is { } parent && !parent.Object.IsDestroying)
+            parent._children.Remove(this);
+        Parent = null;
+        _children.Clear();
         Version++;
     }
 }

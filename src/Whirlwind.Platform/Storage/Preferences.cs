@@ -5,15 +5,26 @@ using Whirlwind.Platform.Logging;
 namespace Whirlwind.Platform.Storage;
 
 /// <summary>
-/// The persisted key-value store of integers and strings. Stored as JSON <c>{"int": {...}, "string": {...}}</c>;
-/// every write replaces the file atomically. A corrupt or unreadable file is moved aside (never deleted) with one
-/// warning and the store starts empty; a failed write warns once and the values stay in memory.
+/// The persisted key-value store of integers and strings. Stored as JSON <c>{"int": {...}, "string": {...}}</c>
+/// (other sections are kept as they are). Every write merges: under an advisory lock it reads the file again,
+/// applies only the keys this store has written, and replaces the file atomically, so games that share a file keep
+/// each other's values. A corrupt, unreadable or oversized file is moved aside (never deleted or overwritten) with
+/// one warning and the store starts empty; a path that is not a regular file is never touched and the store runs in
+/// memory; a failed write warns once and the values stay in memory.
 /// </summary>
 public sealed class Preferences
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    /// <summary>Files larger than this are not read (a preferences file holds a few hundred bytes).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private readonly Values _values = new();
+    /// <summary>Values written here and not yet in the file; another game's later change to any other key is kept.</summary>
+    private readonly Dictionary<string, int> _changedInts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _changedStrings = new(StringComparer.Ordinal);
     private readonly Log _log;
+    /// <summary>The file as last read or written; a file that still holds it needs no parsing.</summary>
+    private byte[]? _known;
+    private bool _memoryOnly;
     private bool _warnedAboutWriting;
 
     /// <param name="path">The file; null keeps the store in memory only.</param>
@@ -21,8 +32,11 @@ public sealed class Preferences
     {
         Path = path;
         _log = log;
-        if (path is not null)
-            Read(path);
+        if (path is null)
+            return;
+        AtomicFile.CleanStaleTemporaries(path);
+        if (Load(path) is { } loaded)
+            _values = loaded;
     }
 
     public string? Path { get; }
@@ -36,156 +50,223 @@ public sealed class Preferences
         return System.IO.Path.Combine(config, "whirlwind", "preferences.json");
     }
 
-    public bool HasInt(string key) => _ints.ContainsKey(key);
+    public bool HasInt(string key) => _values.Ints.ContainsKey(key);
 
-    public bool HasString(string key) => _strings.ContainsKey(key);
+    public bool HasString(string key) => _values.Strings.ContainsKey(key);
 
     /// <summary>The stored integer, or 0 when the key is absent.</summary>
-    public int ReadInt(string key) => _ints.GetValueOrDefault(key);
+    public int ReadInt(string key) => _values.Ints.GetValueOrDefault(key);
 
     /// <summary>The stored string, or null when the key is absent.</summary>
-    public string? ReadString(string key) => _strings.GetValueOrDefault(key);
+    public string? ReadString(string key) => _values.Strings.GetValueOrDefault(key);
 
     public void WriteInt(string key, int value)
     {
-        _ints[key] = value;
+        _values.Ints[key] = value;
+        _changedInts[key] = value;
         Save();
     }
 
     public void WriteString(string key, string value)
     {
-        _strings[key] = value;
+        _values.Strings[key] = value;
+        _changedStrings[key] = value;
         Save();
     }
 
-    private void Read(string path)
+    /// <summary>What the file holds now; null when there is nothing usable (then it has been moved aside, or must not be written).</summary>
+    private Values? Load(string path)
     {
-        byte[] bytes;
+        StoredBytes stored = StoredFile.Read(path, MaxFileBytes);
+        switch (stored.State)
+        {
+            case StoredState.Absent:
+                _known = null;
+                return new Values();
+            case StoredState.Refused:
+                _memoryOnly = true;
+                _log.Warning($"Preferences could not be saved to {path} ({stored.Problem}); keeping them in memory.");
+                return null;
+            case StoredState.Unusable:
+                MoveAside(path, "unreadable", $"cannot be read ({stored.Problem})");
+                return null;
+        }
+
+        byte[] bytes = stored.Bytes!;
+        if (_known is not null && bytes.AsSpan().SequenceEqual(_known))
+            return _values;
+        var values = new Values();
+        if (!values.TryParse(bytes, out string? problem))
+        {
+            MoveAside(path, "corrupt", $"are unreadable ({problem})");
+            return null;
+        }
+        if (problem is not null)
+            KeepCopyOfSkippedEntries(path, problem);
+        _known = bytes;
+        return values;
+    }
+
+    private void MoveAside(string path, string label, string why)
+    {
+        _known = null;
         try
         {
-            if (!File.Exists(path))
-                return;
-            bytes = File.ReadAllBytes(path);
+            string aside = StoredFile.MoveAside(path, label);
+            _log.Warning($"Preferences at {path} {why}; moved aside to {aside}, starting empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Preferences at {path} cannot be read ({e.Message}); starting empty for this run.");
-            return;
-        }
-
-        bool readable = TryParse(bytes, out string? problem);
-        if (readable && problem is not null)
-        {
-            // Some entries were unusable: keep the good ones, and keep a copy of the original for whoever wants the rest.
-            string copy = $"{path}.bad-entries-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-            try
-            {
-                File.Copy(path, copy);
-                _log.Warning($"Preferences at {path}: {problem}; those entries were skipped, the original is kept as {copy}.");
-            }
-            catch (Exception e) when (Log.IsWriteFailure(e))
-            {
-                _log.Warning($"Preferences at {path}: {problem}; those entries were skipped.");
-            }
-        }
-        else if (!readable)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-            try
-            {
-                File.Move(path, aside);
-                _log.Warning($"Preferences at {path} are unreadable ({problem}); moved aside to {aside}, starting empty.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences at {path} are unreadable ({problem}) and could not be moved aside ({e.Message}); starting empty.");
-            }
+            // Writing now would destroy what could not be kept.
+            _memoryOnly = true;
+            _log.Warning($"Preferences at {path} {why} and could not be moved aside ({e.Message}); keeping them in memory for this run.");
         }
     }
 
-    /// <summary>False when the file is not usable at all; true with a problem when only some entries were skipped.</summary>
-    private bool TryParse(byte[] bytes, out string? problem)
+    /// <summary>Some entries were unusable: keep the good ones, and a copy of the original for whoever wants the rest.</summary>
+    private void KeepCopyOfSkippedEntries(string path, string problem)
     {
-        problem = null;
+        string copy = $"{StoredFile.Resolve(path)}.bad-entries-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
         try
         {
-            if (JsonNode.Parse(bytes) is not JsonObject root)
-            {
-                problem = "the top level is not an object";
-                return false;
-            }
-            foreach ((string section, JsonNode? node) in root)
-            {
-                if (node is not JsonObject values)
-                {
-                    problem = $"\"{section}\" is not an object";
-                    return false;
-                }
-                foreach ((string key, JsonNode? value) in values)
-                {
-                    switch (section)
-                    {
-                        case "int" when value is JsonValue v && v.TryGetValue(out int i):
-                            _ints[key] = i;
-                            break;
-                        case "string" when value is JsonValue v && TryReadString(v, out string? s):
-                            _strings[key] = s;
-                            break;
-                        case "int" or "string":
-                            problem ??= $"\"{section}.{key}\" has the wrong type";
-                            break;
-                        default:
-                            problem = $"unknown section \"{section}\"";
-                            return false;
-                    }
-                }
-            }
-            return true;
+            File.Copy(path, copy);
+            _log.Warning($"Preferences at {path}: {problem}; those entries were skipped, the original is kept as {copy}.");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (Log.IsWriteFailure(e))
         {
-            // Bytes that are not UTF-8 only fail when a name or value is read (InvalidOperationException), and a name
-            // written twice when the object is built (ArgumentException): the file is as unreadable as broken JSON.
-            problem = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>A lone surrogate ("\ud800") or bytes that are not UTF-8 make no string: such an entry is skipped like one of the wrong type.</summary>
-    private static bool TryReadString(JsonValue value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
-    {
-        try
-        {
-            return value.TryGetValue(out text);
-        }
-        catch (InvalidOperationException)
-        {
-            text = null;
-            return false;
+            _log.Warning($"Preferences at {path}: {problem}; those entries were skipped.");
         }
     }
 
     private void Save()
     {
-        if (Path is null)
+        if (Path is null || _memoryOnly)
             return;
-        var root = new JsonObject
-        {
-            ["int"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            ["string"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
         try
         {
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+            using (StoredFile.Lock(Path))
+            {
+                Values? current = Load(Path);
+                if (_memoryOnly)
+                    return;
+                current ??= new Values();
+                foreach ((string key, int value) in _changedInts)
+                    current.Ints[key] = value;
+                foreach ((string key, string value) in _changedStrings)
+                    current.Strings[key] = value;
+                if (!ReferenceEquals(current, _values))
+                    _values.CopyFrom(current);
+                byte[] bytes = _values.ToBytes();
+                AtomicFile.Write(Path, bytes);
+                _known = bytes;
+                _changedInts.Clear();
+                _changedStrings.Clear();
+            }
             _warnedAboutWriting = false;
         }
         catch (Exception e) when (Log.IsWriteFailure(e))
         {
+            _known = null;
             if (!_warnedAboutWriting)
                 _log.Warning($"Preferences could not be saved to {Path} ({e.Message}); keeping them in memory.");
             _warnedAboutWriting = true;
+        }
+    }
+
+    /// <summary>The contents of one file: the two sections the store knows, and any other sections, kept as they were.</summary>
+    private sealed class Values
+    {
+        public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+
+        private readonly List<KeyValuePair<string, JsonNode?>> _otherSections = [];
+
+        public void CopyFrom(Values other)
+        {
+            Ints.Clear();
+            Strings.Clear();
+            _otherSections.Clear();
+            foreach (var p in other.Ints)
+                Ints[p.Key] = p.Value;
+            foreach (var p in other.Strings)
+                Strings[p.Key] = p.Value;
+            _otherSections.AddRange(other._otherSections);
+        }
+
+        public byte[] ToBytes()
+        {
+            var root = new JsonObject
+            {
+                ["int"] = new JsonObject(Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+                ["string"] = new JsonObject(Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            };
+            foreach ((string section, JsonNode? node) in _otherSections)
+                root[section] = node?.DeepClone();
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+                root.WriteTo(writer);
+            return buffer.ToArray();
+        }
+
+        /// <summary>False when the file is not usable at all; true with a problem when only some entries were skipped.</summary>
+        public bool TryParse(byte[] bytes, out string? problem)
+        {
+            problem = null;
+            try
+            {
+                // A byte-order mark is what some editors put first; it says nothing about the contents.
+                ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+                if (JsonNode.Parse(json) is not JsonObject root)
+                {
+                    problem = "the top level is not an object";
+                    return false;
+                }
+                foreach ((string section, JsonNode? node) in root)
+                {
+                    if (section is not ("int" or "string"))
+                    {
+                        _otherSections.Add(KeyValuePair.Create(section, node?.DeepClone()));
+                        continue;
+                    }
+                    if (node is not JsonObject values)
+                    {
+                        problem = $"\"{section}\" is not an object";
+                        return false;
+                    }
+                    foreach ((string key, JsonNode? value) in values)
+                    {
+                        if (section == "int" && value is JsonValue v && v.TryGetValue(out int i))
+                            Ints[key] = i;
+                        else if (section == "string" && value is JsonValue s && TryReadString(s, out string? text))
+                            Strings[key] = text;
+                        else
+                            problem ??= $"\"{section}.{key}\" has the wrong type";
+                    }
+                }
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                // Bytes that are not UTF-8 only fail when a name or value is read (InvalidOperationException), and a name
+                // written twice when the object is built (ArgumentException): the file is as unreadable as broken JSON.
+                problem = e.Message;
+                return false;
+            }
+        }
+
+        /// <summary>A lone surrogate ("\ud800") or bytes that are not UTF-8 make no string: such an entry is skipped like one of the wrong type.</summary>
+        private static bool TryReadString(JsonValue value, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+        {
+            try
+            {
+                return value.TryGetValue(out text);
+            }
+            catch (InvalidOperationException)
+            {
+                text = null;
+                return false;
+            }
         }
     }
 }

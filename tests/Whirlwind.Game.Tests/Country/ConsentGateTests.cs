@@ -7,11 +7,13 @@ namespace Whirlwind.Game.Tests.Country;
 [Collection(ScreenCtrlCollection.Name)]
 public class ConsentGateTests
 {
-    public static TheoryData<string> ConsentList =>
+    private static readonly string[] ConsentCodes =
     [
         "AT", "BE", "BG", "CY", "CZ", "DE", "DK", "EE", "ES", "FI", "FR", "GB", "GR", "HR", "HU", "IE",
         "IS", "IT", "LI", "LT", "LU", "LV", "MT", "NL", "NO", "PL", "PT", "RO", "SE", "SI", "SK",
     ];
+
+    public static TheoryData<string> ConsentList => new(ConsentCodes);
 
     [Theory]
     [MemberData(nameof(ConsentList))]
@@ -124,5 +126,53 @@ public class ConsentGateTests
         Assert.Equal(opened is null ? [] : [opened], game.Backend.Opened);
         if (opened is null)
             Assert.Contains(game.Lines, l => l.StartsWith("warning: Refusing to open", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    [InlineData(30_000, false)]
+    public void A_privacy_url_longer_than_the_limit_is_refused_in_one_short_line(int length, bool opens)
+    {
+        string url = "https://example.org/" + new string('\u00e9', length - 20);
+        using var game = new GameHost(settings: new Dictionary<string, string> { [openurl.PrivacyPolicySetting] = url });
+        var obj = new SceneObject("panel");
+        openurl buttons = obj.Add<openurl>();
+        game.Load(obj);
+        buttons.OpenURLNow();
+
+        Assert.Equal(opens ? 1 : 0, game.Backend.Opened.Count);
+        if (!opens)
+        {
+            string warning = Assert.Single(game.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+            Assert.StartsWith($"warning: Refusing to open a URL of {length} characters (at most 2048)", warning);
+            Assert.True(warning.Length < 200, $"{warning.Length} characters");
+        }
+    }
+
+    [Fact]
+    public void Of_all_the_codes_of_the_table_only_the_31_of_the_list_ask_for_consent()
+    {
+        using var rig = new CountryRig();
+        rig.Load();
+        var asked = new List<string>();
+        // Every row but XX (which would look the country up), and a code the table lacks. (A given UK is GB.)
+        foreach (string code in rig.Detection.countryData!.countryInfo.Select(r => r.countryCode).Where(c => c != "XX").Append("ZZ"))
+        {
+            rig.Panel.Active = false;
+            rig.Host.Prefs.WriteInt("NPA", 1);
+            rig.Detection.StartRoutine(rig.Detection.Locate(code));
+            Assert.True(rig.Detection.done);
+            if (rig.Panel.Active)
+            {
+                asked.Add(code);
+                Assert.Equal(1, rig.Host.Prefs.ReadInt("NPA"));
+            }
+            else
+            {
+                Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
+            }
+        }
+        Assert.Equal(ConsentCodes.Order(StringComparer.Ordinal), asked.Order(StringComparer.Ordinal));
     }
 }

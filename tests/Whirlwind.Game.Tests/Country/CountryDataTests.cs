@@ -54,6 +54,14 @@ public class CountryDataTests
     }
 
     [Fact]
+    public void Every_row_carries_the_listed_code_name_and_continent_in_the_listed_order()
+    {
+        var expected = CountryTableFixture.Rows();
+        Assert.Equal(251, expected.Count);
+        Assert.Equal(expected, [.. Table.countryInfo.Select((r, i) => (i, r.countryCode, r.countryName, r.continentName))]);
+    }
+
+    [Fact]
     public void The_default_table_has_251_unique_rows_in_code_order_with_XX_last()
     {
         CountryInfo[] rows = Table.countryInfo;

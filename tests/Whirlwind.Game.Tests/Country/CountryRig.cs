@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Whirlwind.Game.country;
@@ -13,17 +12,32 @@ namespace Whirlwind.Game.Tests.Country;
 
 /// <summary>
 /// The country code on the headless host: a screen controller, a detection with its table, an inactive consent panel,
-/// and a geolocation URL (a loopback <see cref="GeoServer"/>, or an address where nothing listens).
+/// and a geolocation service: one answering on cue inside the test (<see cref="CuedGeo"/>), or a URL on loopback (a
+/// real <see cref="GeoServer"/>, or an address where nothing listens).
 /// </summary>
 public sealed class CountryRig : IDisposable
 {
     public CountryRig(string? geoUrl = null, float frameDelta = 0.05f, int width = 1280, int height = 720, float dpi = 96f)
+        : this(geoUrl ?? GeoServer.NobodyUrl, null, frameDelta, width, height, dpi)
     {
-        Game = new GameHost(frameDelta, width, height, dpi, settings: new Dictionary<string, string>
+    }
+
+    public CountryRig(CuedGeo geo, float frameDelta = 0.05f, int width = 1280, int height = 720, float dpi = 96f)
+        : this(CuedGeo.Url, geo, frameDelta, width, height, dpi)
+    {
+    }
+
+    private CountryRig(string geoUrl, CuedGeo? geo, float frameDelta, int width, int height, float dpi)
+    {
+        Geo = geo;
+        Game = new GameHost(frameDelta, width, height, dpi, transport: geo, settings: new Dictionary<string, string>
         {
-            [CountryDetection.GeoServiceSetting] = geoUrl ?? GeoServer.NobodyUrl,
+            [CountryDetection.GeoServiceSetting] = geoUrl,
         });
     }
+
+    /// <summary>The service answering on cue, if the rig has one (else requests go over loopback).</summary>
+    public CuedGeo? Geo { get; }
 
     public GameHost Game { get; }
     public Host Host => Game.Host;
@@ -54,14 +68,21 @@ public sealed class CountryRig : IDisposable
         Host.LoadScene("test", [screen, detector, Panel, .. more?.Invoke(Detection) ?? []]);
     }
 
-    /// <summary>Run frames until <paramref name="until"/> holds, pacing simulated time to the wall clock (answers take real time).</summary>
-    public void RunUntil(Func<bool> until, double realSeconds = 10)
+    /// <summary>
+    /// Run frames, as fast as they go, until <paramref name="until"/> holds (for up to 30 s of frame time). Over loopback
+    /// each frame first lets the requests on their way end (for up to 10 s of real time): answers take real time.
+    /// </summary>
+    public void RunUntil(Func<bool> until)
     {
-        Backend.Paced = true;
-        var watch = Stopwatch.StartNew();
-        while (!until() && watch.Elapsed.TotalSeconds < realSeconds)
+        Backend.Paced = false;
+        double started = Host.Clock.TimeExact;
+        while (!until() && Host.Clock.TimeExact - started < 30)
+        {
+            if (Geo is null)
+                Assert.True(SpinWait.SpinUntil(() => Host.Http.Running == 0, TimeSpan.FromSeconds(10)), "a request never ended");
             Host.RunFrame();
-        Assert.True(until(), $"gave up after {realSeconds} s; log: {string.Join(" | ", Lines)}");
+        }
+        Assert.True(until(), $"gave up after {Host.Clock.TimeExact - started:0.##} s of frame time; log: {string.Join(" | ", Lines)}");
     }
 
     /// <summary>Run frames, unpaced, for this much simulated time.</summary>
@@ -74,7 +95,7 @@ public sealed class CountryRig : IDisposable
     /// <summary>Run one frame with these scripted input lines, all due in it (write their time as "t":0).</summary>
     public void Frame(params string[] inputLines)
     {
-        string now = Host.Clock.TimeExact.ToString(CultureInfo.InvariantCulture);
+        string now = Host.Clock.Uptime.ToString(CultureInfo.InvariantCulture);
         Backend.Script = InputScript.Parse(inputLines.Select(l => l.Replace("\"t\":0", "\"t\":" + now)));
         Host.RunFrame();
         Backend.Script = null;

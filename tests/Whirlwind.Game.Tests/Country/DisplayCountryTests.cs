@@ -15,9 +15,9 @@ public class DisplayCountryTests
     /// <summary>The panel with its spinner and style objects, as the start scene has it, at level 1 on a 1080 x 1920 screen.</summary>
     private sealed class PanelRig : IDisposable
     {
-        public PanelRig(string? savedCode = "DE", string? geoUrl = null)
+        public PanelRig(string? savedCode = "DE", CuedGeo? geo = null)
         {
-            Rig = new CountryRig(geoUrl, dpi: 300f, width: 1080, height: 1920);
+            Rig = geo is null ? new CountryRig(dpi: 300f, width: 1080, height: 1920) : new CountryRig(geo, dpi: 300f, width: 1080, height: 1920);
             if (savedCode is not null)
                 Rig.Host.Prefs.WriteString("CountryCode", savedCode);
             Rig.Load(d => d.saveCountryCode = savedCode is not null, detection =>
@@ -92,19 +92,19 @@ public class DisplayCountryTests
     [Fact]
     public void While_locating_only_the_vignette_and_the_spinner_show_and_a_run_begun_elsewhere_brings_the_spinner_back()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        server.Release.Reset();
-        using var p = new PanelRig(savedCode: null, geoUrl: server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var p = new PanelRig(savedCode: null, geo: geo);
         p.Rig.Frame();
         Assert.Equal(["spinner", "vignette"], p.Entries.Select(e => e.Texture!.Name));
 
-        server.Release.Set();
+        geo.Answer();
         p.Rig.RunUntil(() => p.Detection.done);
         p.Rig.Frame();
         Assert.False(p.Spinner.on);
         Assert.Equal("Germany, Europe", p.Game[^1].Text);
 
-        server.Release.Reset();
+        geo.Hold();
         p.Detection.LocateNow();
         p.Rig.Frame();
         Assert.True(p.Spinner.on);
@@ -112,7 +112,7 @@ public class DisplayCountryTests
         GuiEntry spinner = p.Entries[0];
         Vector2 centre = Vector2.Transform(spinner.Rect.Center, spinner.Matrix);
         Assert.Equal((0f, -40f), (centre.X, centre.Y));
-        server.Release.Set();
+        geo.Answer();
     }
 
     [Fact]

@@ -30,8 +30,8 @@ public class GeoLookupTests
     [InlineData("1e39", "10.5", 0f, 10.5f)]
     public void The_answer_gives_code_and_coordinates_read_at_fixed_offsets(string latitude, string longitude, float lat, float lng)
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", latitude, longitude));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", latitude, longitude));
+        using var rig = new CountryRig(geo);
         Routine lookup = Lookup(rig);
         rig.RunUntil(() => lookup.IsDone);
 
@@ -41,15 +41,12 @@ public class GeoLookupTests
 
     [Theory]
     [InlineData("""{"geoplugin_latitude":"51.5","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no country key
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""")] // no latitude
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",geoplugin_longitude":"10.5"}""")] // no comma after the last value
     [InlineData("""{"geoplugin_countryCode":"D""")] // cut inside the code
-    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_longi""")] // cut inside a key
     [InlineData("")]
-    public void A_body_missing_a_key_word_or_cut_short_leaves_XX_and_the_coordinates(string body)
+    public void A_body_without_the_country_code_leaves_XX_and_the_coordinates(string body)
     {
-        using var server = new GeoServer(body);
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(body);
+        using var rig = new CountryRig(geo);
         Routine lookup = Lookup(rig);
         rig.RunUntil(() => lookup.IsDone);
 
@@ -57,16 +54,45 @@ public class GeoLookupTests
         Assert.Empty(rig.CountryLines);
     }
 
+    [Theory]
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""", 0f, 10.5f)] // no latitude
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_city":"",}""", 51.5f, 0f)] // no longitude
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_city":"",}""", 0f, 0f)] // neither
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",geoplugin_longitude":"10.5"}""", 51.5f, 0f)] // no comma after the last value
+    [InlineData("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5","geoplugin_longi""", 51.5f, 0f)] // cut inside a key
+    public void A_coordinate_that_cannot_be_read_is_0_and_the_code_stays(string body, float lat, float lng)
+    {
+        using var geo = new CuedGeo(body);
+        using var rig = new CountryRig(geo);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(("DE", lat, lng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
+    }
+
     [Fact]
     public void An_error_status_is_one_log_line_and_XX()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"), status: 500);
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"), status: 500);
+        using var rig = new CountryRig(geo);
         Routine lookup = Lookup(rig);
         rig.RunUntil(() => lookup.IsDone);
 
         Assert.Equal(["HTTP 500 Internal Server Error"], rig.CountryLines);
         Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+    }
+
+    [Fact]
+    public void A_real_service_on_loopback_is_asked_and_read()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(server.Url);
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(("DE", 51.5f, 10.5f), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
     }
 
     [Fact]
@@ -83,19 +109,20 @@ public class GeoLookupTests
     [Fact]
     public void An_answer_later_than_8_seconds_of_frame_time_is_abandoned()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        server.Release.Reset();
-        using var rig = new CountryRig(server.Url, frameDelta: 0.25f);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var rig = new CountryRig(geo, frameDelta: 0.25f);
         Routine lookup = Lookup(rig);
         float started = rig.Host.Clock.Time;
-        // 0.25 s frames, unpaced: 8 simulated seconds pass in a few real milliseconds, long before the held answer.
         rig.Seconds(8.0);
         Assert.False(lookup.IsDone);
         rig.Seconds(0.5);
 
         Assert.True(lookup.IsDone);
         Assert.InRange(rig.Host.Clock.Time - started, 8.0f, 8.5f);
-        server.Release.Set();
+        // The request was let go, and with it the held answer.
+        Assert.Equal(0, geo.Waiting);
+        geo.Answer();
         Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
         Assert.Empty(rig.CountryLines);
     }
@@ -103,17 +130,33 @@ public class GeoLookupTests
     [Fact]
     public void An_answer_that_is_in_by_the_last_test_before_8_seconds_is_read()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        server.Release.Reset();
-        using var rig = new CountryRig(server.Url, frameDelta: 0.1f);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var rig = new CountryRig(geo, frameDelta: 0.1f);
         Routine lookup = Lookup(rig);
         rig.Seconds(7.8);
-        server.Release.Set();
-        Assert.True(server.Answered.Wait(TimeSpan.FromSeconds(5)));
-        Thread.Sleep(1000); // the answer travels back to the request, even on a busy machine
+        Assert.False(lookup.IsDone);
+        geo.Answer();
 
         rig.Seconds(0.3);
         Assert.True(lookup.IsDone);
         Assert.Equal(("DE", 51.5f, 10.5f), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+    }
+
+    [Fact]
+    public void The_request_is_looked_at_every_fifth_of_a_second()
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var rig = new CountryRig(geo, frameDelta: 0.05f);
+        Routine lookup = Lookup(rig);
+        // Looks at 0, 0.2, ... 1.0 of frame time find it waiting; the answer comes just after, the look at 1.2 reads it.
+        rig.Seconds(1.05);
+        geo.Answer();
+        rig.Seconds(0.1);
+        Assert.False(lookup.IsDone);
+        rig.Seconds(0.05);
+        Assert.True(lookup.IsDone);
+        Assert.Equal("DE", rig.Detection.countryCode);
     }
 }

@@ -10,8 +10,8 @@ public class LocateFlowTests
     [Fact]
     public void First_start_looks_the_country_up_logs_three_lines_saves_it_and_shows_the_consent_panel()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
         rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
         rig.RunUntil(() => rig.Detection.done);
 
@@ -26,16 +26,51 @@ public class LocateFlowTests
         Assert.Contains("100percent", d.flagTexture.Path);
     }
 
+    [Theory]
+    [InlineData("de")]
+    [InlineData("1.")]
+    [InlineData("\"D")]
+    public void A_looked_up_code_that_is_not_two_letters_A_to_Z_counts_as_not_located_and_is_not_saved(string answered)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer(answered, "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((false, "XX", "Could not determine Location"), (d.success, d.countryCode, d.statusMessage));
+        Assert.False(rig.Host.Prefs.HasString("CountryCode"));
+        Assert.Equal([FirstLine, "CountryCode from IP: " + answered, "CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown"],
+            rig.CountryLines);
+        // The next start asks again.
+        rig.Detection.LocateNow();
+        Assert.Equal(2, geo.Requests);
+    }
+
+    [Fact]
+    public void An_answer_without_latitude_keeps_its_code_and_saves_it()
+    {
+        using var geo = new CuedGeo("""{"geoplugin_countryCode":"DE","geoplugin_longitude":"10.5","geoplugin_city":"",}""");
+        using var rig = new CountryRig(geo);
+        rig.Load(d => (d.autoStart, d.saveCountryCode, d.lat) = (true, true, 45f));
+        rig.RunUntil(() => rig.Detection.done);
+
+        var d = rig.Detection;
+        Assert.Equal((true, "DE", "Germany", 0f, 10.5f), (d.success, d.countryCode, d.countryName, d.lat, d.lng));
+        Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
+        Assert.Equal([FirstLine, "CountryCode from IP: DE", "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
+    }
+
     [Fact]
     public void A_saved_code_is_used_without_a_request_and_without_table_coordinates()
     {
-        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(geo);
         rig.Host.Prefs.WriteString("CountryCode", "DE");
         rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
         rig.Seconds(0.5);
 
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, geo.Requests);
         var d = rig.Detection;
         Assert.Equal((true, "DE", "Germany", "Europe", 0f, 0f), (d.done, d.countryCode, d.countryName, d.continentName, d.lat, d.lng));
         Assert.Equal([FirstLine, "CountryDetection.Locate: Located! - DE, Germany, Europe"], rig.CountryLines);
@@ -44,13 +79,13 @@ public class LocateFlowTests
     [Fact]
     public void A_saved_code_is_ignored_when_saving_is_off()
     {
-        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(geo);
         rig.Host.Prefs.WriteString("CountryCode", "DE");
         rig.Load(d => d.autoStart = true);
         rig.RunUntil(() => rig.Detection.done);
 
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, geo.Requests);
         Assert.Equal("FR", rig.Detection.countryCode);
         Assert.Equal("DE", rig.Host.Prefs.ReadString("CountryCode"));
     }
@@ -61,32 +96,34 @@ public class LocateFlowTests
     [InlineData("ZZ", "ZZ", "Unknown", "Unknown", 7f, 45f)] // no row: the coordinates stay
     public void A_given_code_is_used_with_its_table_coordinates_and_no_request(string given, string code, string name, string continent, float lng, float lat)
     {
-        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(geo);
         rig.Load(d => (d.lng, d.lat, d.saveCountryCode) = (7f, 45f, true));
         rig.Detection.StartRoutine(rig.Detection.Locate(given));
 
         var d = rig.Detection;
         Assert.True(d.done, "a given code needs no frame");
         Assert.Equal((true, code, name, continent, lng, lat), (d.success, d.countryCode, d.countryName, d.continentName, d.lng, d.lat));
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, geo.Requests);
         Assert.Equal(code, rig.Host.Prefs.ReadString("CountryCode"));
         Assert.Equal(["Locate: Current Location, ignoring saved data", $"CountryDetection.Locate: Located! - {code}, {name}, {continent}"], rig.CountryLines);
-        // ZZ has no flag of its own: the XX flag stands in.
+        // ZZ has no flag of its own: the XX flag stands in, as designed, so the look for it is no warning.
         Assert.Equal(code == "ZZ" ? "XX" : code, d.flagTexture!.Name);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_looked_up_UK_stays_UK_and_counts_as_outside_the_consent_list()
     {
-        using var server = new GeoServer(GeoServer.Answer("UK", "54", "-2"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("UK", "54", "-2"));
+        using var rig = new CountryRig(geo);
         rig.Load(d => d.autoStart = true);
         rig.RunUntil(() => rig.Detection.done);
 
         var d = rig.Detection;
         Assert.Equal((true, "UK", "Unknown", "Unknown"), (d.success, d.countryCode, d.countryName, d.continentName));
         Assert.Equal("XX", d.flagTexture!.Name);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.Equal(0, rig.Host.Prefs.ReadInt("NPA"));
         Assert.True(rig.Host.Prefs.HasInt("NPA"));
         Assert.False(rig.Panel.Active);
@@ -95,14 +132,16 @@ public class LocateFlowTests
     [Fact]
     public void A_given_XX_copies_its_coordinates_then_asks_the_service()
     {
-        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        geo.Hold();
+        using var rig = new CountryRig(geo);
         rig.Load(d => (d.lng, d.lat) = (7f, 45f));
         rig.Detection.StartRoutine(rig.Detection.Locate("XX"));
         Assert.Equal((0f, 0f), (rig.Detection.lng, rig.Detection.lat));
+        geo.Answer();
         rig.RunUntil(() => rig.Detection.done);
 
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, geo.Requests);
         Assert.Equal(("FR", 2f, 46f), (rig.Detection.countryCode, rig.Detection.lng, rig.Detection.lat));
     }
 
@@ -127,9 +166,9 @@ public class LocateFlowTests
     [Fact]
     public void A_second_run_names_the_previous_result_and_resets_before_it_looks()
     {
-        using var server = new GeoServer(GeoServer.Answer("FR", "46", "2"));
-        server.Release.Reset();
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        geo.Hold();
+        using var rig = new CountryRig(geo);
         rig.Load();
         rig.Detection.StartRoutine(rig.Detection.Locate("DE"));
         rig.Detection.LocateNow();
@@ -137,7 +176,7 @@ public class LocateFlowTests
         var d = rig.Detection;
         Assert.Equal((false, false, "", "", "", (object?)null), (d.done, d.success, d.countryName, d.continentName, d.statusMessage, (object?)d.flagTexture));
         Assert.Equal("Locate: DE, allowed to load saved location", rig.CountryLines[^1]);
-        server.Release.Set();
+        geo.Answer();
         rig.RunUntil(() => d.done);
         Assert.Equal("FR", d.countryCode);
     }
@@ -157,5 +196,20 @@ public class LocateFlowTests
         Assert.Equal(saved, rig.Detection.countryCode);
         Assert.Equal("XX", rig.Detection.flagTexture!.Name);
         Assert.DoesNotContain(rig.Lines, l => l.Contains("not found", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("XX")]
+    [InlineData("")]
+    public void A_stored_XX_or_empty_code_is_no_code_and_the_service_is_asked(string stored)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("FR", "46", "2"));
+        using var rig = new CountryRig(geo);
+        rig.Host.Prefs.WriteString("CountryCode", stored);
+        rig.Load(d => (d.autoStart, d.saveCountryCode) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal(1, geo.Requests);
+        Assert.Equal(("FR", "FR"), (rig.Detection.countryCode, rig.Host.Prefs.ReadString("CountryCode")));
     }
 }

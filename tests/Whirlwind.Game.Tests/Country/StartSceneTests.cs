@@ -26,8 +26,8 @@ public class StartSceneTests
     [Fact]
     public void A_first_start_in_Germany_stores_DE_and_shows_the_consent_panel_whose_buttons_record_the_choice()
     {
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
         rig.Host.LoadScene("Start");
         rig.RunUntil(() => Detection(rig).done);
 
@@ -48,8 +48,8 @@ public class StartSceneTests
     [Fact]
     public void A_start_in_Switzerland_allows_personalised_ads_and_goes_to_the_menu()
     {
-        using var server = new GeoServer(GeoServer.Answer("CH", "47", "8"));
-        using var rig = new CountryRig(server.Url);
+        using var geo = new CuedGeo(GeoServer.Answer("CH", "47", "8"));
+        using var rig = new CountryRig(geo);
         rig.Host.Prefs.WriteInt("NPA", 1);
         rig.Host.LoadScene("Start");
         rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");

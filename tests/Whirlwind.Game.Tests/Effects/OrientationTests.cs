@@ -91,4 +91,19 @@ public class OrientationTests
         Assert.True(MathF.Abs(Quaternion.Dot(Angles.About(Vector3.UnitY, 45), turner.Seen)) > 0.99999f);
         Assert.Equal(Quaternion.Identity, o.Transform.Rotation);
     }
+
+    [Fact]
+    public void The_lock_holds_the_orientation_of_its_creation_not_of_its_start()
+    {
+        using var g = new GameHost();
+        var o = new SceneObject("o");
+        Quaternion created = Angles.About(Vector3.UnitX, 30);
+        o.Transform.Rotation = created;
+        o.Add<LockRotation>();
+        g.Load(o);
+        // Turned after the creation hook, before the first frame (and with it the start hook).
+        o.Transform.Rotation = Angles.About(Vector3.UnitY, 70);
+        g.Frames(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(created, o.Transform.Rotation)) > 0.99999f);
+    }
 }

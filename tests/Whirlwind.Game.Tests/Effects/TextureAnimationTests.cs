@@ -59,7 +59,7 @@ public class TextureAnimationTests
         using var g = new GameHost(frameDelta: 0.1f);
         var poster = new SceneObject("poster");
         var renderer = poster.Add<Visual>();
-        var stepper = poster.Add<ShiftTexture>();
+        var stepper = poster.Add<SetTextureOffset>();
         stepper.offsetValue = new Vector2(9, 9); // overwritten before use
         g.Load(poster);
         float YAt(double seconds)
@@ -76,13 +76,24 @@ public class TextureAnimationTests
         Assert.Equal(new Vector2(0, 2f), stepper.offsetValue);
     }
 
+    [Theory]
+    [InlineData("MainCity")]
+    [InlineData("MainCityNight")]
+    public void The_city_poster_names_SetTextureOffset_and_loads(string scene)
+    {
+        using var g = new GameHost();
+        g.Host.LoadScene(scene);
+        SceneObject poster = g.Host.Scenes.Objects.Single(o => o.Name == "PosterFace");
+        Assert.NotNull(poster.Get<SetTextureOffset>());
+    }
+
     [Fact]
     public void The_poster_builds_on_the_offset_the_material_has_at_each_step()
     {
         using var g = new GameHost(frameDelta: 0.1f);
         var poster = new SceneObject("poster");
         var renderer = poster.Add<Visual>();
-        poster.Add<ShiftTexture>();
+        poster.Add<SetTextureOffset>();
         g.Load(poster);
         g.Host.Run(seconds: 2);
         renderer.Material.ShiftTexture(Material.MainTexture, new Vector2(0.25f, 1f));
@@ -96,7 +107,7 @@ public class TextureAnimationTests
         using var g = new GameHost(frameDelta: 0.5f);
         var o = new SceneObject("bare");
         o.Add<BillboardMove>();
-        o.Add<ShiftTexture>();
+        o.Add<SetTextureOffset>();
         g.Load(o);
         g.Host.Run(seconds: 12);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: "));

@@ -207,4 +207,27 @@ public class ScreenCtrlTests
         game.Load();
         Assert.Null(ScreenCtrl.instance);
     }
+
+    [Fact]
+    public void Without_centring_the_centre_stays_where_the_scene_put_it_and_the_screen_is_still_noted()
+    {
+        var (game, ctrl) = Start(1280, 720, 96f, c => (c.centerMatrixOnScreen, c.matrixCenter) = (false, new Vector3(100, 50, 0)));
+        using (game)
+        {
+            Assert.Equal(new Vector3(100, 50, 0), ctrl.matrixCenter);
+            Assert.Equal(Matrix4x4.CreateTranslation(100, 50, 0), ctrl.matrix);
+            game.Backend.Width = 720;
+            game.Backend.Height = 1280;
+            game.Frames(1);
+            Assert.Equal(new Vector3(100, 50, 0), ctrl.matrixCenter);
+
+            // The screen was noted all along: turning centring on recentres only at the next change.
+            ctrl.centerMatrixOnScreen = true;
+            game.Frames(1);
+            Assert.Equal(new Vector3(100, 50, 0), ctrl.matrixCenter);
+            game.Backend.Width = 800;
+            game.Frames(1);
+            Assert.Equal(new Vector3(400, 640, 0), ctrl.matrixCenter);
+        }
+    }
 }

@@ -93,6 +93,11 @@ public class AttractionFieldTests
         AssertClose(placed + velocity * 3 * Dt, pair.Transform.Position, 1e-4f);
         AssertClose(velocity, pair.Get<RigidBody>()!.Velocity, 1e-6f);
 
+        // The other collider leaves as well: the exit of a body that is no member changes nothing.
+        near.Transform.LocalPosition = new Vector3(0, 0, -50);
+        g.Frames(2);
+        Assert.True(ForceOfNextStep(g, pair).Length() < 1e-4f);
+
         // It comes back only when one of its colliders enters again.
         other.Transform.LocalPosition = new Vector3(-0.5f, 0, 0);
         g.Frames(2);
@@ -165,5 +170,46 @@ public class AttractionFieldTests
         Assert.True(Vectors.IsFinite(centred.Transform.Position));
         Assert.Equal(FieldAt, centred.Transform.Position);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_OrbitSpeed_0_no_members_transform_is_written()
+    {
+        // A tumbling ball in an idle field ends bit for bit where it ends beside a bare trigger: a turn by 0 degrees
+        // that still wrote the transform would hand the simulation a renormalised orientation every step.
+        (Vector3 Position, Quaternion Rotation) Tumble(Component? field)
+        {
+            var reach = new SceneObject("reach");
+            reach.Transform.Position = FieldAt;
+            reach.Add(new ColliderSphere { Radius = 5, IsTrigger = true });
+            if (field is not null)
+                reach.Add(field);
+            SceneObject ball = Loose("ball", FieldAt + new Vector3(1, 0, 1));
+            ball.Transform.Rotation = Quaternion.Normalize(new Quaternion(0.3f, 0.2f, 0.1f, 0.9f));
+            using GameHost g = Running(reach, ball);
+            ball.Get<RigidBody>()!.AngularVelocity = new Vector3(1.3f, 2.7f, -0.9f);
+            g.Frames(50);
+            return (ball.Transform.Position, ball.Transform.Rotation);
+        }
+
+        Assert.Equal(Tumble(null), Tumble(new TornadoGravity { ForceG = 0, OrbitSpeed = 0 }));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_no_members_a_field_leaves_its_own_body_alone(bool tornado)
+    {
+        Component law = tornado ? new TornadoGravity { ForceG = 5, BodyKoeff = 5, OrbitSpeed = 5 } : new TorGravity { ForceGN = 5, BodyKf = 5 };
+        SceneObject field = Field(law, FieldAt, radius: 2, ownMass: null);
+        // A dynamic own body, unlike the kinematic ones of the other tests, would show any stray force or turn.
+        var own = new RigidBody { Mass = 3, AffectedByGravity = false };
+        field.Add(own);
+        SceneObject far = Loose("far", FieldAt + new Vector3(0, 0, 40));
+        using GameHost g = Running(field, far);
+        g.Frames(20);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (own.Velocity, own.AngularVelocity));
+        Assert.Equal(FieldAt, field.Transform.Position);
+        Assert.Equal(Quaternion.Identity, field.Transform.Rotation);
     }
 }

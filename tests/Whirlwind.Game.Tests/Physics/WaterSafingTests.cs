@@ -93,4 +93,72 @@ public class WaterSafingTests
         g.Frames(2);
         Assert.Equal(0.08f, mover.SkinWidth);
     }
+
+    [Fact]
+    public void A_player_collider_without_a_mover_on_its_own_object_is_left_alone_inside_and_on_leaving()
+    {
+        // The mover sits on the parent (its capsule far from the water): the zone looks on the collider's own object only.
+        var parent = new SceneObject("walker");
+        var mover = new CharacterMover { SkinWidth = 0.5f, Center = new Vector3(0, 0, 40) };
+        parent.Add(mover);
+        var player = new SceneObject("player") { Tag = "Player" };
+        player.Add(new ColliderSphere { Radius = 0.3f });
+        player.Transform.SetParent(parent.Transform);
+        using GameHost g = Running(Water(5), parent);
+        g.Backend.OnInput = input => input.KeyDown(Key.Space);
+        g.Frames(3);
+        player.Transform.LocalPosition = new Vector3(0, 0, 30);
+        g.Frames(3);
+
+        Assert.Equal(0.5f, mover.SkinWidth);
+        Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_float_ends_on_the_ground_within_a_second_of_letting_go_of_space_or_of_walking_out_of_the_water(bool walkOut)
+    {
+        // The city's lake: a 28 x 3 x 28 zone on the ground, and the city's player standing in its middle.
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -10, 0);
+        ground.Add(new ColliderBox { Size = new Vector3(200, 20, 200) });
+        var lake = new SceneObject("lake");
+        lake.Transform.Position = new Vector3(0, 1.5f, 0);
+        lake.Add(new ColliderBox { Size = new Vector3(28, 3, 28), IsTrigger = true });
+        lake.Add(new WaterSafing { power = 420 });
+        var player = new SceneObject("player") { Tag = "Player" };
+        player.Transform.Position = new Vector3(0, 1.05f, 0);
+        var mover = new CharacterMover { Height = 2, Radius = 0.45f, SkinWidth = 0.08f };
+        player.Add(mover);
+        player.Add(new Whirlwind.Game.player.MyPlayerController { _controller = mover });
+        bool space = true, walking = false;
+        using GameHost g = Running(ground, lake, player);
+        g.Backend.OnInput = input =>
+        {
+            if (space)
+                input.KeyDown(Key.Space);
+            else
+                input.KeyUp(Key.Space);
+            input.SetAxis(InputState.Vertical, walking ? 1 : 0);
+        };
+        g.Seconds(1);
+        Assert.True(player.Transform.Position.Y > 2.5f, $"not floating: at {player.Transform.Position.Y}");
+
+        if (walkOut)
+        {
+            walking = true;
+            while (MathF.Abs(player.Transform.Position.Z) < 14.5f && g.Host.Clock.TimeExact < 10)
+                g.Frames(1);
+            walking = false;
+        }
+        else
+        {
+            space = false;
+        }
+        g.Seconds(1);
+        Assert.Equal(1.08f, player.Transform.Position.Y, 2); // standing: the foot one skin width above the ground
+        Assert.True(mover.Grounded);
+        Assert.Equal(0.08f, mover.SkinWidth);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Game.player;
+using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
 
@@ -130,5 +131,30 @@ public class CameraRotationTests
         rig.Frame();
         Assert.Equal(new Vector3(3, 4, 5), rig.Camera.Transform.Position);
         Assert.Equal(start, rig.Camera.Transform.Rotation);
+    }
+
+    /// <summary>Notes, in its frame hook, the rotation of a transform as the frame hooks before it left it.</summary>
+    public sealed class RotationWitness : Component
+    {
+        public Transform? watched;
+        public Quaternion? Seen;
+
+        protected override void OnFrame() => Seen ??= watched!.Rotation;
+    }
+
+    [Fact]
+    public void The_start_hook_turns_the_camera_to_5_5_5_degrees_before_the_first_look_at()
+    {
+        using var g = new GameHost();
+        var player = new SceneObject("player");
+        var camera = new SceneObject("camera");
+        camera.Add(new MyCameraRotation { player = player.Transform });
+        // The witness's frame hook runs first: it sees what the start hooks (all run before any frame hook) left.
+        var first = new SceneObject("witness");
+        var witness = first.Add<RotationWitness>();
+        witness.watched = camera.Transform;
+        g.Load(first, player, camera);
+        g.Frames(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(Angles.FromEuler(5, 5, 5), witness.Seen!.Value)) > 0.99999f, $"{witness.Seen}");
     }
 }

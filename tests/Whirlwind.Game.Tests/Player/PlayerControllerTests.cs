@@ -17,7 +17,11 @@ public class PlayerControllerTests
         if (withMover)
             controller._controller = player.Add<CharacterMover>();
         player.Add(controller);
-        g.Load([player, .. scenery]);
+        // Level ground just under the skin of the default capsule (its foot 1 below the origin): the character stands.
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -1.58f, 0);
+        ground.Add(new ColliderBox { Size = new Vector3(400, 1, 400) });
+        g.Load([player, ground, .. scenery]);
         g.Backend.OnInput = input =>
         {
             input.SetAxis(InputState.Horizontal, horizontal);
@@ -110,6 +114,23 @@ public class PlayerControllerTests
             idle.Seconds(0.5);
             Assert.Equal(Vector3.Zero, still.Transform.Position);
             Assert.Equal(Quaternion.Identity, still.Transform.Rotation);
+        }
+    }
+
+    [Fact]
+    public void A_frame_walks_along_the_facing_from_before_its_turn()
+    {
+        // Four frames a second: each turns 45 degrees, wide enough to tell the facing before the turn from after it.
+        (GameHost g, SceneObject player) = Walker(4, 1, 1);
+        using (g)
+        {
+            g.Frames(2); // the first frame has no delta
+            Assert.Equal(0f, player.Transform.Position.X, 5);
+            Assert.Equal(2.5f, player.Transform.Position.Z, 4);
+            Assert.Equal(45f, Heading(player.Transform), 3);
+            g.Frames(1);
+            Vector3 second = new Vector3(MathF.Sin(MathF.PI / 4), 0, MathF.Cos(MathF.PI / 4)) * 2.5f;
+            Assert.True(Vector3.Distance(new Vector3(0, 0, 2.5f) + second, player.Transform.Position) < 1e-4f, $"{player.Transform.Position}");
         }
     }
 }

@@ -25,14 +25,11 @@ public enum GeoFault
 
     /// <summary>A good answer with bytes in it that are not UTF-8.</summary>
     InvalidUtf8,
-
-    /// <summary>Whatever body the test gives, then closes.</summary>
-    Body,
 }
 
 /// <summary>
 /// An IP-geolocation service on 127.0.0.1 (a free port) written over a raw socket so that it can misbehave in ways a
-/// real server never would. It notes when the client closed its end, and stops when disposed (by itself after 60 s).
+/// real server never would. It stops when disposed (by itself after 60 s).
 /// </summary>
 public sealed class FaultyGeoServer : IDisposable
 {
@@ -43,10 +40,9 @@ public sealed class FaultyGeoServer : IDisposable
     private readonly GeoFault _fault;
     private int _requests;
 
-    public FaultyGeoServer(GeoFault fault, byte[]? body = null)
+    public FaultyGeoServer(GeoFault fault)
     {
         _fault = fault;
-        Body = body ?? [];
         _listener.Start();
         _ = Task.Run(ServeAsync);
     }
@@ -59,13 +55,7 @@ public sealed class FaultyGeoServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}/json.gp";
 
-    /// <summary>The body for <see cref="GeoFault.Body"/>; a test may change it between requests.</summary>
-    public byte[] Body { get; set; }
-
     public int Requests => Volatile.Read(ref _requests);
-
-    /// <summary>Set each time a client's end of a connection has closed (the server read its end of stream, or a write failed).</summary>
-    public SemaphoreSlim ClientClosed { get; } = new(0);
 
     private async Task ServeAsync()
     {
@@ -139,20 +129,15 @@ public sealed class FaultyGeoServer : IDisposable
                             await Send(stream, 200, "OK", body, stop);
                             break;
                         }
-                    case GeoFault.Body:
-                        await Send(stream, 200, "OK", Body, stop);
-                        break;
                 }
                 // Until the client closes its end: a read that ends tells it.
                 while (await stream.ReadAsync(buffer, stop) > 0)
                 {
                 }
-                ClientClosed.Release();
             }
             catch (Exception e) when (e is IOException or SocketException)
             {
                 // A write or read failed because the client closed its end.
-                ClientClosed.Release();
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {

@@ -1,4 +1,3 @@
-using System.Text;
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
@@ -17,19 +16,19 @@ namespace Whirlwind.Game.Tests.Robustness;
 public sealed class GeoBodyProperties : IDisposable
 {
     // One service and one game for all the cases; the property runs after the test method has returned it.
-    private readonly FaultyGeoServer _server = new(GeoFault.Body);
+    private readonly CuedGeo _geo = new("");
     private readonly CountryRig _rig;
 
     public GeoBodyProperties()
     {
-        _rig = new CountryRig(_server.Url, frameDelta: 0.05f);
+        _rig = new CountryRig(_geo, frameDelta: 0.05f);
         _rig.Load();
     }
 
     public void Dispose()
     {
         _rig.Dispose();
-        _server.Dispose();
+        _geo.Dispose();
     }
 
     private static readonly Gen<string> Pieces = Gen.Frequency(
@@ -47,21 +46,13 @@ public sealed class GeoBodyProperties : IDisposable
     public Property Any_text_as_the_answer_gives_two_characters_or_XX_and_finite_coordinates() =>
         Prop.ForAll(Bodies.ToArbitrary(), body =>
         {
-            _server.Body = Encoding.UTF8.GetBytes(body);
+            _geo.Body = body;
             (_rig.Detection.lat, _rig.Detection.lng) = (1f, 2f);
             int before = _rig.Lines.Count;
             Routine lookup = _rig.Detection.StartRoutine(_rig.Detection.GetCountryCodeViaIP());
-            // The answer is on its way in real time; frames wait for it so that the lookup reads it rather than giving up.
-            // While it is not done, a frame every 15 ms: the 8 s limit (160 frames) leaves the request over 2 s of real
-            // time to hand the answer over, even on a busy machine.
-            _server.ClientClosed.Wait(TimeSpan.FromSeconds(5));
-            for (int frames = 0; frames < 200; frames++)
-            {
+            // The answer is in at once: the lookup reads it at its first poll.
+            for (int frames = 0; frames < 10 && !lookup.IsDone; frames++)
                 _rig.Host.RunFrame();
-                if (lookup.IsDone)
-                    break;
-                Thread.Sleep(15);
-            }
 
             Assert.True(lookup.IsDone);
             string code = _rig.Detection.countryCode;

@@ -40,12 +40,13 @@ public class GeoFaultTests
         float started = rig.Host.Clock.Time;
         Routine lookup = rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
         var wall = Stopwatch.StartNew();
-        // Answers that come at once are given the real time they need, even on a busy machine: a frame every 100 ms,
-        // so the 8 s of frame time last about 3 s of real time.
+        // A service that answers at once is given the real time its answer needs: each frame waits until the request
+        // has ended. One that never answers in time is not waited for.
+        bool answers = fault is not (GeoFault.NeverAnswers or GeoFault.OneBytePerSecond);
         while (!lookup.IsDone && rig.Host.Clock.Time - started <= Limit)
         {
-            if (fault is not (GeoFault.NeverAnswers or GeoFault.OneBytePerSecond))
-                Thread.Sleep(100);
+            if (answers)
+                Assert.True(SpinWait.SpinUntil(() => rig.Host.Http.Running == 0, TimeSpan.FromSeconds(10)), "the request never ended");
             rig.Host.RunFrame();
         }
 
@@ -74,9 +75,7 @@ public class GeoFaultTests
         using var rig = new CountryRig(server.Url, frameDelta: 0.05f);
         rig.Load();
         Routine lookup = rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (server.Requests == 0 && DateTime.UtcNow < deadline)
-            Thread.Sleep(10);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests > 0, TimeSpan.FromSeconds(5)), "the request never came");
         Assert.Equal(1, OpenSockets.To(server.Port));
 
         rig.Detection.Object.Destroy();

@@ -45,10 +45,10 @@ public class MissingContentTests
     public void The_start_scene_without_a_style_holder_or_the_spinner_still_locates_and_shows_the_country(string missing, string named)
     {
         using var content = new ShadowContent(missing);
-        using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
-        server.Release.Reset();
-        using var g = new GameHost(frameDelta: 0.05f, contentRoot: content.Root,
-            settings: new Dictionary<string, string> { [CountryDetection.GeoServiceSetting] = server.Url });
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        geo.Hold();
+        using var g = new GameHost(frameDelta: 0.05f, contentRoot: content.Root, transport: geo,
+            settings: new Dictionary<string, string> { [CountryDetection.GeoServiceSetting] = CuedGeo.Url });
         g.Host.LoadScene("Start");
         g.Frames(5);
         var display = g.Host.Scenes.FindActive<DisplayCountry>()!;
@@ -58,11 +58,9 @@ public class MissingContentTests
         bool spinnerDrawn = g.Host.Gui.DisplayList.Entries.Any(e => e.Kind == GuiEntryKind.Texture && e.Texture?.Name == "spinner");
         Assert.Equal(named != "spinner", spinnerDrawn);
 
-        server.Release.Set();
+        geo.Answer();
         var detection = g.Host.Scenes.FindActive<CountryDetection>()!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        g.Backend.Paced = true;
-        while (!detection.done && DateTime.UtcNow < deadline)
+        for (int frames = 0; frames < 20 && !detection.done; frames++)
             g.Frames(1);
         g.Frames(1);
 

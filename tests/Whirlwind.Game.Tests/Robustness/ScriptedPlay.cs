@@ -69,11 +69,7 @@ public sealed class ScriptedPlay(Host host, int seed)
         input.SetAxis(InputState.Horizontal, 0);
         input.SetAxis(InputState.Vertical, 0);
         input.KeyUp(Key.Space);
-        if (input.PointerHeld)
-        {
-            input.PointerHeld = false;
-            input.PointerReleased = true;
-        }
+        input.PointerUp(input.PointerPosition);
 
         _until = now + 1 + _random.NextDouble() * 4;
         int pick = _random.Next(100);
@@ -88,9 +84,7 @@ public sealed class ScriptedPlay(Host host, int seed)
             case Action.Drag:
                 Drags++;
                 _pointer = new Vector2(_random.Next(host.Screen.Width), _random.Next(host.Screen.Height));
-                input.PointerPosition = _pointer;
-                input.PointerHeld = true;
-                input.PointerPressed = true;
+                input.PointerDown(_pointer);
                 break;
             case Action.Swim:
                 Swims++;

@@ -38,7 +38,7 @@ public class SoakTests(ITestOutputHelper output)
         long memoryAfterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
         long linesAfterWarmUp = g.Host.Log.Count;
         float fastest = 0;
-        while (g.Host.Clock.TimeExact < seconds - 1e-6)
+        while (g.Host.Clock.Uptime < seconds - 1e-6)
         {
             g.Seconds(1);
             foreach (RigidBody b in bodies)

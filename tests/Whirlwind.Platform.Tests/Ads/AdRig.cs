@@ -31,7 +31,7 @@ public sealed class AdRig : IDisposable
     public AdService Ads => Host.Ads;
     public PointerProbe Probe { get; }
     public string Content => _t.Content;
-    public double Time => Host.Clock.TimeExact;
+    public double Time => Host.Clock.Uptime;
 
     /// <summary>Every event of every interstitial made through <see cref="Make"/>, as "name:event" (with the failure message).</summary>
     public List<string> Events { get; } = [];

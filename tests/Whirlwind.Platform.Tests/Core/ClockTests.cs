@@ -12,8 +12,57 @@ public sealed class DeltaProbe : Component
     protected internal override void OnFrame() => FrameDeltas.Add(Clock.Delta);
 }
 
+/// <summary>A game object's three ways of telling time: a start hook, a timer summed in its frame hook, a routine's wait.</summary>
+public sealed class PauseProbe : Component
+{
+    public float Timer;
+    public float? StartedAt;
+    public float? WaitEndedAt;
+
+    protected internal override void OnStart()
+    {
+        StartedAt = Clock.Time;
+        StartRoutine(WaitFive());
+    }
+
+    protected internal override void OnFrame() => Timer += Clock.Delta;
+
+    private IEnumerator<Routines.Wait> WaitFive()
+    {
+        yield return Routines.Wait.Seconds(5);
+        WaitEndedAt = Clock.Time;
+    }
+}
+
 public class ClockTests
 {
+    [Fact]
+    public void A_pause_of_10_seconds_moves_no_wait_timer_or_start_hook()
+    {
+        using var t = new TestHost(frameDelta: 0.1f);
+        var running = new SceneObject("running").Add<PauseProbe>();
+        t.Load(running.Object);
+        t.Host.Run(seconds: 1.0);
+        Assert.Equal(0f, running.StartedAt);
+
+        t.Host.Paused = true;
+        var added = t.Host.Scenes.Spawn(new SceneObject("added")).Add<PauseProbe>();
+        float timer = running.Timer;
+        t.Host.Run(seconds: 11.0);
+        Assert.Equal(11.0, t.Host.Clock.Uptime, 3);
+        Assert.Equal(1.0f, t.Host.Clock.Time, 3);
+        Assert.Equal(0f, t.Host.Clock.Delta);
+        Assert.Equal((timer, null, null), (running.Timer, running.WaitEndedAt, added.StartedAt));
+
+        t.Host.Paused = false;
+        t.Host.Run(seconds: 16.0);
+        // Five seconds of play: the wait begun at 0 ends at 5 of game time, the one begun after the pause at 6.
+        Assert.Equal(5f, running.WaitEndedAt!.Value, 3);
+        Assert.Equal(1.1f, added.StartedAt!.Value, 3);
+        Assert.Null(added.WaitEndedAt);
+        Assert.Equal(timer + 5f, running.Timer, 3);
+    }
+
     [Theory]
     [InlineData(1f / 30f, 50)]
     [InlineData(1f / 60f, 50)]

@@ -87,4 +87,61 @@ public class RoutineTests
             Assert.Contains(t.Lines, l => l.StartsWith("warning: A routine of RoutineRunner") && l.Contains("boom"));
         }
     }
+
+    [Fact]
+    public void Stopping_routines_whose_finally_or_waiter_starts_another_goes_on_through_the_host()
+    {
+        var t = new TestHost(frameDelta: 0.1f);
+        var a = new SceneObject("a").Add<Relay>();
+        var b = new SceneObject("b").Add<Relay>();
+        t.Load(a.Object, b.Object);
+        t.Frames(1);
+        Routines.Routine stopped = a.StartRoutine(a.StartsOneWhenStopped());
+        b.StartRoutine(b.StartsOneAfter(stopped));
+        t.Frames(2);
+
+        a.Object.Destroy();
+        t.Frames(1);
+        Assert.Equal(["started by a finally begins", "started by a waiter begins"], t.Lines);
+        t.Frames(10);
+        // The routine its finally started belongs to the destroyed object and stopped with it; the waiter's goes on.
+        Assert.Equal(["started by a finally begins", "started by a waiter begins", "started by a waiter ends"], t.Lines);
+        Assert.Equal(0, t.Host.Routines.Count);
+
+        // Shutting down takes the same path, with both at once.
+        Routines.Routine next = b.StartRoutine(b.StartsOneWhenStopped());
+        var c = new SceneObject("c").Add<Relay>();
+        t.Host.Scenes.Spawn(c.Object);
+        c.StartRoutine(c.StartsOneAfter(next));
+        t.Dispose();
+        Assert.True(next.IsDone);
+    }
+
+    public sealed class Relay : Component
+    {
+        public IEnumerator<Routines.Wait> StartsOneWhenStopped()
+        {
+            try
+            {
+                yield return Routines.Wait.Seconds(10);
+            }
+            finally
+            {
+                StartRoutine(Step("started by a finally"));
+            }
+        }
+
+        public IEnumerator<Routines.Wait> StartsOneAfter(Routines.Routine other)
+        {
+            yield return Routines.Wait.For(other);
+            StartRoutine(Step("started by a waiter"));
+        }
+
+        private IEnumerator<Routines.Wait> Step(string name)
+        {
+            Log.Line(name + " begins");
+            yield return Routines.Wait.Seconds(0.5f);
+            Log.Line(name + " ends");
+        }
+    }
 }

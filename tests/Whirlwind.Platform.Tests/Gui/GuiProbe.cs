@@ -39,7 +39,7 @@ public sealed class GuiRig : IDisposable
     /// <summary>Run one frame with these scripted input lines (all due in it).</summary>
     public void Frame(params string[] inputLines)
     {
-        double t = Host.Clock.TimeExact;
+        double t = Host.Clock.Uptime;
         Backend.Script = InputScript.Parse(inputLines.Select(l => l.Replace("\"t\":0", "\"t\":" + t.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Probe.Events.Clear();
         Host.RunFrame();

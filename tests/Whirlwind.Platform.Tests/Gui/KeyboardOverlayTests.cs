@@ -80,8 +80,9 @@ public class KeyboardOverlayTests
         GuiEntry line = overlay[1];
         Assert.Equal((GuiEntryKind.TextField, "DE", true), (line.Kind, line.Text, line.Focused));
         string[] captions = [.. overlay[2..].Select(e => e.Text!)];
-        Assert.Equal(10 + 10 + 9 + 7 + 4, captions.Length);
+        Assert.Equal(10 + 10 + 9 + 7 + 5, captions.Length);
         Assert.Contains("Done", captions);
+        Assert.Contains("Close", captions);
         Assert.All(overlay[2..], e => Assert.True(e.Rect.X >= 0 && e.Rect.X + e.Rect.Width <= 1280, $"key '{e.Text}' lies off the screen"));
     }
 

@@ -11,6 +11,9 @@ public class HttpGetRequestTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    // The host's service without a transport handed in: real HTTP on loopback.
+    private static readonly HttpService Network = new(transport: null);
+
     private static void WaitDone(HttpGetRequest request)
     {
         var deadline = DateTime.UtcNow + Patience;
@@ -24,7 +27,7 @@ public class HttpGetRequestTests
     {
         using var server = new RawHttpServer("""{"geoplugin_countryCode":"DE","geoplugin_latitude":"51.5",}""");
         server.Release.Reset();
-        using var request = new HttpGetRequest(server.Url);
+        using var request = Network.Get(server.Url);
         // The server holds its answer back: the constructor came back all the same, and nothing is there yet.
         Assert.False(request.IsDone);
         Assert.Null(request.Body);
@@ -42,7 +45,7 @@ public class HttpGetRequestTests
     public void A_status_other_than_success_is_an_error_without_a_body(int status, string reason, string error)
     {
         using var server = new RawHttpServer(status, reason, Encoding.UTF8.GetBytes("""{"countryCode":"DE"}"""));
-        using var request = new HttpGetRequest(server.Url);
+        using var request = Network.Get(server.Url);
         WaitDone(request);
         Assert.Equal(error, request.Error);
         Assert.Null(request.Body);
@@ -58,7 +61,7 @@ public class HttpGetRequestTests
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        using var request = new HttpGetRequest($"http://127.0.0.1:{port}/json.gp");
+        using var request = Network.Get($"http://127.0.0.1:{port}/json.gp");
         WaitDone(request);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(request.Body);
@@ -72,7 +75,7 @@ public class HttpGetRequestTests
     [InlineData("http:///nohost")]
     public void Anything_but_an_absolute_http_or_https_url_fails_at_once_without_a_request(string url)
     {
-        using var request = new HttpGetRequest(url);
+        using var request = Network.Get(url);
         Assert.True(request.IsDone);
         Assert.StartsWith("Not an http or https URL", request.Error);
         Assert.Null(request.Body);
@@ -86,7 +89,7 @@ public class HttpGetRequestTests
     {
         byte[] body = Encoding.ASCII.GetBytes(new string('a', size));
         using var server = new RawHttpServer(200, "OK", body, "text/plain");
-        using var request = new HttpGetRequest(server.Url);
+        using var request = Network.Get(server.Url);
         WaitDone(request);
         Assert.Null(request.Error);
         Assert.Equal(Math.Min(size, HttpGetRequest.MaxBodyBytes), request.Body!.Length);
@@ -98,7 +101,7 @@ public class HttpGetRequestTests
     {
         byte[] latin1 = Encoding.Latin1.GetBytes("""{"countryName":"Réunion",}""");
         using var server = new RawHttpServer(200, "OK", latin1, "application/json; charset=iso-8859-1");
-        using var request = new HttpGetRequest(server.Url);
+        using var request = Network.Get(server.Url);
         WaitDone(request);
         Assert.Equal("""{"countryName":"Réunion",}""", request.Body);
     }
@@ -108,7 +111,7 @@ public class HttpGetRequestTests
     {
         using var server = new RawHttpServer("""{"countryCode":"DE"}""");
         server.Release.Reset();
-        var request = new HttpGetRequest(server.Url);
+        var request = Network.Get(server.Url);
         var deadline = DateTime.UtcNow + Patience;
         while (Volatile.Read(ref server.Requests) == 0 && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
@@ -123,7 +126,7 @@ public class HttpGetRequestTests
     /// <summary>Polls a request as game routines do; its <c>using</c> is the routine's to run when it stops.</summary>
     private static IEnumerator<Wait> Poll(string url)
     {
-        using var request = new HttpGetRequest(url);
+        using var request = Network.Get(url);
         while (!request.IsDone)
             yield return Wait.Seconds(0.2f);
     }

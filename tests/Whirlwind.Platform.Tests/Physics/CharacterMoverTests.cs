@@ -57,7 +57,7 @@ public class CharacterMoverTests
     }
 
     [Fact]
-    public void Raising_the_skin_width_while_standing_on_the_ground_lifts_the_character_and_lowering_it_does_not_drop_it()
+    public void Raising_the_skin_width_while_standing_lifts_the_character_and_lowering_it_lets_it_fall_back_within_a_second()
     {
         using var t = new TestHost(frameDelta: 0.02f);
         SceneObject walker = Walker(new Vector3(0, Skin, 0));
@@ -71,9 +71,73 @@ public class CharacterMoverTests
         MoveResult lifted = mover.Move(Vector3.Zero);
         Assert.Equal(3f, walker.Transform.Position.Y, 2);
         Assert.True(lifted.Contacts.HasFlag(MoveContacts.Ground));
+        // While the skin stays wide the character stands on it, step after step.
+        t.Frames(25);
+        Assert.Equal(3f, walker.Transform.Position.Y, 2);
+        Assert.True(mover.Grounded);
+
         mover.SkinWidth = Skin;
         mover.Move(Vector3.Zero);
         Assert.Equal(3f, walker.Transform.Position.Y, 2);
+        t.Frames(1);
+        Assert.False(mover.Grounded);
+        t.Frames(49);
+        Assert.Equal(Skin, walker.Transform.Position.Y, 3);
+        Assert.True(mover.Grounded);
+        Assert.Equal(0f, mover.FallSpeed);
+    }
+
+    [Theory]
+    [InlineData(2f, 0.64f)]
+    [InlineData(10f, 1.43f)]
+    public void A_character_with_nothing_under_it_falls_under_gravity_and_lands_on_the_ground(float height, float seconds)
+    {
+        using var t = new TestHost(frameDelta: 0.02f);
+        SceneObject walker = Walker(new Vector3(0, height, 0));
+        t.Load(Make.Ground(), walker);
+        CharacterMover mover = walker.Get<CharacterMover>()!;
+        int steps = 0;
+        while (!mover.Grounded && steps < 500)
+        {
+            t.Frames(1);
+            steps++;
+        }
+        // Free fall over (height - skin) takes sqrt(2 h / g); stepping at 0.02 s lands within a step or two of it.
+        Assert.InRange(steps * 0.02f, seconds - 0.06f, seconds + 0.06f);
+        Assert.Equal(Skin, walker.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Walking_off_a_kerb_steps_down_at_once_and_off_a_ledge_falls()
+    {
+        using var t = new TestHost(frameDelta: 0.02f);
+        // A kerb 0.15 high ending at x = 2, and a block 1.5 high ending at z = -2: a ledge to walk off.
+        SceneObject kerb = Make.Scenery("kerb", new Vector3(-3, 0.075f, 0), new ColliderBox { Size = new Vector3(10, 0.15f, 3) });
+        SceneObject block = Make.Scenery("block", new Vector3(10, 0.75f, -12), new ColliderBox { Size = new Vector3(3, 1.5f, 20) });
+        SceneObject onKerb = Walker(new Vector3(1, 0.15f + Skin, 0));
+        SceneObject onBlock = Walker(new Vector3(10, 1.5f + Skin, -3));
+        t.Load(Make.Ground(), kerb, block, onKerb, onBlock);
+        t.Frames(2);
+        Assert.Equal(0.15f + Skin, onKerb.Transform.Position.Y, 3);
+
+        onKerb.Get<CharacterMover>()!.Move(new Vector3(2, 0, 0));
+        onBlock.Get<CharacterMover>()!.Move(new Vector3(0, 0, 2));
+        t.Frames(1);
+        Assert.Equal(Skin, onKerb.Transform.Position.Y, 3);
+        Assert.True(onBlock.Transform.Position.Y > 1.4f, $"dropped to {onBlock.Transform.Position.Y} in one step");
+        t.Frames(40);
+        Assert.Equal(Skin, onBlock.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Without_gravity_a_character_stays_in_the_air()
+    {
+        using var t = new TestHost(frameDelta: 0.02f);
+        SceneObject walker = Walker(new Vector3(0, 5, 0));
+        walker.Get<CharacterMover>()!.Gravity = 0f;
+        t.Load(Make.Ground(), walker);
+        t.Frames(50);
+        Assert.Equal(5f, walker.Transform.Position.Y);
     }
 
     [Fact]

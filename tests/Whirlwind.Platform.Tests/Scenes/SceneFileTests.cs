@@ -29,6 +29,7 @@ public sealed class Plain
 {
     public string Code = "";
     public float Value;
+    public readonly int Fixed = 1;
 }
 
 [Collection(nameof(RecorderJournal))]
@@ -86,6 +87,7 @@ public class SceneFileTests
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Shape": "Blob"} ]} ]}""", "object 'car'", "Everything.Shape", "Box")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Fixed": 2} ]} ]}""", "object 'car'", "Everything.Fixed", "read-only")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Nested": {"Cod": "x"}} ]} ]}""", "object 'car'", "Everything.Nested.Cod", "does not exist")]
+    [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Nested": {"Fixed": 2}} ]} ]}""", "object 'car'", "Everything.Nested.Fixed", "read-only")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Everything", "Speed": 1e300} ]} ]}""", "object 'car'", "Everything.Speed", "")]
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Tornadoo"} ]} ]}""", "object 'car'", "Tornadoo", "unknown component class")]
     [InlineData("""{"objects": [ {"id": "car", "colour": "red"} ]}""", "object 'car'", "colour", "unknown key")]
@@ -103,6 +105,27 @@ public class SceneFileTests
         Assert.Contains(obj, e.Message);
         Assert.Contains(field, e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"scenes\": [\"Start\",")]
+    [InlineData("[\"Start\"]")]
+    [InlineData("{\"scenes\": [1]}")]
+    public void A_scene_list_that_cannot_be_read_stops_the_host_with_a_message_naming_the_file(string list)
+    {
+        string content = Directory.CreateTempSubdirectory("whirlwind-catalog-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            string file = Path.Combine(content, "scenes", "scenes.json");
+            File.WriteAllText(file, list);
+            var e = Assert.Throws<SceneLoadException>(() => new Host(new HeadlessBackend(1f / 60f), new HostOptions { ContentRoot = content }));
+            Assert.StartsWith(file + ": ", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Killing_the_writer_mid_write_never_leaves_a_broken_file()
+    public void Killing_the_writer_mid_write_never_leaves_a_broken_file_nor_its_temporary()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "PreferencesWriter.dll");
         Assert.True(System.IO.File.Exists(writer), $"{writer} is built with the tests");
@@ -96,6 +96,8 @@ public sealed class PreferencesTests : IDisposable
             var log = new Log();
             var prefs = new Preferences(File(), log);
             Assert.Equal(0, log.WarningCount);
+            // The killed writer's temporary file is gone with it.
+            Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));
             Assert.True(prefs.ReadInt("counter") > 0);
             string? echo = prefs.ReadString("echo");
             Assert.True(echo is null || (echo.StartsWith('x') && echo.EndsWith(new string('p', 20_000))), "a value was cut short");

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Storage;
+
+namespace Whirlwind.Game.records;
+
+/// <summary>
+/// The best storm records across runs, in <c>records.json</c> beside the settings: the most objects lifted in one visit,
+/// the highest lift (m), the longest flight (s), the heaviest object taken, and the challenges done. A damaged file is
+/// moved aside with one warning and the records start empty; keys this version does not know are kept.
+/// </summary>
+public sealed class RecordBook
+{
+    public const string FileName = "records.json";
+
+    private const string What = "Storm records";
+
+    private readonly JsonFile _file;
+    private readonly JsonObject _root;
+
+    /// <param name="path">The file; null keeps the records in memory only.</param>
+    public RecordBook(string? path, Log log)
+    {
+        _file = new JsonFile(path, What, log, Check);
+        _root = _file.Root;
+        MostLifted = (int)Number("mostLifted");
+        HighestLift = (float)Number("highestLift");
+        LongestFlight = (float)Number("longestFlight");
+        HeaviestKg = (float)Number("heaviestKg");
+        HeaviestName = _root["heaviestName"] is JsonValue v && v.TryGetValue(out string? name) ? name : "";
+        if (_root["challenges"] is JsonArray done)
+        {
+            foreach (JsonNode? id in done)
+                Challenges.Add(id!.GetValue<string>());
+        }
+    }
+
+    public int MostLifted { get; private set; }
+    public float HighestLift { get; private set; }
+    public float LongestFlight { get; private set; }
+    public float HeaviestKg { get; private set; }
+    public string HeaviestName { get; private set; }
+
+    /// <summary>The ids of the challenges done in any run.</summary>
+    public HashSet<string> Challenges { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Take the bests of one visit; true when any record was beaten.</summary>
+    public bool Take(int lifted, float highest, float longest, float heaviestKg, string heaviestName, List<string> challengesDone)
+    {
+        bool beaten = false;
+        if (lifted > MostLifted)
+            (MostLifted, beaten) = (lifted, true);
+        if (highest > HighestLift)
+            (HighestLift, beaten) = (highest, true);
+        if (longest > LongestFlight)
+            (LongestFlight, beaten) = (longest, true);
+        if (heaviestKg > HeaviestKg)
+            (HeaviestKg, HeaviestName, beaten) = (heaviestKg, heaviestName, true);
+        foreach (string id in challengesDone)
+            beaten |= Challenges.Add(id);
+        return beaten;
+    }
+
+    /// <summary>Write the records (atomically); a refused write warns once and the records stay in memory.</summary>
+    public void Save()
+    {
+        _root["mostLifted"] = MostLifted;
+        _root["highestLift"] = Math.Round(HighestLift, 2);
+        _root["longestFlight"] = Math.Round(LongestFlight, 2);
+        _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
+        _root["heaviestName"] = HeaviestName;
+        _root["challenges"] = new JsonArray([.. Challenges.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
+        _file.Save();
+    }
+
+    private static string? Check(JsonObject root)
+    {
+        foreach (string key in (string[])["mostLifted", "highestLift", "longestFlight", "heaviestKg"])
+        {
+            if (root.TryGetPropertyValue(key, out JsonNode? node)
+                && !(node?.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double d) && double.IsFinite(d) && d >= 0))
+                return $"\"{key}\" should be a number of 0 or more";
+        }
+        if (root.TryGetPropertyValue("heaviestName", out JsonNode? name) && name?.GetValueKind() != JsonValueKind.String)
+            return "\"heaviestName\" should be a string";
+        if (root.TryGetPropertyValue("challenges", out JsonNode? list)
+            && !(list is JsonArray items && items.All(i => i?.GetValueKind() == JsonValueKind.String)))
+            return "\"challenges\" should be a list of strings";
+        return null;
+    }
+
+    private double Number(string key) => _root[key] is JsonValue v && v.TryGetValue(out double d) ? Math.Min(d, 1e6) : 0;
+}

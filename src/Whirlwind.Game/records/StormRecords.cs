@@ -1,0 +1,225 @@
+using System.Globalization;
+using Whirlwind.Game.gui;
+using Whirlwind.Game.scenery;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.records;
+
+/// <summary>
+/// The storm record: it watches the loose bodies (tag "Physical") and counts, for this visit, the objects lifted (a body
+/// counts once it has been above <see cref="liftHeight"/>), the highest lift, the longest flight (the longest time one
+/// body stayed above that height) and the heaviest object taken; plus three small challenges. It shows them in the
+/// corner (unless the player's settings hide it), and a summary with the bests beside the panel of <see cref="pauseMenu"/>
+/// while the game is paused; it keeps the best of every visit in the record book beside the settings.
+/// </summary>
+public sealed class StormRecords : Component
+{
+    /// <summary>A small goal: its id in the record book, what it asks, and whether this visit met it.</summary>
+    private sealed record Challenge(string Id, string Text, Func<StormRecords, bool> Met);
+
+    private static readonly Challenge[] Goals =
+    [
+        new("car15", "Get a car above 15 m", r => r._carHighest > 15f),
+        new("lift200", "Lift 200 objects in one visit", r => r.Lifted >= 200),
+        new("flight30", "Keep something up for 30 s", r => r.LongestFlight >= 30f),
+    ];
+
+    /// <summary>Seconds between saves while records are being beaten (the book is also saved on pause and on leaving).</summary>
+    private const float SaveEvery = 15f;
+
+    /// <summary>World height (m) above which a body counts as lifted.</summary>
+    public float liftHeight = 5f;
+
+    /// <summary>The corner box, in base units from the top-right corner (below the pause button).</summary>
+    public Rect hudRect = new(12, 56, 250, 92);
+
+    /// <summary>While the game is paused and this menu shows its own panel, the summary shows in <see cref="summaryRect"/> (base units from the top-right corner).</summary>
+    public PauseMenu? pauseMenu;
+
+    public Rect summaryRect = new(12, 12, 280, 186);
+
+    public SingleGUIStyle? textStyle;
+    public SingleGUIStyle? panelStyle;
+
+    private readonly List<RigidBody> _bodies = [];
+    private readonly List<string> _met = [];
+    private bool[] _lifted = [];
+    private float[] _aloftSince = [];
+    private RecordBook? _book;
+    private bool _unsaved;
+    private float _lastSave;
+    private bool _savedForPause;
+    private float _carHighest;
+    private string _hud = "";
+    private string _summary = "";
+    private bool _summaryDue = true;
+    private (int, int, int, int, int) _shown = (-1, 0, 0, 0, 0);
+
+    public int Lifted { get; private set; }
+
+    /// <summary>Metres.</summary>
+    public float Highest { get; private set; }
+
+    /// <summary>Seconds.</summary>
+    public float LongestFlight { get; private set; }
+
+    /// <summary>Kilograms; 0 until something is lifted.</summary>
+    public float HeaviestKg { get; private set; }
+
+    public string HeaviestName { get; private set; } = "";
+
+    /// <summary>The best records across runs, as loaded at start and updated by this visit.</summary>
+    public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordBook.FileName), Log);
+
+    /// <summary>The corner text as it shows now.</summary>
+    public string HudText => _hud;
+
+    /// <summary>The pause menu's summary as it shows now.</summary>
+    public string SummaryText => Summary();
+
+    protected override void OnStart()
+    {
+        textStyle = LevelStyles.Load(Assets, textStyle);
+        panelStyle = LevelStyles.Load(Assets, panelStyle);
+        foreach (SceneObject o in Scenes.Objects)
+        {
+            if (o.Tag == "Physical" && o.Get<RigidBody>() is { Kinematic: false } body)
+                _bodies.Add(body);
+        }
+        _lifted = new bool[_bodies.Count];
+        _aloftSince = new float[_bodies.Count];
+        Array.Fill(_aloftSince, float.NaN);
+        _ = Book;
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        float now = Clock.Time;
+        bool changed = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody body = _bodies[i];
+            if (!body.IsAlive)
+                continue;
+            float y = body.Position.Y;
+            if (!float.IsFinite(y))
+                continue;
+            if (y <= liftHeight)
+            {
+                _aloftSince[i] = float.NaN;
+                continue;
+            }
+            if (!_lifted[i])
+            {
+                _lifted[i] = true;
+                Lifted++;
+                if (body.Mass > HeaviestKg)
+                    (HeaviestKg, HeaviestName) = (body.Mass, body.Object.Name);
+            }
+            if (float.IsNaN(_aloftSince[i]))
+                _aloftSince[i] = now;
+            changed = true;
+            Highest = MathF.Max(Highest, y);
+            LongestFlight = MathF.Max(LongestFlight, now - _aloftSince[i]);
+            if (body.Object.Name == "Car")
+                _carHighest = MathF.Max(_carHighest, y);
+        }
+        if (changed && Book.Take(Lifted, Highest, LongestFlight, HeaviestKg, HeaviestName, ChallengesMet()))
+            _unsaved = true;
+        if (_unsaved && now - _lastSave >= SaveEvery)
+            Save();
+        Refresh();
+    }
+
+    protected override void OnGuiPass(GuiPass gui)
+    {
+        // The pause menu is a moment the player may quit from: keep what this visit did.
+        if (Host.Paused != _savedForPause)
+        {
+            _savedForPause = Host.Paused;
+            if (Host.Paused && _unsaved)
+                Save();
+        }
+        if (ScreenCtrl.instance is not { } ctrl || gui.Event.Type != GuiEventType.Draw)
+            return;
+        gui.Matrix = ctrl.matrix;
+        if (Host.Paused)
+        {
+            if (pauseMenu is { IsAlive: true, OpenScreen: null })
+                Boxed(gui, ctrl, summaryRect, Summary());
+        }
+        else if (PlayerSettings.ShowRecords)
+        {
+            Boxed(gui, ctrl, hudRect, _hud);
+        }
+    }
+
+    /// <summary>A text on a plate, measured from the top-right corner.</summary>
+    private void Boxed(GuiPass gui, ScreenCtrl ctrl, Rect baseRect, string text)
+    {
+        Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopRight, baseRect);
+        gui.Label(box, "", panelStyle?.style);
+        float pad = 8f * ctrl.scaleFactor[Math.Clamp(ctrl.currentLevel, 0, ctrl.scaleFactor.Length - 1)];
+        gui.Label(new Rect(box.X + pad, box.Y + pad * 0.6f, box.Width - 2 * pad, box.Height - pad), text, textStyle?.style);
+    }
+
+    protected override void OnSwitchedOff()
+    {
+        if (_unsaved)
+            Save();
+    }
+
+    private void Save()
+    {
+        Book.Save();
+        _unsaved = false;
+        _lastSave = Clock.Time;
+    }
+
+    private List<string> ChallengesMet()
+    {
+        _met.Clear();
+        foreach (Challenge goal in Goals)
+        {
+            if (goal.Met(this))
+                _met.Add(goal.Id);
+        }
+        return _met;
+    }
+
+    /// <summary>Rebuild the texts only when a shown figure changes, so steady frames make no strings.</summary>
+    private void Refresh()
+    {
+        var shown = (Lifted, (int)(Highest * 10), (int)(LongestFlight * 10), (int)HeaviestKg, Book.Challenges.Count);
+        if (shown == _shown)
+            return;
+        _shown = shown;
+        _hud = string.Create(CultureInfo.InvariantCulture,
+            $"Storm record\nLifted {Lifted} (best {Book.MostLifted})\nHighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nHeaviest {Heaviest(HeaviestName, HeaviestKg)}");
+        _summaryDue = true;
+    }
+
+    /// <summary>The pause menu's summary, made only while it shows (the figures stand still then).</summary>
+    private string Summary()
+    {
+        if (!_summaryDue)
+            return _summary;
+        _summaryDue = false;
+        RecordBook best = Book;
+        var summary = new System.Text.StringBuilder();
+        summary.Append(CultureInfo.InvariantCulture,
+            $"This visit: {Lifted} lifted\nhighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nheaviest {Heaviest(HeaviestName, HeaviestKg)}\n");
+        summary.Append(CultureInfo.InvariantCulture,
+            $"Best: {best.MostLifted} lifted\nhighest {best.HighestLift:0.0} m, flight {best.LongestFlight:0.0} s\nheaviest {Heaviest(best.HeaviestName, best.HeaviestKg)}\n");
+        foreach (Challenge goal in Goals)
+            summary.Append(best.Challenges.Contains(goal.Id) ? "[x] " : "[  ] ").Append(goal.Text).Append('\n');
+        return _summary = summary.ToString().TrimEnd();
+    }
+
+    private static string Heaviest(string name, float kg) =>
+        kg <= 0 ? "none yet" : string.Create(CultureInfo.InvariantCulture, $"{(name.Length > 0 ? name.ToLowerInvariant() : "object")} {kg:0} kg");
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Scenes;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace Whirlwind.Platform.Physics;
+
+// The exchange with Jitter around its step: before it, authored settings, changed shapes, transforms that game code
+// set and the step's forces go in; after it, the bodies' poses come back out to their transforms.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A mover whose transform jumps further than this between steps is placed, not swept, so it does not fling bodies.</summary>
+    private const float MoverJump = 5f;
+
+    /// <summary>How far a game-set move of an awake body may go and still keep its contacts: about a step of fast flight.</summary>
+    private const float CarryDistance = 0.5f;
+
+    /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
+    private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
+
+    private void BeforeStep(BodyEntry rb, float dt)
+    {
+        JitterBody body = rb.Jitter;
+        ApplySettings(rb, body);
+        if (CollidersChanged(rb))
+            Rebuild(rb);
+        else if (rb.Pose.Changed(rb.Transform))
+            Carry(rb, body);
+        if (rb.PendingForce != Vector3.Zero)
+        {
+            // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
+            if (body.MotionType == MotionType.Dynamic)
+                body.ApplyImpulse(rb.PendingForce * dt);
+            rb.PendingForce = Vector3.Zero;
+        }
+    }
+
+    private void AfterStep(BodyEntry rb)
+    {
+        JitterBody body = rb.Jitter;
+        if (!body.IsActive)
+            return;
+        Vector3 position = body.Position;
+        Quaternion rotation = body.Orientation;
+        Transform t = rb.Transform;
+        if (!Vectors.IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            // A blown-up simulation must not spread NaN through the scene: put the body back where it was and stop it.
+            if (!rb.WarnedBlowUp)
+                _host.Log.Warning($"RigidBody on '{rb.Owner.Object.Name}' left the simulation's range; it was put back and stopped.");
+            rb.WarnedBlowUp = true;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            Place(rb, body);
+            return;
+        }
+        t.Position = rb.CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(rb.CenterOfMass, rotation);
+        t.Rotation = rotation;
+        rb.Pose.Remember(t);
+    }
+
+    /// <summary>Hand changed authored settings to Jitter.</summary>
+    private void ApplySettings(BodyEntry entry, JitterBody body)
+    {
+        RigidBody rb = entry.Owner;
+        if (!rb.Mass.Equals(entry.AppliedMass))
+            ApplyMass(entry, body);
+        if (rb.Kinematic != entry.AppliedKinematic)
+        {
+            entry.AppliedKinematic = rb.Kinematic;
+            body.MotionType = rb.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.Kinematic)
+            {
+                // A body made kinematic stays where it is until something moves it.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
+        if (rb.AffectedByGravity != entry.AppliedGravity)
+        {
+            entry.AppliedGravity = rb.AffectedByGravity;
+            body.AffectedByGravity = rb.AffectedByGravity;
+        }
+        if (!rb.LinearDamping.Equals(entry.AppliedLinearDamping) || !rb.AngularDamping.Equals(entry.AppliedAngularDamping))
+        {
+            entry.AppliedLinearDamping = rb.LinearDamping;
+            entry.AppliedAngularDamping = rb.AngularDamping;
+            body.Damping = (Fraction(rb.LinearDamping), Fraction(rb.AngularDamping));
+        }
+    }
+
+    private static float Fraction(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+
+    private void ApplyMass(BodyEntry entry, JitterBody body)
+    {
+        float mass = entry.Owner.Mass;
+        entry.AppliedMass = mass;
+        if (!Collider.Positive(mass))
+        {
+            if (!entry.WarnedMass)
+                _host.Log.Warning($"RigidBody on '{entry.Owner.Object.Name}' has a mass of {mass}, which is not a positive number; it is simulated with 1.");
+            entry.WarnedMass = true;
+            mass = 1f;
+        }
+        // Only solid shapes are attached, centred on their centre of mass: Jitter's inertia of them is the right one.
+        body.SetMassInertia(mass);
+    }
+
+    private static bool CollidersChanged(BodyEntry rb)
+    {
+        List<ColliderEntry> colliders = rb.Colliders;
+        Transform bodyTransform = rb.Transform;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            ColliderEntry c = colliders[i];
+            Collider owner = c.Owner;
+            Transform t = c.Transform;
+            if (owner.ShapeSize != c.BuiltSize || owner.Center != c.BuiltCenter || t.WorldScale != c.BuiltScale
+                || (t != bodyTransform && Chain(t, bodyTransform) != c.BuiltChain))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The change counters from a collider's transform up to its body's (not included): any move in between changes the sum.</summary>
+    private static uint Chain(Transform from, Transform upTo)
+    {
+        uint sum = 0;
+        for (Transform? t = from; t is not null && t != upTo; t = t.Parent)
+            sum += t.Version;
+        return sum;
+    }
+
+    /// <summary>
+    /// Follow a transform that game code moved. Jitter's setters drop every contact of the body, and the tornado turns
+    /// each body in its reach a little every step: an awake dynamic body moved a short way is written straight into
+    /// Jitter's state instead, keeping its contacts, as if it had moved there in the step. Jitter refreshes its bounds
+    /// in the coming step and the inertia follows the new orientation. Anything else is placed.
+    /// </summary>
+    private static void Carry(BodyEntry rb, JitterBody body)
+    {
+        Transform t = rb.Transform;
+        Quaternion rotation = t.Rotation;
+        Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+        ref RigidBodyData data = ref body.Data;
+        // Written as "not near" so that a pose that is not a number is placed, as before.
+        if (!data.IsActive || data.MotionType != MotionType.Dynamic
+            || !(Vector3.DistanceSquared(position, data.Position) <= CarryDistance * CarryDistance)
+            || !(MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= CarryTurnCos))
+        {
+            Place(rb, body);
+            return;
+        }
+        data.Position = position;
+        data.Orientation = rotation;
+        rb.Pose.Remember(t);
+    }
+
+    /// <summary>Put the Jitter body where the transform says, leaving its velocity alone.</summary>
+    private static void Place(BodyEntry rb, JitterBody body)
+    {
+        Transform t = rb.Transform;
+        Quaternion rotation = t.Rotation;
+        Vector3 position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+        if ((Vector3)body.Position != position)
+            body.Position = position;
+        if ((Quaternion)body.Orientation != rotation)
+            body.Orientation = rotation;
+        rb.Pose.Remember(t);
+    }
+
+    private void FollowLoose(ColliderEntry c)
+    {
+        Transform t = c.Transform;
+        if (c.Owner.ShapeSize != c.BuiltSize || c.Owner.Center != c.BuiltCenter || t.WorldScale != c.BuiltScale || c.OwnBody is not { } body)
+        {
+            BuildLoose(c);
+            return;
+        }
+        if (!c.Pose.Changed(t))
+            return;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        c.Pose.Remember(t);
+    }
+
+    private static void DriveMover(MoverEntry m, float dt)
+    {
+        RefreshShape(m);
+        JitterBody body = m.Jitter;
+        Vector3 target = m.Mover.CapsuleCenter;
+        if (!Vectors.IsFinite(target))
+            return;
+        Vector3 travel = target - (Vector3)body.Position;
+        if (travel.LengthSquared() > MoverJump * MoverJump)
+        {
+            body.Position = target;
+            body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            // Kinematic motion over the step pushes the dynamic bodies in the way.
+            body.Velocity = travel / dt;
+        }
+    }
+}

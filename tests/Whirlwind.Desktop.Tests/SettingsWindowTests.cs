@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+
+namespace Whirlwind.Desktop.Tests;
+
+/// <summary>The player's settings in the real window (under Xvfb when there is no display).</summary>
+public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-settings-window-").FullName;
+
+    public SettingsWindowTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File(string name) => Path.Combine(_dir, name);
+
+    private string SettingsFile => Path.Combine(_dir, "config", "whirlwind", "settings.json");
+
+    private GameProcess.Result Run(params string[] args) => GameProcess.RunWindow(
+        ["--prefs", File("prefs.json"), "--log", File("log.txt"), "--scene", "Menu", "--ads", "off", .. args],
+        new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = _display.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            ["HOME"] = _dir,
+            ["XDG_CONFIG_HOME"] = File("config"),
+            ["XDG_DATA_HOME"] = File("data"),
+        });
+
+    [WindowFact]
+    public void The_window_opens_at_the_saved_size_and_a_click_and_a_key_change_the_master_volume_for_the_next_start()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        System.IO.File.WriteAllText(SettingsFile, """{"windowWidth": 960, "windowHeight": 540, "quality": "low"}""");
+        // At 960 x 540 the menu's Settings button sits 72 units below the middle; Left steps the first row down.
+        System.IO.File.WriteAllLines(File("input.jsonl"), ["""{"t":1.0,"click":[480,342]}""", """{"t":1.6,"key":"Left"}"""]);
+        var run = Run("--seconds", "2.5", "--input", File("input.jsonl"), "--screenshot", File("shot.png"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Assert.DoesNotContain(System.IO.File.ReadAllLines(File("log.txt")), l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Picture shot = Picture.Load(File("shot.png"));
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        JsonObject saved = JsonNode.Parse(System.IO.File.ReadAllText(SettingsFile))!.AsObject();
+        Assert.Equal(0.9, (double)saved["masterVolume"]!, 3);
+        Assert.Equal("low", (string?)saved["quality"]);
+        Assert.Equal(960, (int)saved["windowWidth"]!);
+    }
+
+    [WindowFact]
+    public void A_cut_settings_file_starts_the_window_with_the_defaults_and_one_warning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        System.IO.File.WriteAllText(SettingsFile, """{"windowWidth": 960, "windowHeight": 5""");
+        var run = Run("--seconds", "1", "--screenshot", File("shot.png"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        string warning = Assert.Single(System.IO.File.ReadAllLines(File("log.txt")), l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Assert.Contains("moved aside", warning);
+        Assert.Equal((1280, 720), (Picture.Load(File("shot.png")).Width, Picture.Load(File("shot.png")).Height));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SettingsFile)!, "settings.json.damaged-*"));
+    }
+}

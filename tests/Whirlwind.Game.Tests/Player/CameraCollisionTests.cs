@@ -1,0 +1,149 @@
+using System.Numerics;
+using Whirlwind.Game.player;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.Tests.Player;
+
+/// <summary>The orbit camera with the host's camera collision after it, dragged about a player among solid things.</summary>
+public class CameraCollisionTests
+{
+    private const float Radius = 0.3f;
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly List<SceneObject> Boxes = [];
+
+        public Rig(bool obstacles = true)
+        {
+            var ground = Box("ground", new Vector3(0, -10, 0), new Vector3(200, 20, 200));
+            Player = new SceneObject("player") { Tag = "Player" };
+            Player.Transform.Position = new Vector3(0, 1.08f, 0);
+            Player.Add(new CharacterMover { Height = 2, Radius = 0.45f });
+            Camera = new SceneObject("camera");
+            Camera.Add(new MyCameraRotation { player = Player.Transform });
+            Collision = Camera.Add<CameraCollision>();
+            Collision.pivot = Player.Transform;
+            List<SceneObject> all = [ground, Player, Camera];
+            if (obstacles)
+            {
+                // A wall across the camera's starting line, a house beside the player and a loose crate at its feet.
+                Boxes.Add(Box("wall", new Vector3(0, 5, 7), new Vector3(8, 10, 1)));
+                Boxes.Add(Box("house", new Vector3(-9, 4, -2), new Vector3(6, 8, 6)));
+                Crate = Box("crate", new Vector3(3, 0.5f, -1), Vector3.One);
+                Crate.Tag = "Physical";
+                Crate.Add(new RigidBody { Mass = 20 });
+                Boxes.Add(Crate);
+                all.AddRange(Boxes);
+            }
+            Game.Load([.. all]);
+            Game.Backend.OnInput = input =>
+            {
+                input.SetAxis(InputState.PointerX, Drag.X);
+                input.SetAxis(InputState.PointerY, Drag.Y);
+                input.SetAxis(InputState.Zoom, ZoomSteps);
+                Drag = Vector2.Zero;
+                ZoomSteps = 0;
+            };
+            Game.Frames(2);
+        }
+
+        private static SceneObject Box(string name, Vector3 at, Vector3 size)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Add(new ColliderBox { Size = size });
+            return o;
+        }
+
+        public GameHost Game { get; } = new();
+        public SceneObject Player { get; }
+        public SceneObject Camera { get; }
+        public SceneObject? Crate { get; }
+        public CameraCollision Collision { get; }
+        public Vector2 Drag { get; set; }
+        public float ZoomSteps { get; set; }
+
+        public Vector3 Target => Player.Transform.Position + new Vector3(0, 0.1f, 0);
+        public float Distance => Vector3.Distance(Camera.Transform.Position, Target);
+
+        public void Frame(float mouseX = 0, float mouseY = 0)
+        {
+            Drag = new Vector2(mouseX, mouseY);
+            Game.Frames(1);
+        }
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    /// <summary>How far a point lies outside a box (0 inside it).</summary>
+    private static float Outside(SceneObject box, Vector3 p)
+    {
+        Vector3 local = Vector3.Transform(p - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation));
+        Vector3 half = box.Get<ColliderBox>()!.Size * 0.5f;
+        return Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero).Length();
+    }
+
+    private static readonly float Orbit = new Vector3(0, 9.9f, 10).Length();
+
+    [Fact]
+    public void Dragged_through_every_angle_the_camera_never_goes_below_the_ground_or_into_a_box_and_still_looks_at_the_player()
+    {
+        using var rig = new Rig();
+        int pulledIn = 0;
+        for (int yaw = 0; yaw < 360; yaw += 20)
+        {
+            rig.Frame(mouseX: 20);
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Frame(mouseY: 3);
+                Vector3 c = rig.Camera.Transform.Position;
+                Assert.True(c.Y >= Radius - 0.01f, $"below the ground at yaw {yaw}, step {i}: {c}");
+                foreach (SceneObject box in rig.Boxes)
+                    Assert.True(Outside(box, c) > Radius - 0.05f, $"inside the {box.Name} at yaw {yaw}, step {i}: {c}");
+                Vector3 toTarget = Vector3.Normalize(rig.Target - c);
+                Assert.True(Vector3.Dot(toTarget, rig.Camera.Transform.Forward) > 0.9999f, $"looking away at yaw {yaw}, step {i}");
+                if (rig.Distance < Orbit - 0.5f)
+                    pulledIn++;
+            }
+        }
+        // The obstacles were in the way for a good part of the turns (and the ground for half of each).
+        Assert.True(pulledIn > 18 * 40, $"pulled in only {pulledIn} times");
+    }
+
+    [Fact]
+    public void The_camera_is_pulled_in_at_once_and_eases_back_out_when_the_way_clears()
+    {
+        using var rig = new Rig();
+        rig.Frame();
+        float blocked = rig.Distance;
+        // The wall's near face is 6.5 along z; the line climbs to it at about 8.7 units from the player.
+        Assert.InRange(blocked, 7.5f, 9.2f);
+
+        rig.Boxes[0].Destroy();
+        rig.Game.Frames(3);
+        float first = rig.Distance;
+        Assert.InRange(first, blocked + 0.01f, 13.5f);
+        rig.Game.Seconds(3);
+        Assert.Equal(Orbit, rig.Distance, 1);
+    }
+
+    [Fact]
+    public void The_zoom_axis_scales_the_distance_within_its_limits()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        Assert.Equal(Orbit, rig.Distance, 2);
+        rig.ZoomSteps = 2;
+        rig.Frame();
+        Assert.Equal(Orbit / (1.15f * 1.15f), rig.Distance, 2);
+        rig.ZoomSteps = 50;
+        rig.Frame();
+        Assert.Equal(4f, rig.Distance, 3);
+        rig.ZoomSteps = -80;
+        rig.Game.Seconds(4);
+        Assert.Equal(32f, rig.Distance, 1);
+    }
+}
