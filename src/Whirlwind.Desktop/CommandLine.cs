@@ -70,9 +70,9 @@ public static class CommandLine
         else if (result.GetValue(Ads) is { } ads && ads is not ("on" or "off"))
             problem = $"--ads expects on or off (got '{ads}')";
         else if (options.GeoUrl is { } geo && !IsWebUrl(geo))
-            problem = $"--geo-url expects an http or https URL (got '{geo}')";
+            problem = $"--geo-url expects an http or https URL of at most {Whirlwind.Platform.App.AppControl.MaxUrlLength} characters (got '{Shortened(geo)}')";
         else if (options.PrivacyUrl is { } privacy && !IsWebUrl(privacy))
-            problem = $"--privacy-url expects an http or https URL (got '{privacy}')";
+            problem = $"--privacy-url expects an http or https URL of at most {Whirlwind.Platform.App.AppControl.MaxUrlLength} characters (got '{Shortened(privacy)}')";
         else if (options.ScreenshotFile is not null && options.Headless)
             problem = "--screenshot needs the window; it cannot be used with --headless";
         else if (options.ScreenshotFile is "")
@@ -96,7 +96,10 @@ public static class CommandLine
     }
 
     private static bool IsWebUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+        text.Length <= Whirlwind.Platform.App.AppControl.MaxUrlLength
+        && Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
+
+    private static string Shortened(string text) => text.Length <= 80 ? text : text[..80] + "...";
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -6,13 +6,15 @@ namespace Whirlwind.Desktop;
 /// Frame times of a window run: the last second or so for the F3 overlay, and a histogram of the whole run
 /// (fixed memory however long it lasts) for the summary that a timed run prints at its end.
 /// </summary>
-internal sealed class FrameTimes
+public sealed class FrameTimes
 {
     /// <summary>The first frames load textures and compile shaders; they say nothing about the steady frame time.</summary>
     private const int WarmUpFrames = 10;
 
-    private const double BucketMs = 0.1;
-    private readonly long[] _buckets = new long[4000];
+    // 0.1 ms buckets up to 400 ms, then 10 ms buckets up to a minute; longer frames count in the last one.
+    private const double FineMs = 0.1, CoarseMs = 10, FineUpToMs = 400;
+    private const int FineBuckets = (int)(FineUpToMs / FineMs);
+    private readonly long[] _buckets = new long[FineBuckets + (int)((60_000 - FineUpToMs) / CoarseMs)];
     private readonly float[] _recent = new float[120];
     private int _recentCount;
     private int _recentNext;
@@ -35,7 +37,8 @@ internal sealed class FrameTimes
         Counted++;
         _sumMs += ms;
         _worstMs = Math.Max(_worstMs, ms);
-        _buckets[Math.Clamp((int)(ms / BucketMs), 0, _buckets.Length - 1)]++;
+        int bucket = ms < FineUpToMs ? (int)(ms / FineMs) : FineBuckets + (int)((ms - FineUpToMs) / CoarseMs);
+        _buckets[Math.Clamp(bucket, 0, _buckets.Length - 1)]++;
     }
 
     /// <summary>Mean and worst of the recent frames, milliseconds.</summary>
@@ -61,7 +64,7 @@ internal sealed class FrameTimes
         {
             seen += _buckets[i];
             if (seen >= wanted && seen > 0)
-                return (i + 1) * BucketMs;
+                return i == _buckets.Length - 1 ? _worstMs : Math.Min(_worstMs, i < FineBuckets ? (i + 1) * FineMs : FineUpToMs + (i - FineBuckets + 1) * CoarseMs);
         }
         return _worstMs;
     }

@@ -8,7 +8,7 @@ namespace Whirlwind.Desktop;
 /// <summary>
 /// Fonts from <c>content/fonts/NAME.ttf</c>, rasterised at the pixel size they are drawn at, so text stays sharp
 /// under any GUI scale. Sizes are rounded to a few steps to keep the number of atlases small.
-/// A missing font gives one warning and Raylib's built-in font.
+/// A missing or damaged font gives one warning and Raylib's built-in font.
 /// </summary>
 internal sealed class GuiFonts(Assets resources) : IDisposable
 {
@@ -36,9 +36,12 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
             return GetFontDefault();
         string? file = resources.Resolve("fonts/" + name, ".ttf");
         font = file is null ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
-        if (!IsFontValid(font) || font.Texture.Id == 0)
+        // A file Raylib cannot read gives its built-in font back.
+        if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
-            log.Warning($"Font '{name}' not found in {resources.Root}/fonts; using the built-in font.");
+            log.Warning(file is null
+                ? $"Font '{name}' not found in {resources.Root}/fonts; using the built-in font."
+                : $"Font '{name}' in {file} cannot be read; using the built-in font.");
             _missing.Add(name);
             return GetFontDefault();
         }

@@ -20,8 +20,9 @@ internal static class WindowLauncher
         }
         catch (WindowException e)
         {
+            // Like a missing display: the window cannot run here.
             errors.WriteLine($"whirlwind: {e.Message}");
-            return 1;
+            return 2;
         }
         Host? started;
         try

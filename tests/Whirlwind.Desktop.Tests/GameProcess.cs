@@ -50,15 +50,52 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// The built game copied into <paramref name="folder"/> with its content as shipped except for <paramref name="files"/>
+    /// (paths inside content/ and what they hold instead); returns the copy's whirlwind.dll for <see cref="Run"/>.
+    /// The game's own files are copied: the runtime finds the game's folder through links, so links would lead back.
+    /// </summary>
+    public static string CopyWithContent(string folder, IReadOnlyDictionary<string, string> files)
+    {
+        string app = AppContext.BaseDirectory;
+        Directory.CreateDirectory(folder);
+        foreach (string file in Directory.GetFiles(app, "*.dll").Union(Directory.GetFiles(app, "whirlwind.*")))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)), overwrite: true);
+        if (!Directory.Exists(Path.Combine(folder, "runtimes")))
+            File.CreateSymbolicLink(Path.Combine(folder, "runtimes"), Path.Combine(app, "runtimes"));
+        string content = Path.Combine(folder, "content");
+        if (Directory.Exists(content))
+            Directory.Delete(content, recursive: true);
+        LinkAllBut(Path.Combine(app, "content"), content, [.. files.Keys.Select(k => k.Replace('\\', '/'))]);
+        foreach ((string path, string text) in files)
+            File.WriteAllText(Path.Combine(content, path), text);
+        return Path.Combine(folder, "whirlwind.dll");
+    }
+
+    /// <summary>Mirror <paramref name="from"/> in <paramref name="to"/> with links, making real folders only on the way to the replaced files.</summary>
+    private static void LinkAllBut(string from, string to, string[] replaced)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string entry in Directory.GetFileSystemEntries(from))
+        {
+            string name = Path.GetFileName(entry);
+            string[] inside = [.. replaced.Where(r => r.StartsWith(name + "/", StringComparison.Ordinal)).Select(r => r[(name.Length + 1)..])];
+            if (inside.Length > 0)
+                LinkAllBut(entry, Path.Combine(to, name), inside);
+            else if (!replaced.Contains(name))
+                File.CreateSymbolicLink(Path.Combine(to, name), entry);
+        }
+    }
+
+    /// <summary>
     /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
     /// game's own display check got through; the game then says the display refused the window and exits with 2.
     /// That one case is run again, at most twice.
     /// </summary>
-    public static Result RunWindow(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
+    public static Result RunWindow(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment, string? build = null)
     {
-        Result run = Run(args, environment);
+        Result run = Run(args, environment, build: build);
         for (int retry = 0; retry < 2 && run.ExitCode == 2 && run.Errors.Contains("refused the window (X11: Failed to open display"); retry++)
-            run = Run(args, environment);
+            run = Run(args, environment, build: build);
         return run;
     }
 }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Whirlwind.Desktop.Tests;
 
 /// <summary>
@@ -74,29 +72,6 @@ public sealed class ObjModelTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Equal([0f, 1f, 0f], mesh.Normals[..3]);
     }
 
-    /// <summary>The built game in a folder of its own, whose content is the shipped one with the gem model replaced.</summary>
-    private string GameWithGem(string model)
-    {
-        string app = Path.Combine(_dir, "app");
-        if (!Directory.Exists(app))
-        {
-            Directory.CreateDirectory(app);
-            // The files are copied: the runtime finds the game's folder through links, so links would lead back here.
-            foreach (string file in Directory.GetFiles(AppContext.BaseDirectory, "*.dll").Union(Directory.GetFiles(AppContext.BaseDirectory, "whirlwind.*")))
-                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
-            File.CreateSymbolicLink(Path.Combine(app, "runtimes"), Path.Combine(AppContext.BaseDirectory, "runtimes"));
-            string content = Path.Combine(app, "content");
-            Directory.CreateDirectory(Path.Combine(content, "models"));
-            foreach (string entry in Directory.GetFileSystemEntries(Path.Combine(AppContext.BaseDirectory, "content")))
-            {
-                if (Path.GetFileName(entry) != "models")
-                    File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
-            }
-        }
-        File.WriteAllText(Path.Combine(app, "content", "models", "gem.obj"), model, new UTF8Encoding(false));
-        return Path.Combine(app, "whirlwind.dll");
-    }
-
     public static TheoryData<string> Models => new()
     {
         "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 0\n",
@@ -110,9 +85,9 @@ public sealed class ObjModelTests : IClassFixture<VirtualDisplay>, IDisposable
     [MemberData(nameof(Models))]
     public void The_window_plays_on_past_a_model_that_crashed_the_old_reader_with_one_warning_when_it_is_broken(string model)
     {
-        string game = GameWithGem(model);
+        string game = GameProcess.CopyWithContent(Path.Combine(_dir, "app"), new Dictionary<string, string> { ["models/gem.obj"] = model });
         string log = Path.Combine(_dir, "log.txt");
-        var run = GameProcess.Run(["--scene", "WindowTest", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
+        var run = GameProcess.RunWindow(["--scene", "WindowTest", "--frames", "5", "--prefs", Path.Combine(_dir, "prefs.json"), "--log", log], new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Name,
             ["WAYLAND_DISPLAY"] = null,

@@ -39,7 +39,7 @@ public sealed class StormRecords : Component
     /// <summary>While the game is paused and this menu shows its own panel, the summary shows in <see cref="summaryRect"/> (base units from the top-right corner).</summary>
     public PauseMenu? pauseMenu;
 
-    public Rect summaryRect = new(12, 12, 330, 140);
+    public Rect summaryRect = new(12, 12, 280, 186);
 
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? panelStyle;
@@ -55,6 +55,7 @@ public sealed class StormRecords : Component
     private float _carHighest;
     private string _hud = "";
     private string _summary = "";
+    private bool _summaryDue = true;
     private (int, int, int, int, int) _shown = (-1, 0, 0, 0, 0);
 
     public int Lifted { get; private set; }
@@ -77,7 +78,7 @@ public sealed class StormRecords : Component
     public string HudText => _hud;
 
     /// <summary>The pause menu's summary as it shows now.</summary>
-    public string SummaryText => _summary;
+    public string SummaryText => Summary();
 
     protected override void OnStart()
     {
@@ -149,7 +150,7 @@ public sealed class StormRecords : Component
         if (Host.Paused)
         {
             if (pauseMenu is { IsAlive: true, OpenScreen: null })
-                Boxed(gui, ctrl, summaryRect, _summary);
+                Boxed(gui, ctrl, summaryRect, Summary());
         }
         else if (PlayerSettings.ShowRecords)
         {
@@ -197,17 +198,26 @@ public sealed class StormRecords : Component
         if (shown == _shown)
             return;
         _shown = shown;
-        RecordBook best = Book;
         _hud = string.Create(CultureInfo.InvariantCulture,
-            $"Storm record\nLifted {Lifted} (best {best.MostLifted})\nHighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nHeaviest {Heaviest(HeaviestName, HeaviestKg)}");
+            $"Storm record\nLifted {Lifted} (best {Book.MostLifted})\nHighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nHeaviest {Heaviest(HeaviestName, HeaviestKg)}");
+        _summaryDue = true;
+    }
+
+    /// <summary>The pause menu's summary, made only while it shows (the figures stand still then).</summary>
+    private string Summary()
+    {
+        if (!_summaryDue)
+            return _summary;
+        _summaryDue = false;
+        RecordBook best = Book;
         var summary = new System.Text.StringBuilder();
         summary.Append(CultureInfo.InvariantCulture,
-            $"This visit: {Lifted} lifted, highest {Highest:0.0} m,\nlongest flight {LongestFlight:0.0} s, heaviest {Heaviest(HeaviestName, HeaviestKg)}.\n");
+            $"This visit: {Lifted} lifted\nhighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nheaviest {Heaviest(HeaviestName, HeaviestKg)}\n");
         summary.Append(CultureInfo.InvariantCulture,
-            $"Best: {best.MostLifted} lifted, {best.HighestLift:0.0} m, {best.LongestFlight:0.0} s, {Heaviest(best.HeaviestName, best.HeaviestKg)}.\n");
+            $"Best: {best.MostLifted} lifted\nhighest {best.HighestLift:0.0} m, flight {best.LongestFlight:0.0} s\nheaviest {Heaviest(best.HeaviestName, best.HeaviestKg)}\n");
         foreach (Challenge goal in Goals)
             summary.Append(best.Challenges.Contains(goal.Id) ? "[x] " : "[  ] ").Append(goal.Text).Append('\n');
-        _summary = summary.ToString().TrimEnd();
+        return _summary = summary.ToString().TrimEnd();
     }
 
     private static string Heaviest(string name, float kg) =>

@@ -15,6 +15,9 @@ public sealed class AppControl
         _open = open;
     }
 
+    /// <summary>Longer URLs are refused: no page of ours needs one, and the opener's argument has a size limit.</summary>
+    public const int MaxUrlLength = 2048;
+
     /// <summary>Set when something asked the game to end; the host stops after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -27,11 +30,16 @@ public sealed class AppControl
     public void AllowFile(string path) => _allowedFiles.Add(new Uri(Path.GetFullPath(path)).AbsoluteUri);
 
     /// <summary>
-    /// Open an absolute http or https URL, or a file URL the game allowed, in the browser.
+    /// Open an absolute http or https URL of at most <see cref="MaxUrlLength"/> characters, or a file URL the game allowed, in the browser.
     /// Anything else is refused with a warning: a URL must never turn into a command or an arbitrary local file.
     /// </summary>
     public bool OpenInBrowser(string url)
     {
+        if (url.Length > MaxUrlLength)
+        {
+            _log.Warning($"Refusing to open a URL of {url.Length} characters (at most {MaxUrlLength}): '{url[..80]}...'.");
+            return false;
+        }
         if (!IsAllowed(url, out Uri? uri))
         {
             _log.Warning($"Refusing to open '{url}': only http, https and the game's own pages are opened.");

@@ -37,10 +37,23 @@ public readonly record struct GuiEvent(GuiEventType Type, int KeyCode, char Char
 
     internal static GuiEvent Pressed(Key key) => new(GuiEventType.Key, CodeOf(key), '\0', key, Vector2.Zero);
 
-    internal static GuiEvent Typed(char c)
+    private readonly string? _text;
+
+    /// <summary>In the pass of typed text, every character typed in the frame (one pass takes them all); else "".</summary>
+    public string Text
     {
-        Key key = KeyOf(c);
-        return new GuiEvent(GuiEventType.Key, CodeOf(key), c, key, Vector2.Zero);
+        get => _text ?? "";
+        init => _text = value;
+    }
+
+    /// <summary>
+    /// The frame's typed characters. A single one also comes as its key (Space still presses a button); for more,
+    /// <see cref="Character"/> is the first and the key is none.
+    /// </summary>
+    internal static GuiEvent Typed(string text)
+    {
+        Key key = text.Length == 1 ? KeyOf(text[0]) : Key.None;
+        return new GuiEvent(GuiEventType.Key, CodeOf(key), text[0], key, Vector2.Zero) { Text = text };
     }
 
     internal static GuiEvent PointerDown(Vector2 screen) => new(GuiEventType.Pointer, 0, '\0', Key.None, screen);

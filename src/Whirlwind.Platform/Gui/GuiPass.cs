@@ -8,8 +8,8 @@ using Whirlwind.Platform.Rendering;
 namespace Whirlwind.Platform.Gui;
 
 /// <summary>
-/// The immediate-mode GUI as a GUI hook sees it. Each frame runs one pass per input event (typed characters first,
-/// then other keys in the order pressed, then each pointer press and release in the order they came), and then the
+/// The immediate-mode GUI as a GUI hook sees it. Each frame runs one pass per input event (the frame's typed
+/// characters first, together in one pass, then other keys in the order pressed, then each pointer press and release in the order they came), and then the
 /// drawing pass; the GUI hooks run once in every pass. Drawing calls record entries into the display list, each with the
 /// GUI matrix in force; every pass starts a fresh list with the identity matrix, so the list the window draws is the
 /// drawing pass's. Controls react to the pass's <see cref="Event"/>; the keyboard focus lasts from pass to pass until it
@@ -23,6 +23,9 @@ namespace Whirlwind.Platform.Gui;
 /// </summary>
 public sealed class GuiPass
 {
+    /// <summary>The most characters a text field takes unless it says otherwise (and the on-screen keyboard's line).</summary>
+    public const int MaxTextLength = 256;
+
     private readonly DisplayList _list = new();
     private readonly List<GuiEvent> _events = [];
     private readonly List<Rect> _controls = [];
@@ -62,14 +65,8 @@ public sealed class GuiPass
         _shiftHeld = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
         _events.Clear();
         string typed = input.Typed;
-        if (!typingTaken)
-        {
-            foreach (char c in typed)
-            {
-                if (!char.IsControl(c))
-                    _events.Add(GuiEvent.Typed(c));
-            }
-        }
+        if (!typingTaken && Printable(typed) is { Length: > 0 } text)
+            _events.Add(GuiEvent.Typed(text));
         // Indexed: a foreach over the interface would allocate an enumerator every frame.
         IReadOnlyList<Key> pressed = input.Pressed;
         for (int i = 0; i < pressed.Count; i++)
@@ -101,6 +98,24 @@ public sealed class GuiPass
         EndPass();
         Matrix = Matrix4x4.Identity;
         Keyboard.Draw(this, screen);
+    }
+
+    /// <summary><paramref name="text"/> with as much of <paramref name="typed"/> as fits in <paramref name="maxLength"/>.</summary>
+    internal static string Append(string text, string typed, int maxLength)
+    {
+        int room = Math.Max(0, maxLength - text.Length);
+        return room == 0 || typed.Length == 0 ? text : string.Concat(text, typed.AsSpan(0, Math.Min(room, typed.Length)));
+    }
+
+    /// <summary>The typed text without control characters (Return and Backspace come as keys).</summary>
+    internal static string Printable(string typed)
+    {
+        foreach (char c in typed)
+        {
+            if (char.IsControl(c))
+                return string.Concat(typed.Where(static t => !char.IsControl(t)));
+        }
+        return typed;
     }
 
     /// <summary>Forget the focus (a new scene: its controls are not the old ones).</summary>
@@ -204,9 +219,10 @@ public sealed class GuiPass
 
     /// <summary>
     /// A one-line text field showing <paramref name="text"/>; returns the text as edited in this pass. A press on it takes
-    /// the keyboard focus; while it has the focus, typed characters are added at the end and Backspace removes the last one.
+    /// the keyboard focus; while it has the focus, typed characters are added at the end (up to
+    /// <paramref name="maxLength"/>, the rest is dropped) and Backspace removes the last one.
     /// </summary>
-    public string TextField(Rect rect, string text, GuiStyle? style = null)
+    public string TextField(Rect rect, string text, GuiStyle? style = null, int maxLength = MaxTextLength)
     {
         (string? name, int index, bool focused) = NextControl(rect);
         if (Event.Type == GuiEventType.Pointer && Hit(rect))
@@ -218,9 +234,9 @@ public sealed class GuiPass
         }
         if (focused && Event.Type == GuiEventType.Key)
         {
-            if (Event.Character != '\0')
+            if (Event.Text.Length > 0)
             {
-                text += Event.Character;
+                text = Append(text, Event.Text, maxLength);
                 Use();
             }
             else if (Event.KeyCode == GuiEvent.Backspace && text.Length > 0)

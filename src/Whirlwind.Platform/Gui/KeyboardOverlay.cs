@@ -81,11 +81,7 @@ public sealed class KeyboardOverlay
             return Taken.None;
         Layout(screen);
         _taken = _panel;
-        foreach (char c in input.Typed)
-        {
-            if (!char.IsControl(c))
-                keyboard.Text += c;
-        }
+        keyboard.Text = GuiPass.Append(keyboard.Text, GuiPass.Printable(input.Typed), GuiPass.MaxTextLength);
         IReadOnlyList<Key> pressed = input.Pressed;
         for (int i = 0; i < pressed.Count && keyboard.IsOpen; i++)
         {
@@ -143,11 +139,11 @@ public sealed class KeyboardOverlay
         switch (action)
         {
             case Action.Type:
-                keyboard.Text += text;
+                keyboard.Text = GuiPass.Append(keyboard.Text, text, GuiPass.MaxTextLength);
                 _shift = false;
                 break;
             case Action.Space:
-                keyboard.Text += " ";
+                keyboard.Text = GuiPass.Append(keyboard.Text, " ", GuiPass.MaxTextLength);
                 break;
             case Action.Shift:
                 _shift = !_shift;

@@ -34,8 +34,17 @@ public sealed class SceneCatalog
     public static SceneCatalog Read(string folder)
     {
         string file = Path.Combine(folder, "scenes.json");
-        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(file), SceneFile.JsonOptions);
-        if (!doc.RootElement.TryGetProperty("scenes", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(System.IO.File.ReadAllText(file), SceneFile.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new SceneLoadException($"{file}: not valid JSON: {e.Message}");
+        }
+        using var parsed = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
             throw new SceneLoadException($"{file}: expected {{\"scenes\": [\"Name\", ...]}}");
         var names = new List<string>();
         foreach (JsonElement e in list.EnumerateArray())

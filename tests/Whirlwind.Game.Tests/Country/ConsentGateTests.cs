@@ -128,6 +128,28 @@ public class ConsentGateTests
             Assert.Contains(game.Lines, l => l.StartsWith("warning: Refusing to open", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2049, false)]
+    [InlineData(30_000, false)]
+    public void A_privacy_url_longer_than_the_limit_is_refused_in_one_short_line(int length, bool opens)
+    {
+        string url = "https://example.org/" + new string('\u00e9', length - 20);
+        using var game = new GameHost(settings: new Dictionary<string, string> { [openurl.PrivacyPolicySetting] = url });
+        var obj = new SceneObject("panel");
+        openurl buttons = obj.Add<openurl>();
+        game.Load(obj);
+        buttons.OpenURLNow();
+
+        Assert.Equal(opens ? 1 : 0, game.Backend.Opened.Count);
+        if (!opens)
+        {
+            string warning = Assert.Single(game.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal));
+            Assert.StartsWith($"warning: Refusing to open a URL of {length} characters (at most 2048)", warning);
+            Assert.True(warning.Length < 200, $"{warning.Length} characters");
+        }
+    }
+
     [Fact]
     public void Of_all_the_codes_of_the_table_only_the_31_of_the_list_ask_for_consent()
     {

@@ -35,10 +35,42 @@ public class GuiPassTests
 
         Assert.Equal("de", field.Text);
         Assert.Equal("de", field.Submitted);
-        // One pass per character, then one per other key in the order pressed, then the drawing pass.
-        Assert.Equal([GuiEventType.Key, GuiEventType.Key, GuiEventType.Key, GuiEventType.Key, GuiEventType.Key, GuiEventType.Draw],
-            rig.Probe.Events.Select(e => e.Type));
-        Assert.Equal(['d', 'e', 'x', GuiEvent.Backspace, GuiEvent.Return, 0], rig.Probe.Events.Select(e => e.KeyCode));
+        // One pass for the typed text, then one per other key in the order pressed, then the drawing pass.
+        Assert.Equal([GuiEventType.Key, GuiEventType.Key, GuiEventType.Key, GuiEventType.Draw], rig.Probe.Events.Select(e => e.Type));
+        Assert.Equal(["dex", "", "", ""], rig.Probe.Events.Select(e => e.Text));
+        Assert.Equal([0, GuiEvent.Backspace, GuiEvent.Return, 0], rig.Probe.Events.Select(e => e.KeyCode));
+    }
+
+    [Theory]
+    [InlineData(1, GuiPass.MaxTextLength)]
+    [InlineData(1_000_000, GuiPass.MaxTextLength)]
+    [InlineData(1_000_000, 2)]
+    public void Typed_text_of_any_length_takes_one_pass_and_a_field_keeps_only_what_fits(int length, int maxLength)
+    {
+        string text = "";
+        using var rig = new GuiRig(gui =>
+        {
+            gui.NameNextControl("code");
+            text = gui.TextField(FieldRect, text, maxLength: maxLength);
+            gui.FocusControl("code");
+        });
+        rig.Frame();
+        rig.Frame($$"""{"t":0,"text":"{{new string('a', length)}}"}""");
+        rig.Frame("""{"t":0,"text":"b"}""");
+
+        Assert.Equal(new string('a', Math.Min(length, maxLength)) + (length < maxLength ? "b" : ""), text);
+        Assert.Equal([GuiEventType.Key, GuiEventType.Draw], rig.Probe.Events.Select(e => e.Type));
+    }
+
+    [Fact]
+    public void The_on_screen_keyboard_keeps_the_first_characters_up_to_the_limit()
+    {
+        using var rig = new GuiRig();
+        OnScreenKeyboard keyboard = rig.Gui.Keyboard.Open("ab");
+        rig.Frame($$"""{"t":0,"text":"{{new string('c', 1_000_000)}}"}""");
+        rig.Frame("""{"t":0,"text":"d"}""");
+
+        Assert.Equal("ab" + new string('c', GuiPass.MaxTextLength - 2), keyboard.Text);
     }
 
     [Fact]

@@ -107,6 +107,27 @@ public class SceneFileTests
         Assert.Contains(problem, e.Message);
     }
 
+    [Theory]
+    [InlineData("{\"scenes\": [\"Start\",")]
+    [InlineData("[\"Start\"]")]
+    [InlineData("{\"scenes\": [1]}")]
+    public void A_scene_list_that_cannot_be_read_stops_the_host_with_a_message_naming_the_file(string list)
+    {
+        string content = Directory.CreateTempSubdirectory("whirlwind-catalog-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            string file = Path.Combine(content, "scenes", "scenes.json");
+            File.WriteAllText(file, list);
+            var e = Assert.Throws<SceneLoadException>(() => new Host(new HeadlessBackend(1f / 60f), new HostOptions { ContentRoot = content }));
+            Assert.StartsWith(file + ": ", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_bad_scene_never_replaces_the_current_one()
     {
