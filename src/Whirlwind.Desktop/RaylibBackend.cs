@@ -74,6 +74,7 @@ internal sealed class RaylibBackend : IHostBackend
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, "Whirlwind");
+        DisplayCheck.WindowOpened();
         SetTraceLogLevel(TraceLogLevel.Error);
         // Below this the menus and the on-screen controls no longer fit side by side.
         SetWindowMinSize(MinimumWidth, MinimumHeight);
