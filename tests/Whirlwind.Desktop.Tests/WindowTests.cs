@@ -56,15 +56,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(shot.DistinctColours() > 2000, "the frame is nearly blank");
         Assert.True(shot.Share(560, 10, 740, 120, Sky) > 0.9, "no sky above the billboard");
         Assert.True(shot.Share(10, 90, 280, 230, Sky) > 0.9, "no sky left of the tower");
-        Assert.True(shot.Share(900, 600, 1270, 710, Grass) > 0.9, "no grass at the bottom right");
+        Assert.True(shot.Share(900, 560, 1270, 640, Grass) > 0.9, "no grass at the bottom right");
         Assert.True(shot.Share(560, 600, 720, 710, Asphalt) > 0.6, "no road at the bottom");
         // The blue ball lies right of the road: a mirrored view would put it on the left.
         double blueRight = shot.Share(640, 300, 1280, 600, BlueBall), blueLeft = shot.Share(0, 300, 640, 600, BlueBall);
         Assert.True(blueRight > 0.003 && blueLeft < blueRight / 10, $"blue ball: {blueRight:P2} right, {blueLeft:P2} left");
 
-        // The overlay: a dark box with light text at the top left.
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
+        // The overlay: a dark box with light text in the bottom-right corner, where no control is.
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
         // The joystick sits at the bottom left (radius 0.14 × 720 px); its knob is pushed right by the axis.
         float knob = MeanLuminance(shot, 207, 569), oppositeSide = MeanLuminance(shot, 96, 569);
         Assert.True(knob > oppositeSide + 40, $"knob {knob:0} against {oppositeSide:0}");

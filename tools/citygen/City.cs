@@ -42,7 +42,7 @@ internal static class City
             }
         }
         Whirl(s);
-        StormLooks(s);
+        StormLooks(s, night);
         LooseBodies(s, random);
         Billboards(s);
         Player(s);
@@ -230,22 +230,18 @@ internal static class City
     /// What the storm looks like: the spinning funnel and its cloud, and the debris carried round it. Drawing
     /// only: nothing here pulls, collides or is counted by the storm's physics.
     /// </summary>
-    private static void StormLooks(Scene s)
+    private static void StormLooks(Scene s, bool night)
     {
-        s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components: Of("RotateTor", ("TorRotationSpeed", 120f)));
-        const int parts = 9;
-        for (int k = 0; k < parts; k++)
-        {
-            float t = k / (float)(parts - 1);
-            float y = 2.5f + k * 5.2f;
-            float r = 1.6f + t * t * 14f + t * 2f;
-            int grey = 0x78 + (int)(t * 0x28);
-            string color = $"#{grey:X2}{grey + 3:X2}{grey + 8:X2}";
-            s.Add($"funnel_{k}", new Vec(MathF.Sin(k * 0.9f) * 0.7f, y, MathF.Cos(k * 1.3f) * 0.7f), new Vec(180, k * 37, 0), new Vec(r * 2, 6.5f, r * 2),
-                name: "FunnelPart", parent: "funnel", components: Mesh("Cone", color));
-        }
-        s.Add("funnel_cloud", new Vec(0, 47, 0), scale: new Vec(80, 9, 80), name: "StormCloud", parent: "funnel",
-            components: Mesh("Sphere", "#4F545B"));
+        // The funnel spins with its object; the cloud deck it opens into and the dust at its foot are part of its look.
+        s.Add("funnel", new Vec(0, 0, 0), name: "Funnel", components:
+        [
+            Of("RotateTor", ("TorRotationSpeed", 120f)),
+            Of("Vortex", ("Height", 50f), ("GroundRadius", 2.6f), ("TopRadius", 22f), ("Churn", 0.15f),
+               ("Color", night ? "#3A3F4A" : "#6A6C70"), ("DeckColor", night ? "#171B24" : "#43474E"), ("DeckRadius", 175f),
+               ("DustColor", night ? "#3A3832" : "#8C7F6E"), ("DebrisColor", night ? "#2A2622" : "#4A4038")),
+        ]);
+        s.Add("sky", Vec.Zero, name: "StormSky", components: Of("Sky", ("Zenith", night ? "#04060C" : "#3B434D"),
+            ("Cloudiness", night ? 0.5f : 0.7f), ("SkylineBuildings", 150)));
 
         s.Add("debris_ring", new Vec(0, 4, 0), name: "DebrisRing", components: Of("RotateTor1", ("TorRotationSpeed", -70f)));
         for (int k = 0; k < 28; k++)
