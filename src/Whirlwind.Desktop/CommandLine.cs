@@ -9,7 +9,7 @@ public static class CommandLine
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (scripted clock, no drawing, no sound)." };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene instead of the first one.", HelpName = "NAME" };
     private static readonly Option<long?> Frames = new("--frames") { Description = "Stop after this many frames.", HelpName = "N" };
-    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after this many seconds of game time (simulated when headless).", HelpName = "S" };
+    private static readonly Option<double?> Seconds = new("--seconds") { Description = "Stop after this many seconds of frames, pauses included (simulated when headless).", HelpName = "S" };
     private static readonly Option<float?> FrameDelta = new("--frame-delta") { Description = "Headless: the fixed frame delta in seconds (default 1/60).", HelpName = "SECONDS" };
     private static readonly Option<bool> Unpaced = new("--unpaced") { Description = "Run as fast as possible: headless, never wait for the wall clock; in the window, no frame-rate cap (for measuring)." };
     private static readonly Option<string?> ScreenSize = new("--screen") { Description = "Window or headless screen size (default 1280x720).", HelpName = "WxH" };

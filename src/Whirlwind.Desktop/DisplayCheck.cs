@@ -15,6 +15,8 @@ internal static partial class DisplayCheck
     /// <summary>GLFW errors after which no window comes: no platform, no display, no OpenGL, no usable version or pixel format.</summary>
     private static readonly int[] WindowlessErrors = [65542, 65543, 65544, 65545, 65550];
 
+    private static bool _opening;
+
     private const int ConnectAttempts = 4;
     private static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(250);
 
@@ -54,7 +56,14 @@ internal static partial class DisplayCheck
     /// Route Raylib's lines through us (printed as Raylib prints them), so that a window GLFW cannot open ends the
     /// process with exit 2 and one line on standard error, before Raylib would crash on the missing window.
     /// </summary>
-    public static unsafe void WatchRaylib() => Raylib.SetTraceLogCallback(&OnRaylibLine);
+    public static unsafe void WatchRaylib()
+    {
+        _opening = true;
+        Raylib.SetTraceLogCallback(&OnRaylibLine);
+    }
+
+    /// <summary>The window is open: from now on Raylib's lines are only printed (closing it may have GLFW complain).</summary>
+    public static void WindowOpened() => _opening = false;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnRaylibLine(int level, sbyte* format, sbyte* args)
@@ -76,7 +85,7 @@ internal static partial class DisplayCheck
         {
             // Standard output is best-effort, as in the log.
         }
-        if (!Raylib.IsWindowReady() && RefusesWindow(text) is { } why)
+        if (_opening && RefusesWindow(text) is { } why)
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             Console.Error.WriteLine($"whirlwind: the display '{display}' refused the window ({why}); {Advice}.");

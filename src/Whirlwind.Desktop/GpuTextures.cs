@@ -30,9 +30,10 @@ internal sealed class GpuTextures : IDisposable
             _loaded.Add(texture);
             return White;
         }
-        // Mipmaps keep tiled ground and far walls from shimmering.
+        // Mipmaps keep tiled ground and far walls from shimmering; read from the nearest level only, as blending two
+        // levels doubles what software rendering pays for every textured pixel.
         GenTextureMipmaps(ref gpu);
-        SetTextureFilter(gpu, TextureFilter.Trilinear);
+        SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Repeat);
         texture.BackendHandle = new Handle(gpu, Owned: true);
         _loaded.Add(texture);

@@ -31,6 +31,13 @@ internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Un
 /// </summary>
 internal sealed class RaylibBackend : IHostBackend
 {
+    /// <summary>The smallest window the game lets itself be made.</summary>
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 360;
+
+    private const float OverlayWidth = 330f;
+    private const float OverlayHeight = 62f;
+
     private static readonly GuiStyle OverlayStyle = new() { FontSize = 14f, TextColor = new Color(0.92f, 0.95f, 1f) };
 
     private readonly WindowSettings _settings;
@@ -39,6 +46,8 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly GpuTextures _textures = new();
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
+    private readonly ScreenshotSaver _screenshots = new();
+    private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
     private bool _first = true;
@@ -65,10 +74,17 @@ internal sealed class RaylibBackend : IHostBackend
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, "Whirlwind");
+        DisplayCheck.WindowOpened();
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetWindowMinSize(320, 200);
-        // Escape belongs to the game (its pause menu), not to Raylib.
+        // Below this the menus and the on-screen controls no longer fit side by side.
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // Escape belongs to the game (its pause menu), not to Raylib; so does F12, whose capture Raylib would take on the
+        // main thread, into the working folder.
         SetExitKey(KeyboardKey.Null);
+        KeepRaylibFromF12();
+        while (GetKeyPressed() != 0)
+        {
+        }
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(settings.Unpaced ? 0 : refresh > 0 ? refresh : 60);
         try
@@ -119,16 +135,22 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
+        _log = host.Log;
         ApplyWindowSettings(host.PlayerSettings);
         _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
+        _screenshots.Report(host.Log, GetTime());
         BeginDrawing();
         DrawFrame(host);
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
             string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-            TrySave(Screenshots.NewPath(folder, DateTime.Now), host.Log);
+            _screenshots.Capture(folder, DateTime.Now, Width, Height);
         }
+        // After the capture, so a shot never shows the line about the last one.
+        if (_screenshots.Line(GetTime()) is { } line)
+            DrawNotice(line, host.Log);
+        KeepRaylibFromF12();
         EndDrawing();
         _audio.PlayQueued(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
@@ -171,6 +193,19 @@ internal sealed class RaylibBackend : IHostBackend
         }
     }
 
+    /// <summary>
+    /// Raylib saves a screenshot of its own, on the main thread and into the working folder, in the frame end where it
+    /// sees F12 go from up to down. Keeping F12 down in its key state just before every frame end means it never does:
+    /// a real press still reaches the key queue, where the game reads F12 (and never asks Raylib whether F12 is held).
+    /// </summary>
+    private static unsafe void KeepRaylibFromF12()
+    {
+        const uint keyDown = 2;
+        var hold = new AutomationEvent { Type = keyDown };
+        hold.Params[0] = (int)KeyboardKey.F12;
+        PlayAutomationEvent(hold);
+    }
+
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
     public void SaveScreenshot(Host host, string path)
     {
@@ -182,6 +217,7 @@ internal sealed class RaylibBackend : IHostBackend
         }
         finally
         {
+            KeepRaylibFromF12();
             EndDrawing();
         }
     }
@@ -198,18 +234,21 @@ internal sealed class RaylibBackend : IHostBackend
             DrawOverlay(_gui, host.Log);
     }
 
-    private void TrySave(string path, Log log)
+    /// <summary>A one-line notice at the bottom centre of the screen, on a dark plate, sized to the screen.</summary>
+    private void DrawNotice(string text, Log log)
     {
-        try
-        {
-            Screenshots.SaveBackBuffer(path, Width, Height);
-            log.Line($"Screenshot saved to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Screenshot not saved to {path}: {e.Message}");
-        }
+        if (_gui is null)
+            return;
+        NoticeStyle.FontSize = MathF.Round(MathF.Max(14f, Height * 0.024f));
+        float size = NoticeStyle.FontSize;
+        float width = MathF.Min(MeasureTextEx(GetFontDefault(), text, size, 1f).X * 0.9f + 2 * size, Width - 2 * size);
+        // Above the frame-time overlay's corner, clear of it however wide the line is.
+        var box = new Rect((Width - width) / 2f, Height - OverlayHeight - 16 - size * 1.9f, width, size * 1.9f);
+        DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(6, 9, 14, 200));
+        _gui.Text(box, text, NoticeStyle, 1f, Color.White, log);
     }
+
+    private static readonly GuiStyle NoticeStyle = new() { TextColor = new Color(0.95f, 0.97f, 1f), Alignment = TextPlacement.Center };
 
     /// <summary>The joystick at the bottom left; its knob shows the move axes, whichever source set them.</summary>
     private void DrawJoystick(InputState input)
@@ -230,7 +269,8 @@ internal sealed class RaylibBackend : IHostBackend
         float last = GetFrameTime() * 1000f;
         string text = string.Create(CultureInfo.InvariantCulture,
             $"frame {last:0.0} ms  ({(last > 0 ? 1000f / last : 0):0} fps)\nlast 2 s: mean {mean:0.0} ms, worst {worst:0.0} ms\n{_scene.Objects} objects in {_scene.DrawCalls} draw calls, {Width}x{Height}");
-        var box = new Rect(8, 8, 330, 62);
+        // The bottom-right corner: the hint, the pause button and the panels sit at the top, the joystick bottom left.
+        var box = new Rect(Width - OverlayWidth - 8, Height - OverlayHeight - 8, OverlayWidth, OverlayHeight);
         DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(0, 0, 0, 150));
         gui.Text(new Rect(box.X + 8, box.Y + 6, box.Width - 16, box.Height - 12), text, OverlayStyle, 1f, Color.White, log);
     }
@@ -260,21 +300,47 @@ internal sealed class RaylibBackend : IHostBackend
 
     public bool SoundReady => _audio.Ready;
 
-    /// <summary>Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell).</summary>
-    public void OpenInBrowser(string url)
+    /// <summary>
+    /// Hand a URL that the host has checked to the desktop's opener, as one argument (never through a shell). An opener
+    /// that is missing, or that ends with an error (it found no browser), is reported through <paramref name="failed"/>.
+    /// </summary>
+    public void OpenInBrowser(string url, Action<string> failed)
     {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true };
         start.ArgumentList.Add(url);
+        Process opener;
         try
         {
-            using Process? opener = Process.Start(start);
+            opener = Process.Start(start) ?? throw new Win32Exception("no process");
         }
         catch (Win32Exception e)
         {
             const int noSuchFile = 2;
-            string why = e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : "xdg-open could not be started";
-            Host.Current?.Log.Warning($"Could not open {url}: {why} ({e.Message}).");
+            failed(e.NativeErrorCode == noSuchFile ? "xdg-open is not available" : $"xdg-open could not be started ({e.Message})");
+            return;
         }
+        // The opener hands over to the browser and ends; waiting for it happens off the main thread.
+        _ = Task.Run(async () =>
+        {
+            using (opener)
+            {
+                Task<string> errors = opener.StandardError.ReadToEndAsync();
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                try
+                {
+                    await opener.WaitForExitAsync(patience.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                if (opener.ExitCode != 0)
+                {
+                    string said = (await errors).Trim();
+                    failed($"xdg-open found no way to open it (exit code {opener.ExitCode}{(said.Length > 0 ? ": " + said.Split('\n')[0] : "")})");
+                }
+            }
+        });
     }
 
     public void Dispose()
@@ -282,6 +348,7 @@ internal sealed class RaylibBackend : IHostBackend
         if (_disposed)
             return;
         _disposed = true;
+        _screenshots.Finish(_log);
         _audio.Dispose();
         _input.Dispose();
         _scene.Dispose();

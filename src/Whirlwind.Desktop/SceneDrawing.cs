@@ -39,11 +39,22 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly List<Batch> _drawOrder = [];
     private readonly List<Visual> _renderers = [];
     private readonly Uniforms _at;
+    private readonly Texture2D _noise;
+    private readonly SpriteDrawing _sprites;
+    private readonly StormDrawing _storm;
+    private readonly SkyDrawing _sky;
+    private readonly BlobShadows _shadows;
+    private readonly List<Vortex> _vortices = [];
 
-    private SceneDrawing(Shader shader, GpuTextures textures)
+    private SceneDrawing(Shader shader, GpuTextures textures, string contentRoot, Texture2D noise)
     {
         _shader = shader;
         _textures = textures;
+        _noise = noise;
+        _sprites = new SpriteDrawing(contentRoot, noise);
+        _storm = new StormDrawing(contentRoot, noise, _sprites);
+        _sky = new SkyDrawing(contentRoot, noise);
+        _shadows = new BlobShadows(_sprites);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(shader, "emissionMap");
         _at = new Uniforms(shader);
@@ -59,26 +70,21 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Objects drawn in the last frame.</summary>
     public int Objects { get; private set; }
 
-    /// <summary>Compile the lit shader from content; a missing or broken shader is a <see cref="WindowException"/>.</summary>
+    /// <summary>Compile the game's shaders from content; a missing or broken one is a <see cref="WindowException"/>.</summary>
     public static SceneDrawing Load(string contentRoot, GpuTextures textures)
     {
-        string vertexFile = Path.Combine(contentRoot, "shaders", "lit.vert");
-        string fragmentFile = Path.Combine(contentRoot, "shaders", "lit.frag");
-        string vertex, fragment;
+        Shader shader = ContentShaders.Load(contentRoot, "lit");
+        Texture2D noise = NoiseTexture.Make();
         try
         {
-            vertex = File.ReadAllText(vertexFile);
-            fragment = File.ReadAllText(fragmentFile);
+            return new SceneDrawing(shader, textures, contentRoot, noise);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch
         {
-            throw new WindowException($"the lit shader cannot be read: {e.Message}");
+            UnloadTexture(noise);
+            UnloadShader(shader);
+            throw;
         }
-        Shader shader = LoadShaderFromMemory(vertex, fragment);
-        // Raylib hands back its own default shader when ours does not compile.
-        if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new WindowException($"the lit shader in {Path.GetDirectoryName(vertexFile)} does not compile on this graphics driver (it needs OpenGL 3.3).");
-        return new SceneDrawing(shader, textures);
     }
 
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -93,28 +99,97 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
-        float reach = host.PlayerSettings.QualityInUse.FogDistance();
+        GraphicsQuality quality = host.PlayerSettings.QualityInUse;
+        float reach = quality.FogDistance();
         var (view, projection) = ViewOf(camera, width, height, reach);
-        Gather(host, new Frustum(view, projection));
+        var frustum = new Frustum(view, projection);
+        Gather(host, frustum);
         if (Objects == 0)
             return;
 
         BeginView(view, projection);
-        SetFrameUniforms(host, camera, reach);
+        FrameView frame = SetFrameUniforms(host, camera, view, projection, reach);
+        Sky? sky = host.Scenes.FindActive<Sky>();
+        _vortices.Clear();
+        host.Scenes.FindAllActive(_vortices);
+
+        // Solid things first, nearest kinds of surface before the wide ground they stand on; then the sky in what is
+        // left; then everything blended, the shadows on the ground before what may hang over them.
+        int seeThrough = DrawBatches(host, opaque: true);
+        float particles = quality.ParticleDensity();
+        foreach (Vortex vortex in _vortices)
+            DrawLit(_meshes[MeshShape.Box], Color.Black, null, _storm.Debris(vortex, frame.Time, particles));
+        if (sky is not null)
+        {
+            DrawSkyline(sky, frame);
+            _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
+        }
+        if (quality.Shadows())
+        {
+            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
+            Light? sun = host.Scenes.FindActive<Light>();
+            _shadows.Draw(host, frame, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
+        }
+        if (seeThrough > 0)
+            DrawBatches(host, opaque: false);
+        foreach (Vortex vortex in _vortices)
+        {
+            _storm.DrawDust(vortex, frame, particles);
+            _storm.DrawCloud(vortex, frame);
+        }
+        EndMode3D();
+    }
+
+    /// <summary>Draw the opaque batches or the see-through ones; returns how many see-through batches wait.</summary>
+    private int DrawBatches(Host host, bool opaque)
+    {
+        int seeThrough = 0;
         foreach (Batch batch in _drawOrder)
         {
             if (batch.Count == 0)
                 continue;
+            if (batch.Key.Alpha < 1f == opaque)
+            {
+                seeThrough++;
+                continue;
+            }
             Texture2D main = batch.Texture ?? _textures.Get(batch.Key.Texture, host.Log);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(batch.Key.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(Color.White with { A = batch.Key.Alpha });
             _material.Maps[(int)MaterialMapIndex.Emission].Texture = _textures.Get(batch.Key.EmissionTexture, host.Log);
-            SetShaderValue(_shader, _at.UvTransform, batch.Key.UvTransform, ShaderUniformDataType.Vec4);
             SetShaderValue(_shader, _at.EmissionColor, Rgb(batch.Key.Emission), ShaderUniformDataType.Vec3);
             DrawMeshInstanced(batch.Mesh, _material, batch.Transforms, batch.Count);
             DrawCalls++;
         }
-        EndMode3D();
+        return seeThrough;
+    }
+
+    /// <summary>
+    /// Instances of a built-in mesh with the lit shader and no texture, with an optional glow map; each transform is
+    /// packed with <see cref="Instance"/>.
+    /// </summary>
+    private void DrawLit(Mesh mesh, Color emission, Texture2D? glow, ReadOnlySpan<Matrix4x4> transforms)
+    {
+        if (transforms.IsEmpty)
+            return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = glow ?? GpuTextures.White;
+        SetShaderValue(_shader, _at.EmissionColor, Rgb(emission), ShaderUniformDataType.Vec3);
+        fixed (Matrix4x4* first = transforms)
+            DrawMeshInstanced(mesh, _material, first, transforms.Length);
+        DrawCalls++;
+    }
+
+    /// <summary>The distant towers: dark in a fixed veil of haze, their windows lit at night.</summary>
+    private void DrawSkyline(Sky sky, in FrameView frame)
+    {
+        ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog);
+        if (towers.IsEmpty)
+            return;
+        SetShaderValue(_shader, _at.FogRange, SkyDrawing.SkylineFog(sky, frame.Far), ShaderUniformDataType.Vec2);
+        DrawLit(_meshes[MeshShape.Box], sky.WindowGlow, _sky.Windows, towers);
+        SetShaderValue(_shader, _at.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
@@ -149,11 +224,10 @@ internal sealed unsafe class SceneDrawing : IDisposable
 
             Material m = renderer.Material;
             Vector2 offset = m.TextureShift(Material.MainTexture), tiling = m.TextureTiling(Material.MainTexture);
-            var uv = new Vector4(offset.X, offset.Y, tiling.X, tiling.Y);
-            world = Matrix4x4.Transpose(world);
+            world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, m.Color, m.Emission, uv), _meshes[renderer.Mesh], null, world);
+                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, m.Color.A, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -161,7 +235,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
                 var (mesh, texture) = model.Parts[part];
                 // The model's own texture shows unless the renderer gives one.
                 Texture2D? own = m.Texture is null ? texture : null;
-                Add(new BatchKey(renderer.Model, part, m.Texture, m.EmissionTexture, m.Color, m.Emission, uv), mesh, own, world);
+                Add(new BatchKey(renderer.Model, part, m.Texture, m.EmissionTexture, m.Color.A, m.Emission), mesh, own, world, model.Radius * model.Radius * scale.X * scale.Z);
             }
         }
         for (int i = _drawOrder.Count - 1; i >= 0; i--)
@@ -174,14 +248,18 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
-    private void Add(in BatchKey key, Mesh mesh, Texture2D? texture, in Matrix4x4 world)
+    /// <param name="footprint">How much ground the first renderer of a new batch covers, for the drawing order.</param>
+    private void Add(in BatchKey key, Mesh mesh, Texture2D? texture, in Matrix4x4 world, float footprint)
     {
         if (!_batches.TryGetValue(key, out Batch? batch))
         {
-            batch = new Batch(key, mesh, texture);
+            batch = new Batch(key, mesh, texture, footprint);
             _batches[key] = batch;
-            // See-through batches go last so what lies behind them is already drawn.
-            int at = key.Color.A < 1f ? _drawOrder.Count : _drawOrder.FindIndex(b => b.Key.Color.A < 1f);
+            // See-through batches go last so what lies behind them is already drawn. Solid ones go from small to
+            // wide: the ground and the streets come after what stands on them, and software rendering then skips
+            // shading every pixel of theirs that is already covered.
+            bool clear = key.Alpha < 1f;
+            int at = clear ? -1 : _drawOrder.FindIndex(b => b.Key.Alpha < 1f || b.Footprint > footprint);
             _drawOrder.Insert(at < 0 ? _drawOrder.Count : at, batch);
         }
         batch.Push(world);
@@ -228,24 +306,35 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetFrameUniforms(Host host, Camera camera, float reach)
+    private FrameView SetFrameUniforms(Host host, Camera camera, Matrix4x4 view, Matrix4x4 projection, float reach)
     {
         Light light = host.Scenes.FindActive<Light>() ?? DefaultLight;
         Vector3 sun = light.IsAlive ? -Vectors.NormalizedOrZero(light.Transform.Forward) : DefaultSun;
-        SetShaderValue(_shader, _at.SunDirection, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.SunColor, Rgb(light.Color) * Math.Max(0f, light.Intensity), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.CameraPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
+        Vector3 sunColor = Rgb(light.Color) * Math.Max(0f, light.Intensity);
+        Vector3 eye = camera.Transform.Position;
         var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) * reach : Vector2.Zero;
+        SetShaderValue(_shader, _at.SunDirection, sun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.CameraPosition, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.CameraForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
+        float near = camera.Near > 0 ? camera.Near : 0.1f;
+        float far = camera.Far * reach > near ? camera.Far * reach : near + 1000f;
+        return new FrameView(view, projection, eye, camera.Transform.Right, camera.Transform.Up, far,
+            Rgb(camera.Fog), fog, Rgb(light.Ambient), sunColor, host.Clock.Time);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
+        _storm.Dispose();
+        _sky.Dispose();
+        _sprites.Dispose();
+        UnloadTexture(_noise);
         _models?.Dispose();
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
@@ -255,11 +344,32 @@ internal sealed unsafe class SceneDrawing : IDisposable
         UnloadShader(_shader);
     }
 
-    /// <summary>What makes renderers drawable together: the same mesh (primitive or model part) and the same material values.</summary>
-    private readonly record struct BatchKey(string? Model, int Part, Texture? Texture, Texture? EmissionTexture, Color Color, Color Emission, Vector4 UvTransform);
-
-    private sealed class Batch(BatchKey key, Mesh mesh, Texture2D? texture)
+    /// <summary>
+    /// A transform in Raylib's layout with one object's own material values packed into its bottom row, which an affine
+    /// transform leaves free, as the lit shader reads them: the tint, and the main texture's scale and offset
+    /// (<paramref name="uv"/>: offset in x and y, scale in z and w).
+    /// </summary>
+    internal static Matrix4x4 Instance(Matrix4x4 transform, Color tint, Vector4 uv)
     {
+        static float Step(float c, int steps) => MathF.Round(Math.Clamp(c, 0f, 1f) * (steps - 1));
+        static float Turn(float offset) => MathF.Round((offset - MathF.Floor(offset)) * 2048f) % 2048f;
+        transform.M41 = Step(tint.R, 256) * 65536f + Step(tint.G, 256) * 256f + Step(tint.B, 256);
+        transform.M42 = uv.Z;
+        transform.M43 = uv.W;
+        transform.M44 = Turn(uv.X) * 2048f + Turn(uv.Y);
+        return transform;
+    }
+
+    /// <summary>
+    /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;
+    /// tints and texture placements differ per object.
+    /// </summary>
+    private readonly record struct BatchKey(string? Model, int Part, Texture? Texture, Texture? EmissionTexture, float Alpha, Color Emission);
+
+    private sealed class Batch(BatchKey key, Mesh mesh, Texture2D? texture, float footprint)
+    {
+        public float Footprint { get; } = footprint;
+
         public BatchKey Key { get; } = key;
         public Mesh Mesh { get; } = mesh;
 
@@ -284,13 +394,13 @@ internal sealed unsafe class SceneDrawing : IDisposable
 
     private sealed class Uniforms(Shader s)
     {
-        public int UvTransform { get; } = GetShaderLocation(s, "uvTransform");
         public int EmissionColor { get; } = GetShaderLocation(s, "emissionColor");
         public int EmissionStrength { get; } = GetShaderLocation(s, "emissionStrength");
         public int SunDirection { get; } = GetShaderLocation(s, "sunDirection");
         public int SunColor { get; } = GetShaderLocation(s, "sunColor");
         public int AmbientColor { get; } = GetShaderLocation(s, "ambientColor");
         public int CameraPosition { get; } = GetShaderLocation(s, "cameraPosition");
+        public int CameraForward { get; } = GetShaderLocation(s, "cameraForward");
         public int FogColor { get; } = GetShaderLocation(s, "fogColor");
         public int FogRange { get; } = GetShaderLocation(s, "fogRange");
     }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
+using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 
@@ -8,11 +10,14 @@ namespace Whirlwind.Desktop;
 internal static class Screenshots
 {
     /// <summary>
-    /// Where F12 puts screenshots: a "Whirlwind" folder in the user's XDG pictures folder when there is one,
-    /// otherwise <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>).
+    /// Where F12 puts screenshots: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
+    /// environment, else from <c>user-dirs.dirs</c>, else <c>~/Pictures</c>) when there is one, otherwise
+    /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>).
     /// </summary>
     public static string Folder(Func<string, string?> environment, string home)
     {
+        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } chosen && Path.IsPathRooted(chosen) && !SameFolder(chosen, home))
+            return Path.Combine(chosen, "Whirlwind");
         if (PicturesFolder(environment, home) is { } pictures)
             return Path.Combine(pictures, "Whirlwind");
         string? data = environment("XDG_DATA_HOME");
@@ -20,6 +25,8 @@ internal static class Screenshots
             data = Path.Combine(home, ".local", "share");
         return Path.Combine(data, "whirlwind", "screenshots");
     }
+
+    private static bool SameFolder(string a, string b) => Path.GetFullPath(a).TrimEnd('/') == Path.GetFullPath(b).TrimEnd('/');
 
     /// <summary>
     /// The pictures folder from <c>user-dirs.dirs</c> (values are "$HOME/…" or absolute), or <c>~/Pictures</c>
@@ -54,17 +61,20 @@ internal static class Screenshots
         {
             folder = null;
         }
-        if (folder is null || Path.GetFullPath(folder).TrimEnd('/') == Path.GetFullPath(home).TrimEnd('/') || !Directory.Exists(folder))
+        if (folder is null || SameFolder(folder, home) || !Directory.Exists(folder))
             return null;
         return folder;
     }
 
-    /// <summary>A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>.</summary>
-    public static string NewPath(string folder, DateTime time)
+    /// <summary>
+    /// A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>, taken neither by a
+    /// file nor by one of <paramref name="reserved"/> (shots still being written).
+    /// </summary>
+    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null)
     {
         string stem = $"whirlwind-{time:yyyyMMdd-HHmmss}";
         string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path); n++)
+        for (int n = 2; File.Exists(path) || (reserved?.Contains(path) ?? false); n++)
             path = Path.Combine(folder, $"{stem}-{n}.png");
         return path;
     }
@@ -73,12 +83,22 @@ internal static class Screenshots
     /// Save what has been drawn into the back buffer so far this frame (call it before the frame is shown).
     /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.
     /// </summary>
-    public static unsafe void SaveBackBuffer(string path, int width, int height)
+    public static unsafe void SaveBackBuffer(string path, int width, int height) => Write(path, ReadBackBuffer(width, height), width, height);
+
+    /// <summary>
+    /// The back buffer's pixels as drawn so far this frame, top row first, RGBA with alpha opaque, in memory Raylib
+    /// gave out: <see cref="Write"/> frees it. Raylib's own screen capture sizes the picture by the DPI scale, which need
+    /// not match the pixels drawn; this reads exactly the render size.
+    /// </summary>
+    public static unsafe byte* ReadBackBuffer(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        // Raylib's own screen capture sizes the image by the DPI scale, which need not match the pixels drawn;
-        // reading exactly the render size avoids that. The pixels come back top row first, alpha set to opaque.
-        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        return Rlgl.ReadScreenPixels(width, height);
+    }
+
+    /// <summary>Encode pixels from <see cref="ReadBackBuffer"/> as PNG, write the file, and free the pixels (any thread).</summary>
+    public static unsafe void Write(string path, byte* pixels, int width, int height)
+    {
         byte* png = null;
         try
         {
@@ -96,5 +116,81 @@ internal static class Screenshots
                 MemFree(png);
             MemFree(pixels);
         }
+    }
+}
+
+/// <summary>
+/// F12: the frame is read on the render thread (a copy of the back buffer, a few milliseconds), and encoded and
+/// written on a worker, so the game never waits for the PNG. The main thread hears back through <see cref="Report"/>,
+/// which logs the outcome and keeps a line to show on screen for a few seconds.
+/// </summary>
+internal sealed class ScreenshotSaver
+{
+    private const double ShownSeconds = 4;
+
+    private readonly object _gate = new();
+    private readonly HashSet<string> _writing = [];
+    private readonly List<Task> _running = [];
+    private readonly ConcurrentQueue<(string Line, bool Failed)> _finished = new();
+    private string? _line;
+    private double _lineUntil;
+
+    /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>
+    public unsafe void Capture(string folder, DateTime time, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        string path;
+        lock (_gate)
+        {
+            path = Screenshots.NewPath(folder, time, _writing);
+            _writing.Add(path);
+        }
+        nint pixels = (nint)Screenshots.ReadBackBuffer(width, height);
+        _running.Add(Task.Run(() => Save(path, pixels, width, height)));
+    }
+
+    private unsafe void Save(string path, nint pixels, int width, int height)
+    {
+        try
+        {
+            Screenshots.Write(path, (byte*)pixels, width, height);
+            _finished.Enqueue(($"Screenshot saved to {path}", false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+        }
+        finally
+        {
+            lock (_gate)
+                _writing.Remove(path);
+        }
+    }
+
+    /// <summary>On the main thread, each frame: log the shots finished since, and remember the last for the screen.</summary>
+    public void Report(Log log, double now)
+    {
+        while (_finished.TryDequeue(out var done))
+        {
+            if (done.Failed)
+                log.Warning(done.Line);
+            else
+                log.Line(done.Line);
+            _line = done.Line;
+            _lineUntil = now + ShownSeconds;
+        }
+        _running.RemoveAll(t => t.IsCompleted);
+    }
+
+    /// <summary>The line to show now: where the last shot went (or why it did not), for a few seconds after.</summary>
+    public string? Line(double now) => now < _lineUntil ? _line : null;
+
+    /// <summary>Wait for the shots still being written (the end of a run must not lose one), then report them.</summary>
+    public void Finish(Log? log)
+    {
+        Task.WaitAll([.. _running], TimeSpan.FromSeconds(30));
+        if (log is not null)
+            Report(log, 0);
     }
 }

@@ -35,7 +35,8 @@ internal sealed class WindowInput : IDisposable
         {
             if (Find((KeyboardKey)code) is not { } key)
                 continue;
-            if (IsKeyDown((KeyboardKey)code))
+            // Raylib's F12 is held down for good (RaylibBackend keeps its own capture off it): every F12 is a tap.
+            if (IsKeyDown((KeyboardKey)code) && key != Key.F12)
                 input.KeyDown(key);
             else
                 input.KeyTap(key);
@@ -115,30 +116,35 @@ internal sealed class WindowInput : IDisposable
         }
         _buttonChanges.Clear();
         Vector2 onScreen = _buttons.Drain(_buttonChanges);
-        bool over = focused && OverWindow(onScreen);
+        // The pointer as the X server has it now: Raylib's position can be a frame old, and a drag must start where the press was.
+        Vector2? local = focused ? OnWindow(onScreen) : null;
+        if (local is { } here)
+            input.PointerPosition = at = here;
         foreach (bool down in _buttonChanges)
         {
             if (!down)
                 input.PointerUp(at);
-            else if (over)
+            else if (local is not null)
                 input.PointerDown(at);
         }
     }
 
-    /// <summary>Whether a point on the whole screen lies on the window's drawing area.</summary>
-    private static bool OverWindow(Vector2 onScreen)
+    /// <summary>A point on the whole screen in the window's drawing pixels, or null when it lies outside the window.</summary>
+    private static Vector2? OnWindow(Vector2 onScreen)
     {
         Vector2 corner = GetWindowPosition();
         bool whole = IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode);
         int monitor = GetCurrentMonitor();
         var size = whole ? new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor)) : new Vector2(GetScreenWidth(), GetScreenHeight());
         Vector2 p = onScreen - corner;
-        return p.X >= 0 && p.Y >= 0 && p.X < size.X && p.Y < size.Y;
+        if (p.X < 0 || p.Y < 0 || p.X >= size.X || p.Y >= size.Y)
+            return null;
+        return p * new Vector2(GetRenderWidth() / size.X, GetRenderHeight() / size.Y);
     }
 
     public void Dispose() => _buttons?.Dispose();
 
-    private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Distinct()];
+    private static readonly Key[] Distinct = [.. Keys.Select(k => k.Key).Where(k => k != Key.F12).Distinct()];
 
     private static Key? Find(KeyboardKey code)
     {

@@ -98,4 +98,19 @@ public static class GameProcess
             run = Run(args, environment, build: build);
         return run;
     }
+
+    /// <summary>
+    /// Run the game through bash: <paramref name="setup"/> runs first (limits, traps), <paramref name="redirect"/>
+    /// follows the command, and with <paramref name="asNobody"/> a run as root drops to the user nobody first (who may
+    /// not read what only root may). The runtime is kept from mapping its code twice, so that it fits under a small
+    /// file-size limit.
+    /// </summary>
+    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", bool asNobody = false)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        string launch = asNobody && Environment.UserName == "root" ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
+        environment["DOTNET_EnableWriteXorExecute"] = "0";
+        return RunProgram("bash", ["-c", $"{setup} {launch} {redirect}", "bash", dotnet, Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args],
+            environment, AppContext.BaseDirectory, TimeSpan.FromSeconds(60));
+    }
 }

@@ -44,6 +44,18 @@ public sealed class ScreenshotFolderTests : IDisposable
             Screenshots.Folder(n => n == "XDG_DATA_HOME" ? "relative/data" : null, Path.Combine(_home, "nobody")));
     }
 
+    [Theory]
+    [InlineData("/srv/shots", "/srv/shots/Whirlwind")]                 // from the environment first, made if missing
+    [InlineData("relative/shots", "Bilder/Whirlwind")]                  // not a path: user-dirs.dirs then
+    [InlineData("", "Bilder/Whirlwind")]
+    [InlineData("HOME", "Bilder/Whirlwind")]                            // the home folder itself means none
+    public void The_pictures_folder_in_the_environment_comes_before_user_dirs(string variable, string expected)
+    {
+        string value = variable == "HOME" ? _home + "/" : variable;
+        string folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
+        Assert.Equal(Path.Combine(_home, expected), folder);
+    }
+
     [Fact]
     public void A_second_screenshot_in_the_same_second_gets_its_own_name()
     {
@@ -51,6 +63,9 @@ public sealed class ScreenshotFolderTests : IDisposable
         string first = Screenshots.NewPath(_home, time);
         Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607.png"), first);
         File.WriteAllText(first, "");
-        Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-2.png"), Screenshots.NewPath(_home, time));
+        string second = Screenshots.NewPath(_home, time);
+        Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-2.png"), second);
+        // A shot still being written holds its name too, before its file exists.
+        Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-3.png"), Screenshots.NewPath(_home, time, [second]));
     }
 }

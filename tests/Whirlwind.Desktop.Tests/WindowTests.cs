@@ -56,15 +56,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(shot.DistinctColours() > 2000, "the frame is nearly blank");
         Assert.True(shot.Share(560, 10, 740, 120, Sky) > 0.9, "no sky above the billboard");
         Assert.True(shot.Share(10, 90, 280, 230, Sky) > 0.9, "no sky left of the tower");
-        Assert.True(shot.Share(900, 600, 1270, 710, Grass) > 0.9, "no grass at the bottom right");
+        Assert.True(shot.Share(900, 560, 1270, 640, Grass) > 0.9, "no grass at the bottom right");
         Assert.True(shot.Share(560, 600, 720, 710, Asphalt) > 0.6, "no road at the bottom");
         // The blue ball lies right of the road: a mirrored view would put it on the left.
         double blueRight = shot.Share(640, 300, 1280, 600, BlueBall), blueLeft = shot.Share(0, 300, 640, 600, BlueBall);
         Assert.True(blueRight > 0.003 && blueLeft < blueRight / 10, $"blue ball: {blueRight:P2} right, {blueLeft:P2} left");
 
-        // The overlay: a dark box with light text at the top left.
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
-        Assert.True(shot.Share(8, 8, 338, 70, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
+        // The overlay: a dark box with light text in the bottom-right corner, where no control is.
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
+        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
         // The joystick sits at the bottom left (radius 0.14 × 720 px); its knob is pushed right by the axis.
         float knob = MeanLuminance(shot, 207, 569), oppositeSide = MeanLuminance(shot, 96, 569);
         Assert.True(knob > oppositeSide + 40, $"knob {knob:0} against {oppositeSide:0}");
@@ -73,6 +73,29 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains($"Screenshot saved to {saved}", log);
         Assert.Equal((1280, 720), (Picture.Load(saved).Width, Picture.Load(saved).Height));
         Assert.Matches(@"^whirlwind: \d+ frames at 1280x720", run.Output.Split('\n').Last(l => l.Length > 0));
+    }
+
+    [WindowFact]
+    public void The_city_storm_is_drawn_under_its_dark_swirling_cloud_without_a_warning()
+    {
+        // Level the camera and step back, so the funnel and the storm cloud over it are in view.
+        System.IO.File.WriteAllLines(File("input.jsonl"),
+        [
+            "{\"t\":0.3,\"pointer\":[0,38]}",
+            "{\"t\":0.3,\"axis\":\"Vertical\",\"value\":-1}",
+            "{\"t\":1.5,\"axis\":\"Vertical\",\"value\":0}",
+        ]);
+        System.IO.File.WriteAllText(File("settings.json"), "{\"quality\": \"high\"}");
+        var run = RunWindow(["--scene", "MainCity", "--seconds", "3", "--settings", File("settings.json"), "--input", File("input.jsonl"), "--screenshot", File("shot.png")]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Assert.Equal("", run.Errors);
+        Assert.DoesNotContain(LogLines(), line => line.StartsWith("warning: ", StringComparison.Ordinal));
+        Picture shot = Picture.Load(File("shot.png"));
+        // Over the funnel the sky is the storm's cloud: grey and dark, not the day's blue-grey haze.
+        static bool StormCloud(Color c) => Math.Abs(c.R - c.B) < 30 && Picture.Luminance(c) < 130;
+        Assert.True(shot.Share(440, 60, 840, 110, StormCloud) > 0.8, "no storm cloud over the funnel");
+        Assert.True(shot.DistinctColours() > 5000, "the frame is nearly blank");
     }
 
     [WindowFact]

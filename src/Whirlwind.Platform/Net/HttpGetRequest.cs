@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text;
 
 namespace Whirlwind.Platform.Net;
@@ -5,7 +6,8 @@ namespace Whirlwind.Platform.Net;
 /// <summary>
 /// One HTTP GET, made by <see cref="HttpService.Get"/> and answered off the main thread; game code polls
 /// <see cref="IsDone"/>, <see cref="Error"/> and <see cref="Body"/> (from a routine, between waits). Nothing here blocks
-/// the caller. Only absolute http and https URLs are sent; at most <see cref="MaxBodyBytes"/> of the body are kept.
+/// the caller. Only absolute http and https URLs are sent; at most <see cref="MaxBodyBytes"/> of the body are kept;
+/// every failure ends the request with an <see cref="Error"/>.
 /// Dispose it when it is no longer wanted (a routine's <c>using</c> does, also when the routine is stopped):
 /// a request still running is cancelled and its connection closed.
 /// </summary>
@@ -13,6 +15,12 @@ public sealed class HttpGetRequest : IDisposable
 {
     /// <summary>The most of a body that is kept; the rest is not read.</summary>
     public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>
+    /// Redirects followed before the request fails. Each must lead to http or https, and never from https to plain http:
+    /// an answer must not aim the game at another kind of service, nor take it off an encrypted connection.
+    /// </summary>
+    public const int MaxRedirects = 3;
 
     // Never disposed on purpose: it has no timer or wait handle to release, and disposing it could race a late Cancel.
     private readonly CancellationTokenSource _cancel = new();
@@ -60,7 +68,24 @@ public sealed class HttpGetRequest : IDisposable
         try
         {
             CancellationToken token = _cancel.Token;
-            using HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            for (int redirects = 0; IsRedirect(response) && response.Headers.Location is { } location; redirects++)
+            {
+                Uri next = new(uri, location);
+                string? refused = redirects == MaxRedirects ? $"Too many redirects (more than {MaxRedirects})"
+                    : next.Scheme is not ("http" or "https") || string.IsNullOrEmpty(next.Host) ? $"Redirect to '{Shortened(next.OriginalString)}' refused: only http and https are followed"
+                    : uri.Scheme == "https" && next.Scheme == "http" ? $"Redirect to '{Shortened(next.OriginalString)}' refused: it leaves https for plain http"
+                    : null;
+                response.Dispose();
+                if (refused is not null)
+                {
+                    Settle(new Outcome(refused, null, null, false));
+                    return;
+                }
+                uri = next;
+                response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            using HttpResponseMessage answer = response;
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -83,12 +108,23 @@ public sealed class HttpGetRequest : IDisposable
         {
             outcome = new Outcome("Request timed out", null, null, false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (InvalidDataException e)
         {
+            outcome = new Outcome($"The answer's body cannot be decoded: {e.Message}", null, null, false);
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong off the main thread, the request ends and says why: nobody waits for an outcome that never comes.
             outcome = new Outcome(e.Message, null, null, false);
         }
         Settle(outcome);
     }
+
+    private static bool IsRedirect(HttpResponseMessage response) =>
+        response.StatusCode is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static string Shortened(string url) => url.Length <= 100 ? url : url[..100] + "...";
 
     private void Settle(Outcome outcome)
     {
@@ -121,9 +157,9 @@ public sealed class HttpGetRequest : IDisposable
             {
                 return Encoding.GetEncoding(charset);
             }
-            catch (ArgumentException)
+            catch (Exception e) when (e is ArgumentException or NotSupportedException)
             {
-                // An unknown charset: read it as UTF-8, like an answer that names none.
+                // An unknown charset, or one .NET no longer decodes (UTF-7): read it as UTF-8, like an answer that names none.
             }
         }
         return Encoding.UTF8;

@@ -15,8 +15,8 @@ public sealed class HttpService
     // asked to cancel.
     private static readonly HttpClient Network = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Redirects are followed by HttpGetRequest itself, which checks where each one leads.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.All,
         // The game asks once in a while, never twice in a row: keep no connection open after a request. This also

@@ -25,27 +25,9 @@ public sealed class HostileFileTests : IDisposable
     /// </summary>
     private (int Code, string Output, string Errors) Play(string prefs, string setup = "", string redirect = "", bool asNobody = false)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "whirlwind.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        string launch = asNobody && Environment.UserName == "root" ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
-        foreach (string arg in new[] { "-c", $"{setup} {launch} {redirect}", "bash", dotnet, game, "--headless", "--seconds", "1",
-                     "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off" })
-            start.ArgumentList.Add(arg);
-        start.Environment["DOTNET_GCHeapHardLimit"] = "0x20000000"; // 512 MiB
-        // Without a second mapping of its code, the runtime fits under a small file-size limit.
-        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        start.Environment["HOME"] = _dir;
-        start.Environment["DOTNET_CLI_HOME"] = _dir;
-        using Process child = Process.Start(start)!;
-        Task<string> output = child.StandardOutput.ReadToEndAsync();
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not end");
-        }
-        return (child.ExitCode, output.Result, errors.Result);
+        var run = GameProcess.RunThroughShell(setup, ["--headless", "--seconds", "1", "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
+            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody);
+        return (run.ExitCode, run.Output, run.Errors);
     }
 
     private string[] LogLines() => File.ReadAllLines(PathOf("log.txt"));

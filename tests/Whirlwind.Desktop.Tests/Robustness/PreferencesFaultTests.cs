@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Whirlwind.Desktop.Tests.Robustness;
@@ -40,31 +39,9 @@ public sealed class PreferencesFaultTests : IDisposable
     /// </summary>
     private (int Code, string Output, string Errors) Play(string prefs, string shellSetup, bool asNobody)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "whirlwind.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo("bash")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        string launch = asNobody ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
-        foreach (string arg in new[] { "-c", $"{shellSetup} {launch}", "bash", dotnet, game, "--headless", "--unpaced", "--seconds", "1",
-                     "--prefs", prefs, "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off" })
-            start.ArgumentList.Add(arg);
-        // Without a second mapping of its code, the runtime fits under a small file-size limit.
-        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        start.Environment["HOME"] = _dir;
-        start.Environment["DOTNET_CLI_HOME"] = _dir;
-        using Process child = Process.Start(start)!;
-        Task<string> output = child.StandardOutput.ReadToEndAsync();
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not end");
-        }
-        return (child.ExitCode, output.Result, errors.Result);
+        var run = GameProcess.RunThroughShell(shellSetup, ["--headless", "--unpaced", "--seconds", "1", "--prefs", prefs, "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
+            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir }, asNobody: asNobody);
+        return (run.ExitCode, run.Output, run.Errors);
     }
 
     private static void AssertPlayedOnWithOneWarning((int Code, string Output, string Errors) run, string prefs)

@@ -25,6 +25,15 @@ public enum GeoFault
 
     /// <summary>A good answer with bytes in it that are not UTF-8.</summary>
     InvalidUtf8,
+
+    /// <summary>An answer said to be gzip-compressed that is not.</summary>
+    CorruptGzip,
+
+    /// <summary>A good answer in a charset that .NET does not decode (UTF-7).</summary>
+    Utf7,
+
+    /// <summary>A redirect to an ftp address on this machine.</summary>
+    RedirectsToFtp,
 }
 
 /// <summary>
@@ -121,6 +130,15 @@ public sealed class FaultyGeoServer : IDisposable
                             }
                             break;
                         }
+                    case GeoFault.CorruptGzip:
+                        await Send(stream, 200, "OK", Encoding.ASCII.GetBytes("not gzip at all, though it says so"), stop, "Content-Encoding: gzip\r\n");
+                        break;
+                    case GeoFault.Utf7:
+                        await Send(stream, 200, "OK", Encoding.UTF8.GetBytes(GoodAnswer()), stop, charset: "utf-7");
+                        break;
+                    case GeoFault.RedirectsToFtp:
+                        await Send(stream, 302, "Found", [], stop, $"Location: ftp://127.0.0.1:{Port}/x\r\n");
+                        break;
                     case GeoFault.InvalidUtf8:
                         {
                             string good = GoodAnswer();
@@ -146,16 +164,16 @@ public sealed class FaultyGeoServer : IDisposable
         }
     }
 
-    private static async Task Head(NetworkStream stream, int status, string reason, long length, CancellationToken stop)
+    private static async Task Head(NetworkStream stream, int status, string reason, long length, CancellationToken stop, string headers = "", string charset = "utf-8")
     {
         string head = string.Create(CultureInfo.InvariantCulture,
-            $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n");
+            $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: {length}\r\n{headers}Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
     }
 
-    private static async Task Send(NetworkStream stream, int status, string reason, byte[] body, CancellationToken stop)
+    private static async Task Send(NetworkStream stream, int status, string reason, byte[] body, CancellationToken stop, string headers = "", string charset = "utf-8")
     {
-        await Head(stream, status, reason, body.Length, stop);
+        await Head(stream, status, reason, body.Length, stop, headers, charset);
         await stream.WriteAsync(body, stop);
     }
 

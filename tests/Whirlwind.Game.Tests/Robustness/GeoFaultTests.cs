@@ -27,6 +27,10 @@ public class GeoFaultTests
         { GeoFault.Answers500, "XX", "HTTP 500 Internal Server Error" },
         { GeoFault.Sends10Megabytes, "DE", "CountryCode from IP: DE" },
         { GeoFault.InvalidUtf8, "DE", "CountryCode from IP: DE" },
+        { GeoFault.Utf7, "DE", "CountryCode from IP: DE" },
+        // A line that ends in * is matched by its start.
+        { GeoFault.CorruptGzip, "XX", "The answer's body cannot be decoded: *" },
+        { GeoFault.RedirectsToFtp, "XX", "Redirect to 'ftp://127.0.0.1:*" },
     };
 
     [Theory]
@@ -61,6 +65,8 @@ public class GeoFaultTests
             Assert.Empty(lines);
         else if (line == "*")
             Assert.False(string.IsNullOrWhiteSpace(Assert.Single(lines)));
+        else if (line.EndsWith('*'))
+            Assert.StartsWith(line[..^1], Assert.Single(lines));
         else
             Assert.Equal([line], lines);
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(10), $"took {wall.Elapsed} of real time");

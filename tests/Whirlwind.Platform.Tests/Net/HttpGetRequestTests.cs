@@ -150,4 +150,107 @@ public class HttpGetRequestTests
         Assert.True(routine.IsDone);
         Assert.True(server.ClientGaveUp.Wait(Patience), "the server never saw the connection close");
     }
+
+    private static RawHttpServer RedirectTo(string location) =>
+        new(302, "Found", [], headers: $"Location: {location}\r\n");
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(HttpGetRequest.MaxRedirects)]
+    [InlineData(HttpGetRequest.MaxRedirects + 1)]
+    [InlineData(HttpGetRequest.MaxRedirects + 3)]
+    public void At_most_a_few_redirects_are_followed_to_any_http_host_and_port(int redirects)
+    {
+        var servers = new List<RawHttpServer> { new("""{"geoplugin_countryCode":"FR",}""") };
+        for (int i = 0; i < redirects; i++)
+            servers.Insert(0, RedirectTo(servers[0].Url));
+        try
+        {
+            using var request = Network.Get(servers[0].Url);
+            WaitDone(request);
+
+            bool followed = redirects <= HttpGetRequest.MaxRedirects;
+            Assert.Equal(followed ? null : $"Too many redirects (more than {HttpGetRequest.MaxRedirects})", request.Error);
+            Assert.Equal(followed ? """{"geoplugin_countryCode":"FR",}""" : null, request.Body);
+            Assert.Equal(Enumerable.Range(0, servers.Count).Select(i => i <= HttpGetRequest.MaxRedirects ? 1 : 0), servers.Select(s => s.Requests));
+        }
+        finally
+        {
+            servers.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:{port}/x")]
+    [InlineData("gopher://127.0.0.1:{port}/x")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    public void A_redirect_to_anything_but_http_or_https_ends_the_request_with_an_error_and_sends_nothing(string location)
+    {
+        using var listener = new RawHttpServer("""{"geoplugin_countryCode":"FR",}""");
+        string target = location.Replace("{port}", new Uri(listener.Url).Port.ToString());
+        using var server = RedirectTo(target);
+        using var request = Network.Get(server.Url);
+        WaitDone(request);
+
+        Assert.Equal($"Redirect to '{target}' refused: only http and https are followed", request.Error);
+        Assert.Null(request.Body);
+        Assert.Equal(0, listener.Requests);
+    }
+
+    /// <summary>A transport that answers every https request with a redirect to plain http, and passes plain http on to the network.</summary>
+    private sealed class DowngradingTransport(string http) : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            if (request.RequestUri!.Scheme == "http")
+                return base.SendAsync(request, token);
+            var found = new HttpResponseMessage(HttpStatusCode.Found) { RequestMessage = request };
+            found.Headers.Location = new Uri(http);
+            return Task.FromResult(found);
+        }
+    }
+
+    [Fact]
+    public void A_redirect_from_https_to_plain_http_is_refused()
+    {
+        using var plain = new RawHttpServer("""{"geoplugin_countryCode":"FR",}""");
+        using var transport = new DowngradingTransport(plain.Url);
+        var service = new HttpService(transport);
+
+        using var request = service.Get("https://geo.example/json.gp");
+        WaitDone(request);
+
+        Assert.Equal($"Redirect to '{plain.Url}' refused: it leaves https for plain http", request.Error);
+        Assert.Equal(0, plain.Requests);
+        // Plain http may still go to plain http elsewhere.
+        using var same = RedirectTo(plain.Url);
+        using var allowed = service.Get(same.Url);
+        WaitDone(allowed);
+        Assert.Null(allowed.Error);
+    }
+
+    public static TheoryData<string, byte[], string?, string?> BadBodies => new()
+    {
+        // Named as compressed, but not.
+        { "Content-Encoding: gzip\r\n", Encoding.ASCII.GetBytes("this is not gzip at all"), "The answer's body cannot be decoded: ", null },
+        { "Content-Encoding: deflate\r\n", [0xFF, 0xFF, 0xFF, 0x00, 0x01, 0x02, 0x03, 0x04], "The answer's body cannot be decoded: ", null },
+        // A charset .NET does not decode (and one that is dangerous to): read as UTF-8, as an unknown one is.
+        { "", Encoding.UTF8.GetBytes("""{"geoplugin_countryCode":"DE",}"""), null, """{"geoplugin_countryCode":"DE",}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public void A_body_that_cannot_be_read_ends_the_request_with_an_error_text(string headers, byte[] body, string? error, string? read)
+    {
+        using var server = new RawHttpServer(200, "OK", body, headers.Length == 0 ? "application/json; charset=utf-7" : "application/json", headers);
+        using var request = Network.Get(server.Url);
+        WaitDone(request);
+
+        if (error is null)
+            Assert.Null(request.Error);
+        else
+            Assert.StartsWith(error, request.Error);
+        Assert.Equal(read, request.Body);
+    }
 }

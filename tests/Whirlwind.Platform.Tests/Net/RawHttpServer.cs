@@ -14,9 +14,10 @@ public sealed class RawHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(30));
     private readonly byte[] _answer;
 
-    public RawHttpServer(int status, string reason, byte[] body, string contentType = "application/json; charset=utf-8")
+    /// <param name="headers">More header lines, each ending in CR LF.</param>
+    public RawHttpServer(int status, string reason, byte[] body, string contentType = "application/json; charset=utf-8", string headers = "")
     {
-        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n{headers}Connection: close\r\n\r\n";
         _answer = [.. Encoding.ASCII.GetBytes(head), .. body];
         _listener.Start();
         _ = Task.Run(ServeAsync);
