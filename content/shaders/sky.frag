@@ -25,11 +25,8 @@ void main()
     color = mix(color, horizon * 0.82, smoothstep(0.0, -0.25, h));
     if (h > 0.0)
     {
-        vec2 layer = d.xz / (h + 0.12) * 0.06 + vec2(time * 0.004, time * 0.0015);
-        float n = texture(texture0, layer).r * 0.6 + texture(texture0, layer * 3.0).r * 0.4;
-        float cover = smoothstep(1.0 - cloudiness, 1.15 - cloudiness * 0.6, n) * smoothstep(0.0, 0.12, h);
-        color = mix(color, mix(horizon, zenith, 0.6) * (0.7 + 0.3 * n), cover * 0.85);
-
+        float deckCover = 0.0;
+        vec3 cloud = vec3(0.0);
         float above = deck.y - cameraPosition.y;
         if (deck.w > 0.0 && above > 0.0)
         {
@@ -40,11 +37,19 @@ void main()
             vec2 q = vec2(turn * 4.0 + time * deckSwirl / (0.12 + s), s * 3.0 - time * 0.02);
             float m = texture(texture0, q).r * 0.65 + texture(texture0, q * 2.0 + vec2(0.37, 0.61)).r * 0.35;
             float density = clamp((m - 0.38) * 3.5, 0.0, 1.0);
-            vec3 cloud = deckColor * (1.2 - 0.6 * density);
+            cloud = deckColor * (1.2 - 0.6 * density);
             // Thinning toward the rim, and into the haze far off.
-            float a = (1.0 - smoothstep(0.5, 1.0, s)) * (0.75 + 0.25 * density) * smoothstep(0.0, 0.08, h);
-            color = mix(color, cloud, clamp(a, 0.0, 1.0));
+            deckCover = clamp((1.0 - smoothstep(0.5, 1.0, s)) * (0.75 + 0.25 * density) * smoothstep(0.0, 0.08, h), 0.0, 1.0);
         }
+        // The drifting cloud higher up, where the storm's own does not hide it.
+        if (deckCover < 0.97)
+        {
+            vec2 layer = d.xz / (h + 0.12) * 0.06 + vec2(time * 0.004, time * 0.0015);
+            float n = texture(texture0, layer).r * 0.6 + texture(texture0, layer * 3.0).r * 0.4;
+            float cover = smoothstep(1.0 - cloudiness, 1.15 - cloudiness * 0.6, n) * smoothstep(0.0, 0.12, h);
+            color = mix(color, mix(horizon, zenith, 0.6) * (0.7 + 0.3 * n), cover * 0.85);
+        }
+        color = mix(color, cloud, deckCover);
     }
     finalColor = vec4(color, 1.0);
 }

@@ -24,10 +24,10 @@ void main()
     vec2 q = vec2(u * 3.0 + time * churn.x * (1.3 - 0.8 * t), t * 2.0 - time * churn.y);
     vec3 view = normalize(cameraPosition - fragPosition);
     float facing = abs(dot(normalize(fragNormal), view));
-    float a = smoothstep(0.05, 0.5, facing) * smoothstep(0.0, 0.06, t) * (1.0 - smoothstep(0.9, 1.0, t));
+    float a = smoothstep(0.0, 0.4, facing) * smoothstep(0.0, 0.06, t) * (1.0 - smoothstep(0.9, 1.0, t));
     float n = texture(texture0, q).r * 0.65 + texture(texture0, q * vec2(2.0, 2.0) + vec2(0.37, 0.61)).r * 0.35;
     float density = clamp((n - 0.38) * 3.5, 0.0, 1.0);
-    a *= colDiffuse.a * (0.45 + 0.55 * density);
+    a *= colDiffuse.a * (0.6 + 0.4 * density);
     // Thick parts are darker: they let less of the sky's light through.
     vec3 color = colDiffuse.rgb * light * (1.25 - 0.7 * density);
 

@@ -317,6 +317,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_shader, _at.SunColor, sunColor, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.CameraPosition, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _at.CameraForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
         SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
@@ -399,6 +400,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         public int SunColor { get; } = GetShaderLocation(s, "sunColor");
         public int AmbientColor { get; } = GetShaderLocation(s, "ambientColor");
         public int CameraPosition { get; } = GetShaderLocation(s, "cameraPosition");
+        public int CameraForward { get; } = GetShaderLocation(s, "cameraForward");
         public int FogColor { get; } = GetShaderLocation(s, "fogColor");
         public int FogRange { get; } = GetShaderLocation(s, "fogRange");
     }

@@ -8,7 +8,7 @@ namespace Whirlwind.Desktop;
 
 /// <summary>
 /// Draws each <see cref="Vortex"/>: the funnel as two shells of churning cloud (a dense core and a wider, thinner
-/// sheath, back faces before front ones), debris bits whirled up round the column and dust puffs rolling at its foot.
+/// sheath), debris bits whirled up round the column and dust puffs rolling at its foot.
 /// The debris and dust move by the game clock alone, the same way on every run. The storm cloud overhead is the
 /// sky's work (<see cref="SkyDrawing"/>): it costs nothing there beyond the pixels the sky fills anyway.
 /// </summary>
@@ -51,12 +51,11 @@ internal sealed unsafe class StormDrawing : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        // The core, dense and dark; then the sheath round it, its far side first.
-        Cloud(profile * new Vector3(0.55f, 0.6f, 1f), vortex.Color with { R = vortex.Color.R * 0.8f, G = vortex.Color.G * 0.8f, B = vortex.Color.B * 0.8f }, 0.95f, world);
-        Rlgl.SetCullFace(0);
-        Cloud(profile, vortex.Color, 0.75f, world);
-        Rlgl.SetCullFace(1);
-        Cloud(profile, vortex.Color, 0.75f, world);
+        // The core, dense and dark, then the wider sheath round it: the near side of each only, as the far side
+        // would cost as much again and hardly shows through.
+        Color core = vortex.Color;
+        Cloud(profile * new Vector3(0.55f, 0.6f, 1f), core with { R = core.R * 0.8f, G = core.G * 0.8f, B = core.B * 0.8f }, 0.95f, world);
+        Cloud(profile, vortex.Color, 0.9f, world);
 
         Rlgl.EnableDepthMask();
     }

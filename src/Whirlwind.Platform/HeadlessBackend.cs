@@ -83,7 +83,15 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
 
     public void SetMasterGain(float gain) => MasterGain = gain;
 
-    public void OpenInBrowser(string url) => Opened.Add(url);
+    /// <summary>Set to a reason to have every page fail to open, as on a machine without a browser.</summary>
+    public string? NoBrowser { get; set; }
+
+    public void OpenInBrowser(string url, Action<string> failed)
+    {
+        Opened.Add(url);
+        if (NoBrowser is { } reason)
+            failed(reason);
+    }
 
     public void Dispose()
     {

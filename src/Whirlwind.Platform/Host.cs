@@ -165,6 +165,11 @@ public sealed class Host : IDisposable
             return false;
         }
         Clock.BeginFrame(d);
+        while (App.TakeOpenFailure(out var failed))
+        {
+            Log.Warning($"Could not open {failed.Url}: {failed.Reason}.");
+            Gui.Notice.Show("The browser could not be opened", "The page is at:\n" + failed.Url);
+        }
         Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
         Ads.Advance(Input, Screen);
 

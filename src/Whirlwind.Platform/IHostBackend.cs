@@ -47,6 +47,9 @@ public interface IHostBackend : IDisposable
     /// <summary>Whether sounds can be heard: false without a sound device.</summary>
     bool SoundReady => false;
 
-    /// <summary>Open a URL that the host has already checked.</summary>
-    void OpenInBrowser(string url);
+    /// <summary>
+    /// Open a URL that the host has already checked. When no browser can be had, call <paramref name="failed"/> with the
+    /// reason, from any thread and at any time after (an opener may fail only once it has looked around).
+    /// </summary>
+    void OpenInBrowser(string url, Action<string> failed);
 }

@@ -76,6 +76,29 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [WindowFact]
+    public void The_city_storm_is_drawn_under_its_dark_swirling_cloud_without_a_warning()
+    {
+        // Level the camera and step back, so the funnel and the storm cloud over it are in view.
+        System.IO.File.WriteAllLines(File("input.jsonl"),
+        [
+            "{\"t\":0.3,\"pointer\":[0,38]}",
+            "{\"t\":0.3,\"axis\":\"Vertical\",\"value\":-1}",
+            "{\"t\":1.5,\"axis\":\"Vertical\",\"value\":0}",
+        ]);
+        System.IO.File.WriteAllText(File("settings.json"), "{\"quality\": \"high\"}");
+        var run = RunWindow(["--scene", "MainCity", "--seconds", "3", "--settings", File("settings.json"), "--input", File("input.jsonl"), "--screenshot", File("shot.png")]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Assert.Equal("", run.Errors);
+        Assert.DoesNotContain(LogLines(), line => line.StartsWith("warning: ", StringComparison.Ordinal));
+        Picture shot = Picture.Load(File("shot.png"));
+        // Over the funnel the sky is the storm's cloud: grey and dark, not the day's blue-grey haze.
+        static bool StormCloud(Color c) => Math.Abs(c.R - c.B) < 30 && Picture.Luminance(c) < 130;
+        Assert.True(shot.Share(440, 60, 840, 110, StormCloud) > 0.8, "no storm cloud over the funnel");
+        Assert.True(shot.DistinctColours() > 5000, "the frame is nearly blank");
+    }
+
+    [WindowFact]
     public void With_a_silent_sound_device_the_overlapping_thunder_plays_without_a_word()
     {
         // Empty stand-ins for the audio libraries make Raylib fall back to its silent, clocked device.

@@ -193,8 +193,8 @@ internal static class City
         [
             Of("RotateTor", ("TorRotationSpeed", 120f)),
             Of("Vortex", ("Height", 50f), ("GroundRadius", 2.6f), ("TopRadius", 22f), ("Churn", 0.15f),
-               ("Color", night ? "#3A3F4A" : "#6A6C70"), ("DeckColor", night ? "#171B24" : "#43474E"), ("DeckRadius", 175f),
-               ("DustColor", night ? "#3A3832" : "#8C7F6E"), ("DebrisColor", night ? "#2A2622" : "#4A4038")),
+               ("Color", night ? "#9AA2B8" : "#5C5E63"), ("DeckColor", night ? "#5A5472" : "#43474E"), ("DeckRadius", 175f),
+               ("DustColor", night ? "#6A665E" : "#8C7F6E"), ("DebrisColor", night ? "#2A2622" : "#4A4038")),
         ]);
         s.Add("sky", Vec.Zero, name: "StormSky", components: Of("Sky", ("Zenith", night ? "#04060C" : "#3B434D"),
             ("Cloudiness", night ? 0.5f : 0.7f), ("SkylineBuildings", 150)));

@@ -3,6 +3,7 @@ using Whirlwind.Game.gui;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.country;
@@ -104,10 +105,21 @@ public sealed class DisplayCountry : Component
                     keyboard = null;
                     ProcessManualInput();
                 }
+                else if (!keyboard.IsOpen)
+                {
+                    // Closed without finishing (Escape, its Close key): the field takes the typing from here on.
+                    keyboard = null;
+                }
             }
             if (gui.Event.KeyCode == GuiEvent.Return)
             {
                 ProcessManualInput();
+            }
+            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key == Key.Escape && keyboard is null)
+            {
+                // Back out of the code entry to the result.
+                gui.Use();
+                inputManually = false;
             }
             else
             {

@@ -29,13 +29,14 @@ public sealed class PauseMenu : Component
     public SingleGUIStyle? quietStyle;
 
     private readonly List<(string Label, Action Press)> _entries = [];
+    private readonly List<string> _names = [];
     private SceneObject? _screen;
 
     public PauseMenu()
     {
-        _entries.Add(("Resume", Resume));
-        _entries.Add(("Main menu", ToMenu));
-        _entries.Add(("Quit", Quit));
+        AddEntry(0, "Resume", Resume);
+        AddEntry(1, "Main menu", ToMenu);
+        AddEntry(2, "Quit", Quit);
     }
 
     public bool IsPaused => Host.Paused;
@@ -47,7 +48,13 @@ public sealed class PauseMenu : Component
     public IEnumerable<string> Entries => _entries.Select(e => e.Label);
 
     /// <summary>Add an entry at <paramref name="index"/> (0 is the top); the panel grows to hold it.</summary>
-    public void AddEntry(int index, string label, Action press) => _entries.Insert(Math.Clamp(index, 0, _entries.Count), (label, press));
+    public void AddEntry(int index, string label, Action press)
+    {
+        _entries.Insert(Math.Clamp(index, 0, _entries.Count), (label, press));
+        // Control names by place, made once: the GUI asks for them in every pass.
+        while (_names.Count < _entries.Count)
+            _names.Add("PauseMenu." + _names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     protected override void OnStart()
     {
@@ -97,7 +104,7 @@ public sealed class PauseMenu : Component
         }
     }
 
-    private static string EntryName(int i) => "PauseMenu." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string EntryName(int i) => _names[i];
 
     public void Pause()
     {

@@ -1,15 +1,20 @@
+using System.Collections.Concurrent;
 using Whirlwind.Platform.Logging;
 
 namespace Whirlwind.Platform.App;
 
-/// <summary>Application services: quitting and opening a page in the user's browser.</summary>
+/// <summary>
+/// Application services: quitting and opening a page in the user's browser. When the browser cannot be opened, the host
+/// says so on screen with the page's address.
+/// </summary>
 public sealed class AppControl
 {
     private readonly Log _log;
-    private readonly Action<string> _open;
+    private readonly Action<string, Action<string>> _open;
     private readonly HashSet<string> _allowedFiles = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Url, string Reason)> _failures = new();
 
-    internal AppControl(Log log, Action<string> open)
+    internal AppControl(Log log, Action<string, Action<string>> open)
     {
         _log = log;
         _open = open;
@@ -45,10 +50,14 @@ public sealed class AppControl
             _log.Warning($"Refusing to open '{url}': only http, https and the game's own pages are opened.");
             return false;
         }
-        OpenedUrls.Add(uri.AbsoluteUri);
-        _open(uri.AbsoluteUri);
+        string page = uri.AbsoluteUri;
+        OpenedUrls.Add(page);
+        _open(page, reason => _failures.Enqueue((page, reason)));
         return true;
     }
+
+    /// <summary>A page that could not be opened in a browser, and why (on the main thread, each once; the host shows it on screen).</summary>
+    internal bool TakeOpenFailure(out (string Url, string Reason) failure) => _failures.TryDequeue(out failure);
 
     private bool IsAllowed(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {

@@ -50,6 +50,9 @@ public sealed class GuiPass
     /// <summary>The on-screen keyboard; drawn over everything after the GUI hooks.</summary>
     public KeyboardOverlay Keyboard { get; } = new();
 
+    /// <summary>The host's notice (a page that could not be opened); over everything, and it has the input while it shows.</summary>
+    public NoticeOverlay Notice { get; } = new();
+
     /// <summary>The name of the control that has the keyboard focus, or null.</summary>
     public string? FocusedControl => _focusName;
 
@@ -59,6 +62,9 @@ public sealed class GuiPass
     /// <summary>Run the frame's passes: <paramref name="hooks"/> runs the GUI hooks once per pass.</summary>
     internal void RunFrame(InputState input, Screen screen, Action<GuiPass> hooks)
     {
+        bool noticeTook = Notice.TakeInput(input, screen);
+        if (noticeTook)
+            input.TakeKeys();
         KeyboardOverlay.Taken taken = Keyboard.TakeInput(input, screen);
         // Bit tests, not HasFlag: until the JIT has optimised this method, HasFlag boxes both values, every frame.
         bool typingTaken = (taken & KeyboardOverlay.Taken.Typing) != 0;
@@ -80,7 +86,7 @@ public sealed class GuiPass
                 _events.Add(GuiEvent.Pressed(key));
         }
         IReadOnlyList<PointerEvent> pointer = input.PointerEvents;
-        for (int i = 0; i < pointer.Count; i++)
+        for (int i = 0; i < pointer.Count && !noticeTook; i++)
         {
             PointerEvent e = pointer[i];
             if (!Keyboard.TookPointer(e.Position))
@@ -98,6 +104,7 @@ public sealed class GuiPass
         EndPass();
         Matrix = Matrix4x4.Identity;
         Keyboard.Draw(this, screen);
+        Notice.Draw(this, screen);
     }
 
     /// <summary><paramref name="text"/> with as much of <paramref name="typed"/> as fits in <paramref name="maxLength"/>.</summary>

@@ -30,7 +30,7 @@ public sealed class Vortex : Component
     public Color DeckColor = new(0.3f, 0.31f, 0.33f);
 
     /// <summary>Dust puffs rolling round the foot, out to <see cref="DustRadius"/>.</summary>
-    public int DustPuffs = 48;
+    public int DustPuffs = 28;
 
     public float DustRadius = 12f;
 

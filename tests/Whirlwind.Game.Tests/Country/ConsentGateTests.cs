@@ -1,5 +1,7 @@
 using Whirlwind.Game.country;
 using Whirlwind.Game.Tests.Gui;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests.Country;
@@ -109,6 +111,47 @@ public class ConsentGateTests
             Assert.True(File.Exists(new Uri(page).LocalPath));
             Assert.Null(rig.NextScene);
         }
+    }
+
+    [Fact]
+    public void Without_a_browser_the_screen_says_so_with_the_pages_address_until_the_player_closes_the_notice()
+    {
+        using var game = new GameHost(settings: new Dictionary<string, string> { [openurl.PrivacyPolicySetting] = "https://example.org/privacy" });
+        game.Backend.NoBrowser = "xdg-open found no way to open it";
+        var obj = new SceneObject("panel");
+        openurl buttons = obj.Add<openurl>();
+        int presses = 0;
+        obj.Add(new GuiCall(gui =>
+        {
+            if (gui.Button(new Platform.Geometry.Rect(0, 0, 1280, 720), "under"))
+                presses++;
+        }));
+        game.Load(obj);
+        buttons.OpenURLNow();
+        game.Frames(1);
+
+        Assert.True(game.Host.Gui.Notice.IsShown);
+        string[] texts = [.. game.Host.Gui.DisplayList.Entries.Select(e => e.Text ?? "")];
+        Assert.Contains("The browser could not be opened", texts);
+        Assert.Contains(texts, t => t.Contains("https://example.org/privacy", StringComparison.Ordinal));
+        Assert.Contains("warning: Could not open https://example.org/privacy: xdg-open found no way to open it.", game.Lines);
+
+        // While it shows, a tap or a key reaches nothing under it; Return closes it, and then the game's GUI has the input again.
+        double t = game.Host.Clock.TimeExact;
+        game.Backend.Script = InputScript.Parse([$$"""{"t":{{t + 0.02}},"click":[100,100]}"""]);
+        game.Seconds(0.05);
+        Assert.True(game.Host.Gui.Notice.IsShown);
+        Assert.Equal(0, presses);
+        game.Backend.Script = InputScript.Parse([$$"""{"t":{{t + 0.1}},"key":"Return"}""", $$"""{"t":{{t + 0.15}},"click":[100,100]}"""]);
+        game.Seconds(0.15);
+        Assert.False(game.Host.Gui.Notice.IsShown);
+        Assert.Equal(1, presses);
+    }
+
+    /// <summary>A component that runs a GUI call in every pass.</summary>
+    private sealed class GuiCall(Action<GuiPass> draw) : Component
+    {
+        protected override void OnGuiPass(GuiPass gui) => draw(gui);
     }
 
     [Theory]

@@ -221,4 +221,24 @@ public class DisplayCountryTests
         p.Rig.Frame();
         Assert.Equal("Italy, Europe", p.Game[^1].Text);
     }
+
+    [Fact]
+    public void Escape_closes_the_on_screen_keyboard_then_the_field_takes_the_typing_and_a_second_escape_backs_out()
+    {
+        using var p = new PanelRig();
+        p.Rig.Frame();
+        p.TapFlag();
+        p.Rig.Frame("""{"t":0,"text":"f"}""");
+        p.Rig.Frame("""{"t":0,"key":"Escape"}""");
+        Assert.Null(p.Rig.Host.Gui.Keyboard.Current);
+        Assert.Null(p.Panel.keyboard);
+        Assert.Contains(p.Game, e => e.Text == "Enter Country Code");
+
+        p.Rig.Frame("""{"t":0,"text":"r"}""");
+        Assert.Equal("fr", p.Entries.Single(e => e.Control == "CCField").Text);
+        p.Rig.Frame("""{"t":0,"key":"Escape"}""");
+        p.Rig.Frame();
+        Assert.DoesNotContain(p.Game, e => e.Text == "Enter Country Code");
+        Assert.Equal("Germany, Europe", p.Game[^1].Text);
+    }
 }

@@ -102,8 +102,13 @@ public sealed class PointerProbe : Component
             ReleasesSeen++;
     }
 
+    /// <summary>Called in every key pass.</summary>
+    public Action? OnKey;
+
     protected internal override void OnGuiPass(GuiPass gui)
     {
+        if (gui.Event.Type == GuiEventType.Key)
+            OnKey?.Invoke();
         if (gui.Event.Type == GuiEventType.Pointer)
             GuiPressesSeen++;
     }

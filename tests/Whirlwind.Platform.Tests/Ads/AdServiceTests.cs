@@ -1,5 +1,6 @@
 using Whirlwind.Platform.Ads;
 using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
 
 namespace Whirlwind.Platform.Tests.Ads;
 
@@ -214,6 +215,40 @@ public class AdServiceTests
 
         Assert.All(rig.Deliveries, d => Assert.Equal(Environment.CurrentManagedThreadId, d.Thread));
         Assert.Equal(rig.Deliveries.Count, rig.Deliveries.Select(d => d.Frame).Count());
+    }
+
+    [Fact]
+    public void Escape_closes_the_ad_once_its_close_button_shows_and_no_key_reaches_the_game_under_it()
+    {
+        using var rig = new AdRig(frameDelta: 0.125f);
+        rig.Ads.Latency = (0f, 0f);
+        rig.Ads.CloseButtonDelay = 0.5f;
+        Interstitial ad = rig.Make();
+        ad.Fetch(AdRig.Query);
+        rig.Frames(1);
+        ad.Display();
+        rig.Frames(1);
+        int keyPasses = 0;
+        rig.Probe.OnKey = () => keyPasses++;
+        void Key(string key)
+        {
+            rig.Backend.Script = InputScript.Parse([$$"""{"t": 0, "key": "{{key}}"}"""]);
+            rig.Frames(1);
+            rig.Backend.Script = null;
+        }
+
+        Key("Escape");
+        Assert.Equal(AdStage.Showing, ad.Stage);
+        Key("Return");
+        rig.RunTo(0.75);
+        Assert.True(rig.Ads.CloseButtonShown);
+        Key("Escape");
+        Assert.Equal(AdStage.Closed, ad.Stage);
+        Assert.Equal("ad:dismissed", rig.Events[^1]);
+        // The Escape that closed the ad was the ad's too; the next one is the game's again.
+        Assert.Equal(0, keyPasses);
+        Key("Escape");
+        Assert.Equal(1, keyPasses);
     }
 
     [Fact]

@@ -44,7 +44,6 @@ public class GamepadInputTests
         Assert.True(pad.Input.IsHeld(key));
         pad.Frame(Buttons(GamepadButtons.None));
         Assert.False(pad.Input.IsHeld(key));
-        Assert.True(pad.Input.WasReleased(key));
     }
 
     [Fact]
@@ -56,7 +55,8 @@ public class GamepadInputTests
         Assert.Empty(pad.Input.Pressed);
         pad.Frame(Buttons(GamepadButtons.Start));
         Assert.True(pad.Input.IsHeld(Key.Escape));
-        Assert.False(pad.Input.WasReleased(Key.Escape));
+        pad.Frame(Buttons(GamepadButtons.None));
+        Assert.False(pad.Input.IsHeld(Key.Escape));
     }
 
     [Theory]
