@@ -106,7 +106,7 @@ public class AdsPrivacyTests
     }
 
     [Fact]
-    public void Without_a_saved_country_the_note_says_so_and_Back_returns_to_the_menu()
+    public void Without_a_saved_country_the_note_says_so_and_Back_or_Escape_returns_to_the_menu()
     {
         using CountryRig rig = InMenu(null, npa: 0);
         Press(rig, "Ads and privacy");
@@ -114,5 +114,10 @@ public class AdsPrivacyTests
         Press(rig, "Back");
         Assert.Equal("Menu", rig.Host.Scenes.Current.Name);
         Assert.False(rig.Host.Prefs.HasString("CountryCode"));
+
+        Press(rig, "Ads and privacy");
+        rig.Frame("""{"t":0,"key":"Escape"}""");
+        rig.Frame();
+        Assert.Equal("Menu", rig.Host.Scenes.Current.Name);
     }
 }
