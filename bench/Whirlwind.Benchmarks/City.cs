@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whirlwind.Game;
-using Whirlwind.Game.physics;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Physics;
@@ -11,16 +10,19 @@ namespace Whirlwind.Benchmarks;
 
 /// <summary>
 /// The shipped <c>MainCity</c> on the headless host, with crates added in code until the scene holds a given number of
-/// loose ("Physical") bodies, about half of them inside the tornado's reach: those drop into the plaza and are whirled,
-/// the rest fall onto the roofs and streets around it and come to rest.
+/// loose ("Physical") bodies, about half of them in the storm's column (within 36 m of its axis): those start in a
+/// loose cloud over the plaza, the rest fall onto the roofs and streets around it.
 /// </summary>
 internal sealed class City : IDisposable
 {
     // Above the tallest roof (58 m), so no crate starts inside a building.
     private const float RoofsBelow = 62f;
 
-    // Beyond the buildings that ring the plaza, so the outer crates never start inside the reach.
+    // Beyond the buildings that ring the plaza, so the outer crates start outside the column.
     private const float OuterFrom = 48f;
+
+    /// <summary>The storm's column: this close to the axis (the world's vertical axis through the plaza), horizontally.</summary>
+    private const float ColumnRadius = 36f;
 
     private City(Host host) => Host = host;
 
@@ -37,7 +39,7 @@ internal sealed class City : IDisposable
     };
 
     /// <summary>Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>.</summary>
-    public static City Load(int looseBodies, double warmUpSeconds = 10)
+    public static City Load(int looseBodies, double warmUpSeconds = 60)
     {
         var city = new City(new Host(new HeadlessBackend(1f / 60f), Options()));
         city.Host.LoadScene("MainCity");
@@ -49,32 +51,34 @@ internal sealed class City : IDisposable
     /// <summary>Loose bodies in the scene.</summary>
     public int LooseBodies => Loose().Count();
 
-    /// <summary>Loose bodies inside the tornado's reach right now.</summary>
-    public int InsideReach => Loose().Count(b => InReach(b.Position));
+    /// <summary>Loose bodies in the storm's column right now.</summary>
+    public int InColumn => Loose().Count(b => InColumnAt(b.Position));
 
     private IEnumerable<RigidBody> Loose() =>
         Host.Scenes.Objects.Where(o => o.Tag == "Physical").Select(o => o.Get<RigidBody>()).OfType<RigidBody>();
 
+    private static bool InColumnAt(Vector3 p) => p.X * p.X + p.Z * p.Z <= ColumnRadius * ColumnRadius;
+
     private void AddCrates(int looseBodies)
     {
         int present = LooseBodies;
-        int inside = InsideReach;
+        int inside = InColumn;
         int extra = Math.Max(0, looseBodies - present);
         int extraInside = Math.Clamp(looseBodies / 2 - inside, 0, extra);
         var random = new Random(11);
-        Reach reach = TornadoReach();
 
-        // Inside: a loose cloud over the plaza, clear of the core, one crate per 1.6 m cell so none starts touching another.
+        // Inside: a loose cloud over the plaza from 6 m up, clear of the column's edge, one crate per 1.6 m cell so none
+        // starts touching another.
+        const float cloud = ColumnRadius - 3f;
         List<Vector3> cells = [];
-        for (float y = 6; y < reach.Top - 2 && cells.Count < extraInside * 3; y += 1.6f)
+        for (float y = 6; cells.Count < extraInside * 3; y += 1.6f)
         {
-            for (float x = -reach.Radius; x <= reach.Radius; x += 1.6f)
+            for (float x = -cloud; x <= cloud; x += 1.6f)
             {
-                for (float z = -reach.Radius; z <= reach.Radius; z += 1.6f)
+                for (float z = -cloud; z <= cloud; z += 1.6f)
                 {
-                    float r = MathF.Sqrt(x * x + z * z);
-                    if (r is > 11f && r < reach.Radius - 3f)
-                        cells.Add(new Vector3(reach.Axis.X + x, y, reach.Axis.Z + z));
+                    if (x * x + z * z <= cloud * cloud)
+                        cells.Add(new Vector3(x, y, z));
                 }
             }
         }
@@ -109,25 +113,6 @@ internal sealed class City : IDisposable
         crate.Add(new RigidBody { Mass = 17f * size * size * size });
         crate.Add(new ColliderBox { Size = Vector3.One });
         Host.Scenes.Spawn(crate);
-    }
-
-    private readonly record struct Reach(Vector3 Axis, float Radius, float Bottom, float Top);
-
-    /// <summary>The tornado's trigger cylinder, from the scene.</summary>
-    private Reach TornadoReach()
-    {
-        TornadoGravity tornado = Host.Scenes.FindActive<TornadoGravity>() ?? throw new InvalidOperationException("MainCity has no TornadoGravity.");
-        ColliderCylinder c = tornado.Object.Get<ColliderCylinder>() ?? throw new InvalidOperationException("The tornado has no cylinder.");
-        Vector3 middle = tornado.Transform.PointToWorld(c.Center);
-        return new Reach(middle, c.Radius, middle.Y - c.Height / 2, middle.Y + c.Height / 2);
-    }
-
-    private bool InReach(Vector3 p)
-    {
-        Reach reach = TornadoReach();
-        float dx = p.X - reach.Axis.X;
-        float dz = p.Z - reach.Axis.Z;
-        return dx * dx + dz * dz <= reach.Radius * reach.Radius && p.Y >= reach.Bottom && p.Y <= reach.Top;
     }
 
     /// <summary>The repository's <c>content/</c>: beside the program when it was copied there, else the nearest one up the tree.</summary>

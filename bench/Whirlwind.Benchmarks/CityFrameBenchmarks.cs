@@ -6,7 +6,8 @@ namespace Whirlwind.Benchmarks;
 /// Whole frames of <c>MainCity</c> on the headless host at 60 frames per second: start hooks, the due physics steps
 /// (physics hooks, the Jitter step, overlap hooks), frame hooks, routines, late hooks and the GUI pass; nothing is drawn.
 /// An operation is one frame; an iteration is half a second of game time (30 frames, 25 physics steps), so its mean holds
-/// the frames with and without a step in their real proportion. The city keeps running from iteration to iteration.
+/// the frames with and without a step in their real proportion. The city keeps running from iteration to iteration,
+/// after a minute of play: by then the storm has gathered what it reaches.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -15,7 +16,7 @@ public class CityFrameBenchmarks
 {
     private City _city = null!;
 
-    /// <summary>Loose bodies in the scene; about half start inside the tornado's reach.</summary>
+    /// <summary>Loose bodies in the scene; about half start in the storm's column.</summary>
     [Params(500, 2_000, 8_000)]
     public int Bodies { get; set; }
 
@@ -23,13 +24,13 @@ public class CityFrameBenchmarks
     public void Setup()
     {
         _city = City.Load(Bodies);
-        Console.WriteLine($"whirlwind: city: {_city.LooseBodies} loose bodies, {_city.InsideReach} inside the tornado's reach after the warm-up");
+        Console.WriteLine($"whirlwind: city: {_city.LooseBodies} loose bodies, {_city.InColumn} in the storm's column after the warm-up");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"whirlwind: city: {_city.InsideReach} of {_city.LooseBodies} loose bodies inside the reach at the end");
+        Console.WriteLine($"whirlwind: city: {_city.InColumn} of {_city.LooseBodies} loose bodies in the storm's column at the end");
         _city.Dispose();
     }
 

@@ -17,6 +17,7 @@ internal static class City
     private static readonly (int, int) Lake = (2, -2);
     private static readonly (int, int)[] Parks = [(-2, 1), (1, 2), (-1, -2)];
     private static readonly (int, int) Square = (0, 1);  // open ground between the player's start and the storm
+    private const float WallHeight = 240f;
 
     public static void Build(Scene s, bool night, int seed)
     {
@@ -40,7 +41,7 @@ internal static class City
                     Buildings(s, $"b{i}_{j}", cx, cz, random);
             }
         }
-        Tornado(s);
+        Whirl(s);
         StormLooks(s, night);
         LooseBodies(s, random);
         Billboards(s);
@@ -71,14 +72,16 @@ internal static class City
         float extent = (2 * Half + 1) * Pitch + 40;
         s.Add("ground", new Vec(0, -0.5f, 0), scale: new Vec(extent, 1, extent), name: "Ground",
             components: Mesh("Box", "#9A9A96", "sidewalk", extent / 6, extent / 6));
-        // The ground's collider is deep, so fast debris cannot tunnel through it; invisible walls keep it in the city.
-        s.Add("ground_solid", new Vec(0, -10, 0), scale: new Vec(extent, 20, extent), name: "GroundSolid", components: Physics.Box());
+        // The ground's collider is deep, so fast debris cannot tunnel through it, and it reaches under the walls round
+        // the city and beyond them. The walls stand twice as high as the storm throws anything: nothing and no one
+        // leaves the city, and a body that ever got over a wall would still land on ground.
+        s.Add("ground_solid", new Vec(0, -10, 0), scale: new Vec(extent + 120, 20, extent + 120), name: "GroundSolid", components: Physics.Box());
         for (int side = 0; side < 4; side++)
         {
             float along = side < 2 ? 0 : (side == 2 ? -1 : 1) * (extent / 2 + 5);
             float across = side >= 2 ? 0 : (side == 0 ? -1 : 1) * (extent / 2 + 5);
-            var size = side < 2 ? new Vec(extent + 20, 120, 10) : new Vec(10, 120, extent + 20);
-            s.Add($"wall{side}", new Vec(along, 60, across), scale: size, name: "CityEdge", components: Physics.Box());
+            var size = side < 2 ? new Vec(extent + 20, WallHeight, 10) : new Vec(10, WallHeight, extent + 20);
+            s.Add($"wall{side}", new Vec(along, WallHeight / 2, across), scale: size, name: "CityEdge", components: Physics.Box());
         }
         // Streets along x and z between the blocks; slightly above the ground so they win the depth test.
         for (int k = -Half; k < Half; k++)
@@ -163,23 +166,64 @@ internal static class City
         }
     }
 
-    private static void Tornado(Scene s)
+    /// <summary>
+    /// The storm's physics, all about the world's vertical axis through the plaza (the axis every orbit turns about).
+    /// Each field pulls toward one point; where that point lies outside its own reach the pull inside is bounded and
+    /// smooth, so nothing is ever pulled through a point and flung off. What the fields do together, bottom to top:
+    /// the inflow draws loose objects along the streets to the plaza; the ground whirl slides what it holds slowly round,
+    /// along the fronts of the buildings to the next cross street; the updraft lifts what reaches the core; the whirl
+    /// bands carry the column round, wider with height, and turn back what is thrown outward (a body that moves out
+    /// while it is carried round curves back in); the sling, a point that the spinning funnel carries round, drags what
+    /// rises out of the core sideways and flings it out, to fall back beside the column; the roof pull draws what landed
+    /// on the roofs round the plaza back in.
+    /// </summary>
+    private static void Whirl(Scene s)
     {
-        // The pull: a wide reach whose centre hangs above the plaza, so what it gathers rises as it circles.
-        s.Add("tornado", new Vec(0, 14, 0), name: "Tornado", components:
-        [
-            Physics.Body(400, kinematic: true, gravity: false),
-            Physics.Cylinder(radius: 36, height: 46, trigger: true, cy: 7),
-            Of("TornadoGravity", ("ForceG", 15f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5.5f)),
-        ]);
-        // Near the core the mass-difference law pushes back (a negative factor), so debris rings the funnel
-        // instead of collapsing into it.
-        s.Add("core", new Vec(0, 14, 0), name: "Core", components:
-        [
-            Physics.Body(1, kinematic: true, gravity: false),
-            Physics.Cylinder(radius: 9, height: 40, trigger: true),
-            Of("TorGravity", ("ForceGN", -3000f), ("BodyKf", 1.0f)),
-        ]);
+        // Street level: a mass-difference pull with a 1 kg own body (so about the same for every body), 1/r, toward a
+        // point above the plaza: 2.5 m/s² at 120 m, enough to slide a car along a street.
+        Field(s, "inflow", "Inflow", point: new Vec(0, 12, 0), radius: 120, bottom: 0, top: 4,
+            Of("TorGravity", ("ForceGN", 300f), ("BodyKf", 1.0f)), ownMass: 1);
+        Field(s, "ground_whirl", "GroundWhirl", point: Vec.Zero, radius: 120, bottom: 0, top: 4,
+            Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 1f)));
+
+        // The core: a pull toward a point 400 m up, nearly even over the core's height: 9 m/s² at the ground and
+        // 10.5 at the top, so gravity just wins low down. Near the axis the inflow's pull points steeply up and tosses
+        // what it brings in up to the core; from 8 m the roof pull adds its lift, and the core carries it up to the sling.
+        Field(s, "updraft", "Updraft", point: new Vec(0, 400, 0), radius: 12, bottom: 0, top: 30,
+            Of("TornadoGravity", ("ForceG", 1440f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 1000);
+
+        // The column's spin, 50 degrees a second, in bands that widen with height.
+        (float radius, float bottom, float top)[] bands = [(36, 4, 25), (60, 25, 60), (90, 60, 110)];
+        for (int k = 0; k < bands.Length; k++)
+        {
+            var (radius, bottom, top) = bands[k];
+            Field(s, $"whirl_band{k}", "WhirlBand", point: new Vec(0, bottom, 0), radius, bottom, top,
+                Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)));
+        }
+
+        // The sling: a child of the spinning funnel (its looks set how fast), so its point circles 40 m out at the
+        // height of the core's top; its reach stays on the axis.
+        Field(s, "sling", "Sling", point: new Vec(40, 35, 0), radius: 20, bottom: 25, top: 40,
+            Of("TornadoGravity", ("ForceG", 128f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 100, parent: "funnel");
+
+        // Over the roofs round the plaza (they are at most 24 m high): 1/r toward a point high over the plaza, which
+        // slides a body off a roof and inward while lifting the column's lower part a little.
+        Field(s, "roof_pull", "RoofPull", point: new Vec(0, 60, 0), radius: 70, bottom: 8, top: 26,
+            Of("TorGravity", ("ForceGN", 200f), ("BodyKf", 1.0f)), ownMass: 1);
+    }
+
+    /// <summary>
+    /// An attraction field: its point (the object's position, and the own body's) and its reach, an upright cylinder on
+    /// the world's axis from <paramref name="bottom"/> to <paramref name="top"/> wherever the point is. Without an own
+    /// body the field has no own mass: a <c>TornadoGravity</c> then only carries its members round.
+    /// </summary>
+    private static void Field(Scene s, string id, string name, Vec point, float radius, float bottom, float top, JsonObject law,
+        float? ownMass = null, string? parent = null)
+    {
+        var reach = Physics.Cylinder(radius, top - bottom, trigger: true, center: new Vec(-point.X, (bottom + top) / 2 - point.Y, -point.Z));
+        s.Add(id, point, name: name, parent: parent, components: ownMass is { } mass
+            ? [Physics.Body(mass, kinematic: true, gravity: false), reach, law]
+            : [reach, law]);
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ internal readonly record struct Vec(float X, float Y, float Z)
 
     public JsonArray Json() => [Round(X), Round(Y), Round(Z)];
 
-    public static float Round(float v) => MathF.Round(v, 3);
+    // Adding zero turns a negative zero into zero, so the file never says -0.
+    public static float Round(float v) => MathF.Round(v, 3) + 0f;
 
     public static Vec operator +(Vec a, Vec b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
 }

@@ -1,43 +1,46 @@
-using System.Numerics;
 using Whirlwind.Game.physics;
-using Whirlwind.Platform.Geometry;
-using Whirlwind.Platform.Physics;
+using Xunit.Abstractions;
 
 namespace Whirlwind.Game.Tests.City;
 
-public class MainCityTests
+public class MainCityTests(ITestOutputHelper output)
 {
+    /// <summary>
+    /// Two simulated minutes of the storm, judged from t = 20 s (the probe's figures go to the test output). What the
+    /// storm must do: most of what is near the funnel is up in the air, a good share of it high, and over the minutes
+    /// it draws in the streets' loose objects too, while nothing leaves the city or goes wrong. The multi-threaded
+    /// solver makes every run a little different, so each measure is an average over hundreds of samples and each
+    /// bound sits a little under what the storm is built to do (half above 3 m, a tenth above 20 m, a median of 8 m,
+    /// half of all loose bodies lifted above 5 m).
+    /// </summary>
     [Theory]
     [InlineData("MainCity")]
     [InlineData("MainCityNight")]
-    public void The_tornado_lifts_and_whirls_debris_and_the_city_stays_together(string scene)
+    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene)
     {
-        using var g = new GameHost();
+        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
         g.Host.LoadScene(scene);
-        List<RigidBody> loose = g.Host.Scenes.Objects.Where(o => o.Tag == "Physical")
-            .Select(o => o.Get<RigidBody>()!).ToList();
-        Assert.True(loose.Count >= 300, $"{loose.Count} loose bodies");
-        var reach = g.Host.Scenes.FindActive<TornadoGravity>()!;
-        Assert.Equal(Vector3.Zero, reach.Transform.Position with { Y = 0 });
+        Assert.NotNull(g.Host.Scenes.FindActive<TornadoGravity>());
+        // The walls round the city stand on the ground's edge, 10 m thick: nothing gets past their middle.
+        float walls = g.Host.Scenes.Objects.Single(o => o.Name == "Ground").Transform.LocalScale.X / 2 + 5;
+        float wallTop = g.Host.Scenes.Objects.Where(o => o.Name == "CityEdge").Min(o => o.Transform.Position.Y + o.Transform.LocalScale.Y / 2);
 
-        // The multi-threaded solver makes every run a little different, and the count at one instant swings
-        // widely as debris is flung out and drawn back, so judge the storm by its average over eight seconds.
-        g.Seconds(4);
-        var airborne = new List<int>();
-        for (int i = 0; i < 16; i++)
-        {
-            g.Seconds(0.5);
-            airborne.Add(loose.Count(b => b.Position.Y > 3 && new Vector2(b.Position.X, b.Position.Z).Length() < 30));
-        }
-        Assert.True(airborne.Average() >= 20, $"only {airborne.Average():0.#} bodies are up in the storm on average");
-        Assert.All(loose, b =>
-        {
-            Assert.True(Vectors.IsFinite(b.Position) && Vectors.IsFinite(b.Velocity), $"{b.Object.Name} went non-finite");
-            // Under a heap of cars a light body can be pressed a couple of metres into the ground's 20 m slab
-            // (Jitter's soft contacts), but nothing falls out of the world.
-            Assert.InRange(b.Position.Y, -5f, 120f);
-            Assert.InRange(new Vector2(b.Position.X, b.Position.Z).Length(), 0f, 260f);
-        });
-        Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: "));
+        StormFigures f = StormProbe.Run(g.Host, scene);
+        output.WriteLine(f.ToString());
+
+        Assert.True(f.LooseBodies >= 300, $"{f.LooseBodies} loose bodies");
+        Assert.True(f.Above3 >= 0.45, $"{f.Above3:P0} of the bodies near the axis are above 3 m");
+        Assert.True(f.Above20 >= 0.09, $"{f.Above20:P0} of the bodies near the axis are above 20 m");
+        Assert.True(f.MedianHeight >= 7, $"the median height near the axis is {f.MedianHeight:0.0} m");
+        Assert.True(f.LiftedAbove5 >= 0.45 * f.LooseBodies, $"only {f.LiftedAbove5} of {f.LooseBodies} loose bodies were lifted above 5 m");
+        Assert.True(f.ThrownOut > 0 && f.DrawnBack > 0, $"{f.ThrownOut} thrown out, {f.DrawnBack} drawn back");
+        Assert.Equal(0, f.NonFinite);
+        // Under a heap a light body can be pressed a couple of metres into the ground's 20 m slab, and one thrown
+        // against a wall a little into the wall (Jitter's soft contacts), but nothing falls out of the world, gets
+        // through its walls or over them.
+        Assert.InRange(f.Lowest, -5f, 0f);
+        Assert.InRange(f.Outermost, 0f, walls);
+        Assert.InRange(f.Highest, 0f, wallTop);
+        Assert.Equal(0, f.Warnings);
     }
 }
