@@ -40,7 +40,8 @@ public sealed class StormRecordsTests
         Assert.InRange(records.Highest, 11.9f, 12.01f);
         Assert.InRange(records.LongestFlight, 1.1f, 1.3f);
         Assert.Equal((900f, "Car"), (records.HeaviestKg, records.HeaviestName));
-        Assert.Contains("Lifted 1 (best 1)", records.HudText);
+        Assert.Contains("Lifted 1\n", records.HudText);
+        Assert.Contains("Longest flight 1 s\n", records.HudText);
         Assert.Contains("Heaviest car 900 kg", records.HudText);
 
         // Pausing saves the visit; the next start reads the bests back.

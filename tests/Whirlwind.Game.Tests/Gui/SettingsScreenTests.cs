@@ -159,7 +159,8 @@ public class SettingsScreenTests
         var records = rig.Host.Scenes.FindActive<Whirlwind.Game.records.StormRecords>()!;
         Assert.True(records.Lifted > 0, "the storm lifted nothing in four seconds");
         rig.Frame();
-        Assert.Contains(rig.Entries, e => e.Text?.Contains($"Lifted {records.Lifted} ", StringComparison.Ordinal) == true);
+        int lifted = rig.Entries.ToList().FindIndex(e => e.Text == "Lifted");
+        Assert.Equal(records.Lifted.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Entries[lifted + 1].Text);
     }
 
     [Fact]
