@@ -22,8 +22,8 @@ public sealed class StormRecords : Component
 
     private static readonly Challenge[] Goals =
     [
-        new("car15", "Get a car above 15 m", r => r._carHighest > 15f),
-        new("lift200", "Lift 200 objects in one visit", r => r.Lifted >= 200),
+        new("car30", "Get a car above 30 m", r => r._carHighest > 30f),
+        new("lift300", "Lift 300 objects in one visit", r => r.Lifted >= 300),
         new("flight30", "Keep something up for 30 s", r => r.LongestFlight >= 30f),
     ];
 
