@@ -343,12 +343,15 @@ internal sealed class RaylibBackend : IHostBackend
         });
     }
 
+    /// <summary>Wait for the F12 shots still being written and log where they went.</summary>
+    public void FinishScreenshots() => _screenshots.Finish(_log);
+
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        _screenshots.Finish(_log);
+        FinishScreenshots();
         _audio.Dispose();
         _input.Dispose();
         _scene.Dispose();

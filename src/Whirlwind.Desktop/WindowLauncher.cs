@@ -54,6 +54,8 @@ internal static class WindowLauncher
                 return 1;
             }
         }
+        // The summary is the run's last line: the shots still being written report first.
+        backend.FinishScreenshots();
         if ((options.Frames is not null || options.Seconds is not null) && backend.Times.Summary(backend.Width, backend.Height) is { } summary)
             output.WriteLine($"whirlwind: {summary}");
         return 0;
