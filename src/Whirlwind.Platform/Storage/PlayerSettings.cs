@@ -27,7 +27,7 @@ public sealed class PlayerSettings
     ];
 
     /// <summary>The window sizes the settings screen offers, smallest first.</summary>
-    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(640, 360), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
     public const float MinLookSensitivity = 0.25f;
     public const float MaxLookSensitivity = 3f;
