@@ -1,6 +1,6 @@
 #version 330
-// The camera's fog colour at the horizon, the zenith colour overhead, a darker haze below the horizon, and cloud
-// drifting over, seen as if on a flat layer high up. Over a storm, the layer is the storm's own cloud: dark,
+// The camera's fog colour at the horizon and below it (where the fogged land ends), the zenith colour overhead, and
+// cloud drifting over, seen as if on a flat layer high up. Over a storm, the layer is the storm's own cloud: dark,
 // swirling round the funnel's top and thinning toward its rim.
 
 in vec3 direction;
@@ -22,7 +22,6 @@ void main()
     vec3 d = normalize(direction);
     float h = d.y;
     vec3 color = mix(horizon, zenith, smoothstep(0.0, 0.45, h));
-    color = mix(color, horizon * 0.82, smoothstep(0.0, -0.25, h));
     if (h > 0.0)
     {
         float deckCover = 0.0;

@@ -12,9 +12,10 @@ namespace Whirlwind.Desktop;
 /// </summary>
 internal static class PrimitiveMeshes
 {
-    // Few enough triangles for software rendering of hundreds of round things, enough to look round.
-    private const int Slices = 16;
-    private const int Rings = 10;
+    // Few enough triangles for software rendering of hundreds of round things (it sets up every triangle on the
+    // main thread), enough to look round; lit per vertex, they shade smoothly.
+    private const int Slices = 12;
+    private const int Rings = 8;
 
     public static Mesh Build(MeshShape shape)
     {

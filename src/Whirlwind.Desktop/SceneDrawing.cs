@@ -181,9 +181,15 @@ internal sealed unsafe class SceneDrawing : IDisposable
         DrawCalls++;
     }
 
-    /// <summary>The distant towers: dark in a fixed veil of haze, their windows lit at night.</summary>
+    /// <summary>
+    /// The land beyond the world, a plane just under ground level out past the skyline, fogged as the scene is; then
+    /// the distant towers, dark in a fixed veil of haze, their windows lit at night.
+    /// </summary>
     private void DrawSkyline(Sky sky, in FrameView frame)
     {
+        float across = 2f * frame.Far;
+        Matrix4x4 land = Matrix4x4.Transpose(Matrix4x4.CreateScale(across, 1f, across) * Matrix4x4.CreateTranslation(0f, -0.05f, 0f));
+        DrawLit(_meshes[MeshShape.Plane], Color.Black, null, [Instance(land, sky.Land, new Vector4(0, 0, 1, 1))]);
         ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog);
         if (towers.IsEmpty)
             return;

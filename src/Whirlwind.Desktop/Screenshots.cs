@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Storage;
@@ -83,40 +84,89 @@ internal static class Screenshots
     /// Save what has been drawn into the back buffer so far this frame (call it before the frame is shown).
     /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.
     /// </summary>
-    public static unsafe void SaveBackBuffer(string path, int width, int height) => Write(path, ReadBackBuffer(width, height), width, height);
+    public static void SaveBackBuffer(string path, int width, int height) => Write(path, ReadBackBuffer(width, height));
 
     /// <summary>
-    /// The back buffer's pixels as drawn so far this frame, top row first, RGBA with alpha opaque, in memory Raylib
-    /// gave out: <see cref="Write"/> frees it. Raylib's own screen capture sizes the picture by the DPI scale, which need
-    /// not match the pixels drawn; this reads exactly the render size.
+    /// The back buffer's pixels as drawn so far this frame, exactly the render size (Raylib's own screen capture sizes
+    /// the picture by the DPI scale, which need not match the pixels drawn). This is the only part that must run on the
+    /// render thread, so it does the least: the rows come as OpenGL keeps them, bottom first, and <see cref="Write"/>
+    /// turns them round on whichever thread it runs.
     /// </summary>
-    public static unsafe byte* ReadBackBuffer(int width, int height)
+    public static unsafe Frame ReadBackBuffer(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        return Rlgl.ReadScreenPixels(width, height);
+        var pixels = new byte[checked(width * height * 4)];
+        if (ReadPixels is { } read)
+        {
+            fixed (byte* p = pixels)
+                read(0, 0, width, height, GlRgba, GlUnsignedByte, p);
+            return new Frame(pixels, width, height, BottomUp: true);
+        }
+        byte* raylib = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            new ReadOnlySpan<byte>(raylib, pixels.Length).CopyTo(pixels);
+        }
+        finally
+        {
+            MemFree(raylib);
+        }
+        return new Frame(pixels, width, height, BottomUp: false);
     }
 
-    /// <summary>Encode pixels from <see cref="ReadBackBuffer"/> as PNG, write the file, and free the pixels (any thread).</summary>
-    public static unsafe void Write(string path, byte* pixels, int width, int height)
+    /// <summary>Pixels read from the back buffer: RGBA rows, bottom first when <paramref name="BottomUp"/>.</summary>
+    public sealed record Frame(byte[] Pixels, int Width, int Height, bool BottomUp);
+
+    /// <summary>Make the picture upright and opaque, encode it as PNG and write the file (any thread).</summary>
+    public static unsafe void Write(string path, Frame frame)
     {
+        byte[] pixels = frame.Pixels;
+        int row = frame.Width * 4;
+        if (frame.BottomUp)
+        {
+            var swap = new byte[row];
+            for (int top = 0, bottom = frame.Height - 1; top < bottom; top++, bottom--)
+            {
+                Span<byte> a = pixels.AsSpan(top * row, row), b = pixels.AsSpan(bottom * row, row);
+                a.CopyTo(swap);
+                b.CopyTo(a);
+                swap.CopyTo(b);
+            }
+        }
+        // What the window shows is opaque, whatever the alpha the drawing left behind.
+        for (int i = 3; i < pixels.Length; i += 4)
+            pixels[i] = 255;
         byte* png = null;
         try
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            fixed (byte* type = ".png\0"u8)
-                png = ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0)
-                throw new IOException("the picture could not be encoded as PNG");
-            AtomicFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                int size = 0;
+                fixed (byte* type = ".png\0"u8)
+                    png = ExportImageToMemory(image, (sbyte*)type, &size);
+                if (png == null || size <= 0)
+                    throw new IOException("the picture could not be encoded as PNG");
+                AtomicFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            }
         }
         finally
         {
             if (png != null)
                 MemFree(png);
-            MemFree(pixels);
         }
     }
+
+    private const uint GlRgba = 0x1908;
+    private const uint GlUnsignedByte = 0x1401;
+
+    private unsafe delegate void ReadPixelsCall(int x, int y, int width, int height, uint format, uint type, byte* into);
+
+    /// <summary>OpenGL's own pixel read (from libGL, which hands it to the current context); null where the library is missing.</summary>
+    private static readonly ReadPixelsCall? ReadPixels =
+        NativeLibrary.TryLoad("libGL.so.1", out nint gl) && NativeLibrary.TryGetExport(gl, "glReadPixels", out nint call)
+            ? Marshal.GetDelegateForFunctionPointer<ReadPixelsCall>(call)
+            : null;
 }
 
 /// <summary>
@@ -136,7 +186,7 @@ internal sealed class ScreenshotSaver
     private double _lineUntil;
 
     /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>
-    public unsafe void Capture(string folder, DateTime time, int width, int height)
+    public void Capture(string folder, DateTime time, int width, int height)
     {
         if (width <= 0 || height <= 0)
             return;
@@ -146,15 +196,15 @@ internal sealed class ScreenshotSaver
             path = Screenshots.NewPath(folder, time, _writing);
             _writing.Add(path);
         }
-        nint pixels = (nint)Screenshots.ReadBackBuffer(width, height);
-        _running.Add(Task.Run(() => Save(path, pixels, width, height)));
+        Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
+        _running.Add(Task.Run(() => Save(path, frame)));
     }
 
-    private unsafe void Save(string path, nint pixels, int width, int height)
+    private void Save(string path, Screenshots.Frame frame)
     {
         try
         {
-            Screenshots.Write(path, (byte*)pixels, width, height);
+            Screenshots.Write(path, frame);
             _finished.Enqueue(($"Screenshot saved to {path}", false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -35,7 +35,7 @@ internal sealed unsafe class SkyDrawing : IDisposable
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
-        _dome = GenMeshSphere(1f, 24, 32);
+        _dome = GenMeshSphere(1f, 12, 16);
         Windows = WindowTexture();
     }
 

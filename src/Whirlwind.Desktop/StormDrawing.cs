@@ -14,8 +14,8 @@ namespace Whirlwind.Desktop;
 /// </summary>
 internal sealed unsafe class StormDrawing : IDisposable
 {
-    private const int TubeSlices = 40;
-    private const int TubeRings = 28;
+    private const int TubeSlices = 24;
+    private const int TubeRings = 16;
 
     private readonly Shader _cloud;
     private readonly CloudUniforms _at;

@@ -28,12 +28,13 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
         });
 
     [WindowFact]
-    public void The_window_opens_at_the_saved_size_and_a_click_and_a_key_change_the_master_volume_for_the_next_start()
+    public void The_window_opens_at_the_saved_size_and_keys_alone_change_the_master_volume_for_the_next_start()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         System.IO.File.WriteAllText(SettingsFile, """{"windowWidth": 960, "windowHeight": 540, "quality": "low"}""");
-        // At 960 x 540 the menu's Settings button sits 72 units below the middle; Left steps the first row down.
-        System.IO.File.WriteAllLines(File("input.jsonl"), ["""{"t":1.0,"click":[480,342]}""", """{"t":1.6,"key":"Left"}"""]);
+        // Down reaches Play, Down again Settings, Return opens it on its first row, and Left steps that row down.
+        System.IO.File.WriteAllLines(File("input.jsonl"),
+            ["""{"t":1.0,"key":"Down"}""", """{"t":1.2,"key":"Down"}""", """{"t":1.4,"key":"Return"}""", """{"t":1.8,"key":"Left"}"""]);
         var run = Run("--seconds", "2.5", "--input", File("input.jsonl"), "--screenshot", File("shot.png"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");

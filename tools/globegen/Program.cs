@@ -17,7 +17,7 @@ if (!File.Exists(data))
 List<Country> countries = Topology.Countries(data);
 byte[] png = EarthMap.Draw(countries, width: 2048, height: 1024);
 Write(Path.Combine(root, "content", "textures", "earth.png"), png);
-Write(Path.Combine(root, "content", "models", "globe.obj"), Encoding.ASCII.GetBytes(GlobeMesh.Obj(slices: 64, stacks: 32)));
+Write(Path.Combine(root, "content", "models", "globe.obj"), Encoding.ASCII.GetBytes(GlobeMesh.Obj(slices: 24, stacks: 12)));
 string licence = Path.Combine(root, "tools", "globegen", "node_modules", "world-atlas", "LICENSE");
 Write(Path.Combine(root, "content", "textures", "earth-LICENSE.txt"), Encoding.UTF8.GetBytes(
     "earth.png is drawn by tools/globegen from the country shapes of Natural Earth (public domain,\n" +

@@ -22,9 +22,11 @@ public sealed class StormRecords : Component
 
     private static readonly Challenge[] Goals =
     [
-        new("car15", "Get a car above 15 m", r => r._carHighest > 15f),
-        new("lift200", "Lift 200 objects in one visit", r => r.Lifted >= 200),
-        new("flight30", "Keep something up for 30 s", r => r.LongestFlight >= 30f),
+        // Each asks for minutes in the storm: over four simulated minutes the storm takes about 355 of the city's 415
+        // loose bodies, carries cars up to 60 to 70 m and keeps some aloft the whole time.
+        new("car60", "Get a car above 60 m", r => r._carHighest > 60f),
+        new("lift350", "Lift 350 objects in one visit", r => r.Lifted >= 350),
+        new("flight180", "Keep something up for 3 minutes", r => r.LongestFlight >= 180f),
     ];
 
     /// <summary>Seconds between saves while records are being beaten (the book is also saved on pause and on leaving).</summary>
@@ -53,10 +55,13 @@ public sealed class StormRecords : Component
     private float _lastSave;
     private bool _savedForPause;
     private float _carHighest;
-    private string _hud = "";
+    private (int Value, string Text) _liftedText = (0, "");
+    private (int Value, string Text) _highestText = (0, "");
+    private (int Value, string Text) _flightText = (0, "");
+    private string _heaviest = "";
+    private float _heaviestShown;
     private string _summary = "";
     private bool _summaryDue = true;
-    private (int, int, int, int, int) _shown = (-1, 0, 0, 0, 0);
 
     public int Lifted { get; private set; }
 
@@ -74,8 +79,8 @@ public sealed class StormRecords : Component
     /// <summary>The best records across runs, as loaded at start and updated by this visit.</summary>
     public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordBook.FileName), Log);
 
-    /// <summary>The corner text as it shows now.</summary>
-    public string HudText => _hud;
+    /// <summary>The corner box as it shows now, a label and its value per line (for tests and logs).</summary>
+    public string HudText => string.Join("\n", HudLabels.Select((label, i) => (label + " " + HudValue(i)).Trim()));
 
     /// <summary>The pause menu's summary as it shows now.</summary>
     public string SummaryText => Summary();
@@ -128,6 +133,8 @@ public sealed class StormRecords : Component
             if (body.Object.Name == "Car")
                 _carHighest = MathF.Max(_carHighest, y);
         }
+        if (changed)
+            _summaryDue = true;
         if (changed && Book.Take(Lifted, Highest, LongestFlight, HeaviestKg, HeaviestName, ChallengesMet()))
             _unsaved = true;
         if (_unsaved && now - _lastSave >= SaveEvery)
@@ -154,9 +161,36 @@ public sealed class StormRecords : Component
         }
         else if (PlayerSettings.ShowRecords)
         {
-            Boxed(gui, ctrl, hudRect, _hud);
+            DrawCorner(gui, ctrl);
         }
     }
+
+    /// <summary>The corner box: a label and a value per line, the values from made-once texts so steady frames make none.</summary>
+    private void DrawCorner(GuiPass gui, ScreenCtrl ctrl)
+    {
+        Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopRight, hudRect);
+        gui.Label(box, "", panelStyle?.style);
+        float scale = ctrl.scaleFactor[Math.Clamp(ctrl.currentLevel, 0, ctrl.scaleFactor.Length - 1)];
+        float pad = 8f * scale, line = (box.Height - 2 * pad) / HudLabels.Length, split = box.Width * 0.45f;
+        for (int i = 0; i < HudLabels.Length; i++)
+        {
+            float y = box.Y + pad * 0.6f + i * line;
+            gui.Label(new Rect(box.X + pad, y, split, line), HudLabels[i], textStyle?.style);
+            if (HudValue(i) is { Length: > 0 } value)
+                gui.Label(new Rect(box.X + split, y, box.Width - split - pad, line), value, textStyle?.style);
+        }
+    }
+
+    private static readonly string[] HudLabels = ["Storm record", "Lifted", "Highest", "Longest flight", "Heaviest"];
+
+    private string HudValue(int line) => line switch
+    {
+        1 => _liftedText.Text,
+        2 => _highestText.Text,
+        3 => _flightText.Text,
+        4 => _heaviest,
+        _ => "",
+    };
 
     /// <summary>A text on a plate, measured from the top-right corner.</summary>
     private void Boxed(GuiPass gui, ScreenCtrl ctrl, Rect baseRect, string text)
@@ -191,16 +225,41 @@ public sealed class StormRecords : Component
         return _met;
     }
 
-    /// <summary>Rebuild the texts only when a shown figure changes, so steady frames make no strings.</summary>
+    /// <summary>The corner box's values, each made again only when the whole number it shows changes.</summary>
     private void Refresh()
     {
-        var shown = (Lifted, (int)(Highest * 10), (int)(LongestFlight * 10), (int)HeaviestKg, Book.Challenges.Count);
-        if (shown == _shown)
+        _liftedText = Texts.Update(_liftedText, Lifted, "");
+        _highestText = Texts.Update(_highestText, (int)Highest, " m");
+        _flightText = Texts.Update(_flightText, (int)LongestFlight, " s");
+        if (HeaviestKg == _heaviestShown && _heaviest.Length > 0)
             return;
-        _shown = shown;
-        _hud = string.Create(CultureInfo.InvariantCulture,
-            $"Storm record\nLifted {Lifted} (best {Book.MostLifted})\nHighest {Highest:0.0} m, flight {LongestFlight:0.0} s\nHeaviest {Heaviest(HeaviestName, HeaviestKg)}");
-        _summaryDue = true;
+        _heaviestShown = HeaviestKg;
+        _heaviest = Heaviest(HeaviestName, HeaviestKg);
+    }
+
+    /// <summary>
+    /// Whole numbers as texts: 0 to 999 made once for all, bigger ones when they change. A body that whirls for minutes
+    /// moves the flight on every frame, and its whole seconds still make no string.
+    /// </summary>
+    private static class Texts
+    {
+        private const int Made = 1000;
+        private static readonly Dictionary<string, string[]> ByUnit = new(StringComparer.Ordinal)
+        {
+            [""] = Make(""),
+            [" m"] = Make(" m"),
+            [" s"] = Make(" s"),
+        };
+
+        public static (int Value, string Text) Update((int Value, string Text) shown, int value, string unit)
+        {
+            if (value == shown.Value && shown.Text.Length > 0)
+                return shown;
+            string text = value is >= 0 and < Made ? ByUnit[unit][value] : value.ToString(CultureInfo.InvariantCulture) + unit;
+            return (value, text);
+        }
+
+        private static string[] Make(string unit) => [.. Enumerable.Range(0, Made).Select(i => i.ToString(CultureInfo.InvariantCulture) + unit)];
     }
 
     /// <summary>The pause menu's summary, made only while it shows (the figures stand still then).</summary>

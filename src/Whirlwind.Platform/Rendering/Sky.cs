@@ -4,7 +4,7 @@ namespace Whirlwind.Platform.Rendering;
 
 /// <summary>
 /// The sky round the main camera: the camera's fog colour at the horizon, <see cref="Zenith"/> overhead, drifting
-/// cloud, and a distant skyline standing in the haze, so the world never ends at a cut. Drawing only.
+/// cloud, and flat land out to a distant skyline standing in the haze, so the world never ends at a cut. Drawing only.
 /// Without one the camera's plain background shows.
 /// </summary>
 public sealed class Sky : Component
@@ -19,6 +19,9 @@ public sealed class Sky : Component
 
     /// <summary>How far the skyline stands from the world's centre, as a fraction of the camera's far distance.</summary>
     public float SkylineDistance = 0.8f;
+
+    /// <summary>The land round the world, just under ground level, out to the skyline; it fades into the fog.</summary>
+    public Color Land = new(0.33f, 0.35f, 0.31f);
 
     /// <summary>Glow of the skyline's windows at night, under the global "EmissionStrenght".</summary>
     public Color WindowGlow = new(1f, 0.82f, 0.48f);

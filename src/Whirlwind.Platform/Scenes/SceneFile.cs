@@ -120,7 +120,14 @@ public static class SceneFile
                 index++;
             }
 
-            CheckDepth(entries.Select(e => (ReadString(e.json, "id")!, ReadString(e.json, "parent"))).ToList());
+            var links = new List<(string, string?)>(entries.Count);
+            foreach (var (json, _, _) in entries)
+            {
+                string id = ReadString(json, "id")!;
+                _where = $"object '{id}'";
+                links.Add((id, ReadString(json, "parent")));
+            }
+            CheckDepth(links);
 
             // Second pass: transforms, parents and field values.
             var roots = new List<SceneObject>();

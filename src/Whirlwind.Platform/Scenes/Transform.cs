@@ -5,10 +5,15 @@ namespace Whirlwind.Platform.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent.
-/// World values are composed from the parent chain on each read, so they are always current.
+/// World values are composed from the parent chain on each read, so they are always current; a read walks the
+/// chain once, so its cost grows with the depth and no more.
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>The ancestors of the transform whose pose is being composed, nearest first (one list per thread, reused).</summary>
+    [ThreadStatic]
+    private static List<Transform>? _chain;
+
     private readonly List<Transform> _children = [];
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -52,13 +57,25 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.PointToWorld(_localPosition);
+        get
+        {
+            if (Parent is null)
+                return _localPosition;
+            ParentPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+            return position + Vector3.Transform(_localPosition * scale, rotation);
+        }
         set => LocalPosition = Parent is null ? value : Parent.PointToLocal(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (Parent is null)
+                return _localRotation;
+            ParentPose(out _, out Quaternion rotation, out _);
+            return rotation * _localRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -70,7 +87,37 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world terms, the product of the scales up the chain (exact without rotated non-uniform parents).</summary>
-    public Vector3 WorldScale => Parent is null ? _localScale : Parent.WorldScale * _localScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            if (Parent is null)
+                return _localScale;
+            ParentPose(out _, out _, out Vector3 scale);
+            return scale * _localScale;
+        }
+    }
+
+    /// <summary>
+    /// The parent's world position, rotation and scale, composed from the root down in one walk (a chain may be long:
+    /// no recursion, and no level is composed twice). Each level is composed exactly as its own world values are.
+    /// </summary>
+    private void ParentPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        List<Transform> chain = _chain ??= [];
+        chain.Clear();
+        for (Transform? p = Parent; p is not null; p = p.Parent)
+            chain.Add(p);
+        Transform root = chain[^1];
+        (position, rotation, scale) = (root._localPosition, root._localRotation, root._localScale);
+        for (int i = chain.Count - 2; i >= 0; i--)
+        {
+            Transform t = chain[i];
+            position += Vector3.Transform(t._localPosition * scale, rotation);
+            rotation *= t._localRotation;
+            scale *= t._localScale;
+        }
+    }
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

@@ -61,7 +61,7 @@ public sealed class HierarchyTests
 
     public static TheoryData<string> Shapes => new() { "chain of 100000", "family of 100000 children" };
 
-    /// <summary>Built in code, where no file limits it: placed, destroyed with every hook, children first.</summary>
+    /// <summary>Built in code, where no file limits it: placed, its world poses read, destroyed with every hook, children first.</summary>
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_huge_hierarchy_built_in_code_is_placed_and_destroyed_with_every_hook_children_first(string shape)
@@ -75,6 +75,7 @@ public sealed class HierarchyTests
         for (int i = 0; i < count; i++)
         {
             objects[i] = new SceneObject($"o{i}");
+            objects[i].Transform.LocalPosition = new Vector3(0, 1, 0);
             if (i % 1000 == 0)
                 objects[i].Add(new Recorder { Label = $"o{i}" });
         }
@@ -84,6 +85,8 @@ public sealed class HierarchyTests
         t.Host.Scenes.Spawn(objects[0]);
         t.Frames(1);
         Assert.Equal(count, t.Host.Scenes.Objects.Count);
+        // World poses are composed without recursion too, each level once.
+        Assert.Equal(new Vector3(0, shape.StartsWith("chain") ? count : 2, 0), objects[^1].Transform.Position);
 
         objects[0].Destroy();
         t.Frames(1);

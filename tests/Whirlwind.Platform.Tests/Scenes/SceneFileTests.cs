@@ -92,6 +92,7 @@ public class SceneFileTests
     [InlineData("""{"objects": [ {"id": "car", "components": [ {"class": "Tornadoo"} ]} ]}""", "object 'car'", "Tornadoo", "unknown component class")]
     [InlineData("""{"objects": [ {"id": "car", "colour": "red"} ]}""", "object 'car'", "colour", "unknown key")]
     [InlineData("""{"objects": [ {"id": "car", "parent": "nope"} ]}""", "object 'car'", "nope", "parent")]
+    [InlineData("""{"objects": [ {"id": "road"}, {"id": "car", "parent": 5}, {"id": "tree"} ]}""", "object 'car'", "\"parent\"", "must be a string")]
     [InlineData("""{"objects": [ {"id": "car"}, {"id": "car"} ]}""", "object 'car'", "", "used twice")]
     [InlineData("""{"objects": [ {"name": "car"} ]}""", "object #0", "", "no \"id\"")]
     [InlineData("""{"objects": [ {"id": "a", "parent": "b"}, {"id": "b", "parent": "a"} ]}""", "object 'b'", "", "descendant")]
