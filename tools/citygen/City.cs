@@ -178,14 +178,19 @@ internal static class City
     /// </summary>
     private static void Whirl(Scene s)
     {
+        // Reaches that take in what lies on the ground start below it: a body wholly inside a reach is known to be in
+        // it without the exact shape test, and that test for every body on the plaza each step costs more than the
+        // rest of the field's work.
+        const float BelowGround = -3f;
+
         // Street level: the mass-difference law with a 1 kg own body (so about the same for every body): 1/r toward a
         // point above the plaza, 3 m/s² at 100 m, enough to slide a car along a street, and steeply up near the axis.
-        Field(s, "inflow", "Inflow", point: new Vec(0, 12, 0), radius: 100, bottom: 0, top: 4,
+        Field(s, "inflow", "Inflow", point: new Vec(0, 12, 0), radius: 100, bottom: BelowGround, top: 4,
             Of("TorGravity", ("ForceGN", 300f), ("BodyKf", 1.0f)), ownMass: 1);
 
         // The core: a pull toward a point 400 m up, nearly even over the core's height: 9 m/s² at the ground and 10.5
         // at the top, a little more than gravity once the lowest band's pull is added, so a body rises faster and faster.
-        Field(s, "updraft", "Updraft", point: new Vec(0, 400, 0), radius: 12, bottom: 0, top: 30,
+        Field(s, "updraft", "Updraft", point: new Vec(0, 400, 0), radius: 12, bottom: BelowGround, top: 30,
             Of("TornadoGravity", ("ForceG", 1440f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 1000);
 
         // The column's spin, 50 degrees a second, in bands that widen with height. The lowest reaches over the roofs
