@@ -109,7 +109,6 @@ public sealed class SettingsScreen : Component
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;
-        gui.Matrix = ctrl.matrix;
         PlayerSettings settings = PlayerSettings;
         GuiEvent e = gui.Event;
         if (e.Type == GuiEventType.Key && e.Key == Key.Escape)
@@ -121,6 +120,7 @@ public sealed class SettingsScreen : Component
 
         float height = (Rows.Length + 1) * rowHeight + 110f;
         float top = -height / 2f;
+        gui.Matrix = SceneryLayout.Fitted(ctrl, width, height);
         Rect Place(float x, float y, float w, float h) => SceneryLayout.Place(ctrl, ScreenAnchor.Center, new Rect(x, top + y, w, h));
 
         gui.Label(Place(0, height / 2f, width, height), "", panelStyle?.style);
