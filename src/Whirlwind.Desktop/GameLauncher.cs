@@ -58,13 +58,16 @@ public static class GameLauncher
     public static HostOptions HostOptionsFor(GameOptions options, TextWriter output) => new()
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
-        SettingsPath = options.SettingsFile ?? PlayerSettings.DefaultPath(),
+        SettingsPath = SettingsPathFor(options),
         LogFile = options.LogFile,
         Console = output,
         Seed = options.Seed,
         ComponentAssemblies = [GameAssembly.Assembly],
         Settings = RunSettings(options),
     };
+
+    /// <summary>The player's settings file for a run: the one given on the command line, or the default.</summary>
+    public static string SettingsPathFor(GameOptions options) => options.SettingsFile ?? PlayerSettings.DefaultPath();
 
     /// <summary>The build settings that the command line overrides for this run.</summary>
     private static Dictionary<string, string> RunSettings(GameOptions options)

@@ -32,7 +32,7 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
         _opcode = opcode;
     }
 
-    /// <summary>Listen on the display in DISPLAY; null where there is no X display or no input extension 2 (the caller reads Raylib's state then).</summary>
+    /// <summary>Listen on the display in DISPLAY; null where there is no X display or no input extension 2.1 (the caller reads Raylib's state then).</summary>
     public static RawPointerButtons? Open()
     {
         try
@@ -40,8 +40,11 @@ internal sealed unsafe partial class RawPointerButtons : IDisposable
             nint display = XOpenDisplay(0);
             if (display == 0)
                 return null;
-            int major = 2, minor = 0;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            // Version 2.1 or later: before it, raw events stop while another client (our own window, once the button
+            // is down over it) holds the pointer, so the release of a press over the window would never come.
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0
+                || major * 100 + minor < 201)
             {
                 XCloseDisplay(display);
                 return null;

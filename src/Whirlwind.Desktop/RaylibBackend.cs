@@ -187,10 +187,18 @@ internal sealed class RaylibBackend : IHostBackend
             // The command line's size wins for the run it was given for, until the player picks another.
             bool first = _appliedSize is null;
             _appliedSize = settings.WindowSize;
-            var (width, height) = settings.WindowSize;
+            var (width, height) = FitOnMonitor(settings.WindowSize);
             if (!settings.FullScreen && !(first && _settings.SizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
                 SetWindowSize(width, height);
         }
+    }
+
+    /// <summary>A window size scaled down, its shape kept, to fit within nine tenths of the monitor it is on.</summary>
+    private static (int Width, int Height) FitOnMonitor((int Width, int Height) size)
+    {
+        int monitor = GetCurrentMonitor();
+        float room = MathF.Min(0.9f * GetMonitorWidth(monitor) / size.Width, 0.9f * GetMonitorHeight(monitor) / size.Height);
+        return room is > 0 and < 1 ? ((int)(size.Width * room), (int)(size.Height * room)) : size;
     }
 
     /// <summary>
@@ -343,12 +351,15 @@ internal sealed class RaylibBackend : IHostBackend
         });
     }
 
+    /// <summary>Wait for the F12 shots still being written and log where they went.</summary>
+    public void FinishScreenshots() => _screenshots.Finish(_log);
+
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        _screenshots.Finish(_log);
+        FinishScreenshots();
         _audio.Dispose();
         _input.Dispose();
         _scene.Dispose();

@@ -1,5 +1,6 @@
 using Whirlwind.Platform;
 using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Storage;
 
 namespace Whirlwind.Desktop;
 
@@ -13,10 +14,13 @@ internal static class WindowLauncher
             errors.WriteLine($"whirlwind: {problem}");
             return 2;
         }
+        // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
+        var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
+            : PlayerSettings.SavedWindowSize(GameLauncher.SettingsPathFor(options)) ?? (options.Width, options.Height);
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(options.Width, options.Height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
         }
         catch (WindowException e)
         {
@@ -54,6 +58,8 @@ internal static class WindowLauncher
                 return 1;
             }
         }
+        // The summary is the run's last line: the shots still being written report first.
+        backend.FinishScreenshots();
         if ((options.Frames is not null || options.Seconds is not null) && backend.Times.Summary(backend.Width, backend.Height) is { } summary)
             output.WriteLine($"whirlwind: {summary}");
         return 0;

@@ -19,7 +19,11 @@ public sealed class CommandLineTests : IDisposable
         GameOptions options = CommandLine.Read(parsed, out string? problem);
         if (problem is not null)
             return (2, "", problem);
-        int code = GameLauncher.Run(options with { PrefsFile = options.PrefsFile ?? Path.Combine(_dir, "prefs.json") }, output, errors);
+        int code = GameLauncher.Run(options with
+        {
+            PrefsFile = options.PrefsFile ?? Path.Combine(_dir, "prefs.json"),
+            SettingsFile = options.SettingsFile ?? Path.Combine(_dir, "settings.json"),
+        }, output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 

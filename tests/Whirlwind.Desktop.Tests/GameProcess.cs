@@ -7,6 +7,8 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    private static readonly Lazy<string> TestConfigHome = new(() => Directory.CreateTempSubdirectory("whirlwind-test-config-").FullName);
+
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="build">Another build of the game than the one beside the tests.</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null, string? build = null)
@@ -29,6 +31,9 @@ public static class GameProcess
         };
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
+        // A run that names no config folder of its own writes its settings and records into one of the tests', never the user's.
+        if (!environment.ContainsKey("HOME") && !environment.ContainsKey("XDG_CONFIG_HOME"))
+            start.Environment["XDG_CONFIG_HOME"] = TestConfigHome.Value;
         foreach ((string name, string? value) in environment)
         {
             if (value is null)

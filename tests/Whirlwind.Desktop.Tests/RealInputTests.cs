@@ -65,14 +65,17 @@ public sealed class RealInputTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [InputFact]
-    public void A_click_with_no_time_between_press_and_release_presses_the_button_and_F12_saves_only_to_the_pictures_folder()
+    public void Clicks_with_no_time_between_press_and_release_press_the_button_and_F12_saves_only_to_the_pictures_folder()
     {
         var (run, log) = Menu(x =>
         {
-            // F12 held long enough for Raylib's own capture to have seen it, then a click on Play with no delay.
+            // F12 held long enough for Raylib's own capture to have seen it; then two clicks with no delay, the first
+            // beside every button (the window takes the pointer while it is down), the second on Play.
             x(["keydown", "F12"]);
             Thread.Sleep(200);
             x(["keyup", "F12"]);
+            Thread.Sleep(300);
+            x(["mousemove", "--window", "WINDOW", "100", "650", "click", "1"]);
             Thread.Sleep(300);
             x(["mousemove", "--window", "WINDOW", "640", "390", "click", "1"]);
         });

@@ -80,6 +80,7 @@ public sealed class StartupFlowTests : IDisposable
             Headless = true,
             Seconds = 9,
             PrefsFile = Path.Combine(_dir, "prefs.json"),
+            SettingsFile = Path.Combine(_dir, "settings.json"),
             LogFile = log,
             InputFile = script,
             GeoUrl = _url,

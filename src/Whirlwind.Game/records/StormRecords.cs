@@ -22,9 +22,11 @@ public sealed class StormRecords : Component
 
     private static readonly Challenge[] Goals =
     [
-        new("car15", "Get a car above 15 m", r => r._carHighest > 15f),
-        new("lift200", "Lift 200 objects in one visit", r => r.Lifted >= 200),
-        new("flight30", "Keep something up for 30 s", r => r.LongestFlight >= 30f),
+        // Each asks for minutes in the storm: over four simulated minutes the storm takes about 355 of the city's 415
+        // loose bodies, carries cars up to 60 to 70 m and keeps some aloft the whole time.
+        new("car60", "Get a car above 60 m", r => r._carHighest > 60f),
+        new("lift350", "Lift 350 objects in one visit", r => r.Lifted >= 350),
+        new("flight180", "Keep something up for 3 minutes", r => r.LongestFlight >= 180f),
     ];
 
     /// <summary>Seconds between saves while records are being beaten (the book is also saved on pause and on leaving).</summary>

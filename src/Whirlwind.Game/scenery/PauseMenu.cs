@@ -81,7 +81,8 @@ public sealed class PauseMenu : Component
         gui.Matrix = ctrl.matrix;
         if (!Host.Paused)
         {
-            if (gui.Button(ctrl.ScaledRectTopRight(12, 10, 96, 36), "Pause", quietStyle?.style))
+            // For the pointer only: while playing, the arrows walk and Space floats; Escape pauses from the keys.
+            if (gui.Button(ctrl.ScaledRectTopRight(12, 10, 96, 36), "Pause", quietStyle?.style, focusable: false))
                 Pause(gui);
             return;
         }

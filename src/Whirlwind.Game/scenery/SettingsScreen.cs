@@ -198,7 +198,8 @@ public sealed class SettingsScreen : Component
         }
         bool exact = at >= 0 && sizes[at] == current;
         int next = direction > 0 ? at + 1 : exact ? at - 1 : at;
-        return sizes[(next % sizes.Count + sizes.Count) % sizes.Count];
+        // The list ends at both sides: one step past the smallest must not open the largest window.
+        return sizes[Math.Clamp(next, 0, sizes.Count - 1)];
     }
 
     private static GraphicsQuality NextQuality(GraphicsQuality current, int direction)

@@ -272,8 +272,20 @@ public sealed class GuiPass
     }
 
     /// <summary>A labelled button (a label in a button style); pressed as <see cref="InvisibleButton"/> is.</summary>
-    public bool Button(Rect rect, string text, GuiStyle? style = null)
+    public bool Button(Rect rect, string text, GuiStyle? style = null) => Button(rect, text, style, focusable: true);
+
+    /// <summary>
+    /// A labelled button; one that is not <paramref name="focusable"/> answers the pointer only and the keyboard focus
+    /// passes it by (a control over the game, where the arrows walk and Space floats, must not catch them).
+    /// </summary>
+    public bool Button(Rect rect, string text, GuiStyle? style, bool focusable)
     {
+        if (!focusable)
+        {
+            _nextName = null;
+            _list.Add(new GuiEntry(GuiEntryKind.Label, rect, Matrix, null, text, style ?? GuiStyle.DefaultButton, Color.White));
+            return Pressed(rect, focused: false);
+        }
         (string? name, _, bool focused) = NextControl(rect);
         _list.Add(new GuiEntry(GuiEntryKind.Label, rect, Matrix, null, text, style ?? GuiStyle.DefaultButton, Color.White) { Control = name, Focused = focused });
         DrawFocus(rect, name, focused);

@@ -35,6 +35,16 @@ public sealed class JsonFile
         Root = path is null ? [] : Read(path, check) ?? [];
     }
 
+    /// <summary>
+    /// The object in <paramref name="path"/> when it is there and usable; null otherwise, without a warning and without
+    /// moving anything (a look ahead, such as the window's size before the game's log exists).
+    /// </summary>
+    public static JsonObject? Peek(string path, Func<JsonObject, string?>? check = null)
+    {
+        StoredBytes stored = StoredFile.Read(path, MaxBytes);
+        return stored.State == StoredState.Read && Parse(stored.Bytes!, check, out JsonObject? root) is null ? root : null;
+    }
+
     /// <summary>The object; change it, then <see cref="Save"/>.</summary>
     public JsonObject Root { get; }
 

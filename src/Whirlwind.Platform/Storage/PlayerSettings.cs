@@ -27,7 +27,7 @@ public sealed class PlayerSettings
     ];
 
     /// <summary>The window sizes the settings screen offers, smallest first.</summary>
-    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(640, 360), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
     public const float MinLookSensitivity = 0.25f;
     public const float MaxLookSensitivity = 3f;
@@ -56,13 +56,19 @@ public sealed class PlayerSettings
         _look = Number("lookSensitivity", 1f, MinLookSensitivity, MaxLookSensitivity);
         _invert = Flag("invertLook", false);
         _fullScreen = Flag("fullScreen", false);
-        _window = ((int)Number("windowWidth", 1280, MinWidth, MaxSide), (int)Number("windowHeight", 720, MinHeight, MaxSide));
+        _window = WindowSizeIn(_root);
         _quality = _root["quality"] is JsonValue v && v.TryGetValue(out string? name) ? ParseQuality(name) : null;
         _hints = Flag("showHints", true);
         _records = Flag("showRecords", true);
     }
 
     public string? Path { get; }
+
+    /// <summary>The window size saved in <paramref name="path"/>, read ahead of the game (to open the window at it); null when the file is missing or unusable.</summary>
+    public static (int Width, int Height)? SavedWindowSize(string path) => JsonFile.Peek(path, Check) is { } root ? WindowSizeIn(root) : null;
+
+    private static (int Width, int Height) WindowSizeIn(JsonObject root) =>
+        ((int)Number(root, "windowWidth", 1280, MinWidth, MaxSide), (int)Number(root, "windowHeight", 720, MinHeight, MaxSide));
 
     /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/settings.json</c>, else <c>~/.config/whirlwind/settings.json</c>.</summary>
     public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Preferences.DefaultPath())!, FileName);
@@ -183,8 +189,10 @@ public sealed class PlayerSettings
         Enum.GetValues<GraphicsQuality>().Cast<GraphicsQuality?>().FirstOrDefault(q => q.ToString()!.Equals(name, StringComparison.OrdinalIgnoreCase));
 
 
-    private float Number(string key, float fallback, float min, float max) =>
-        _root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, min, max) : fallback;
+    private float Number(string key, float fallback, float min, float max) => Number(_root, key, fallback, min, max);
+
+    private static float Number(JsonObject root, string key, float fallback, float min, float max) =>
+        root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, min, max) : fallback;
 
     private bool Flag(string key, bool fallback) => _root[key] is JsonValue v && v.TryGetValue(out bool b) ? b : fallback;
 

@@ -22,7 +22,16 @@ public sealed class CommandLineProperties : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string[] Safe => ["--headless", "--unpaced", "--prefs", Path.Combine(_dir, "prefs.json"), "--geo-url", "http://127.0.0.1:9/json.gp"];
+    private string[] Safe => ["--headless", "--unpaced", "--prefs", Path.Combine(_dir, "prefs.json"), "--settings", Path.Combine(_dir, "settings.json"),
+        "--geo-url", "http://127.0.0.1:9/json.gp"];
+
+    private static readonly string[] PathOptions = ["--log", "--screenshot", "--input"];
+
+    /// <summary>A made-up value for a file option, kept inside the test's folder when it is a relative path.</summary>
+    private string[] Pair(string option, string value) =>
+        PathOptions.Contains(option) && !string.IsNullOrWhiteSpace(value) && !value.StartsWith('-') && !Path.IsPathRooted(value)
+            ? [option, Path.Combine(_dir, value)]
+            : [option, value];
 
     /// <summary>Run the program's Main with <paramref name="args"/>; its exit code and what it wrote.</summary>
     private static (int Code, string Output, string Errors) Run(string[] args)
@@ -81,7 +90,7 @@ public sealed class CommandLineProperties : IDisposable
         Gen.Elements(Path.Combine(_dir, "none.jsonl"), _dir).Select(v => new[] { "--input", v }));
 
     private Gen<string[]> CommandLines() =>
-        from pairs in Gen.ListOf(Gen.Frequency((4, GoodPairs()), (1, Options.Zip(Values()).Select(p => new[] { p.Item1, p.Item2 }))), 3)
+        from pairs in Gen.ListOf(Gen.Frequency((4, GoodPairs()), (1, Options.Zip(Values()).Select(p => Pair(p.Item1, p.Item2)))), 3)
         from extra in Gen.Elements(Array.Empty<string>(), Array.Empty<string>(), ["--frames", "2"], ["stray"], ["--help"])
         select (string[])[.. Safe, .. pairs.SelectMany(p => p), .. extra, "--frames", "3"];
 

@@ -59,6 +59,33 @@ public class AdsPrivacyTests
     }
 
     [Fact]
+    public void The_keyboard_alone_reaches_the_choice_and_withdraws_consent()
+    {
+        using CountryRig rig = InMenu("DE", npa: 0);
+        // Tab steps the focus through the controls as they are drawn; Return presses the focused one.
+        bool Focus(string label)
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                if (rig.Entries.Any(e => e.Text == label && e.Focused))
+                    return true;
+                rig.Frame("""{"t":0,"key":"Tab"}""");
+            }
+            return false;
+        }
+
+        Assert.True(Focus("Ads and privacy"));
+        rig.Frame("""{"t":0,"key":"Return"}""");
+        rig.Frame();
+        Assert.Equal("AdsPrivacy", rig.Host.Scenes.Current.Name);
+        Assert.True(Focus("Non-personalised ads"));
+        rig.Frame("""{"t":0,"key":"Return"}""");
+        rig.Frame();
+        Assert.Equal(1, rig.Host.Prefs.ReadInt("NPA"));
+        Assert.Equal("Menu", rig.Host.Scenes.Current.Name);
+    }
+
+    [Fact]
     public void A_player_who_typed_zz_is_told_personalised_ads_apply_and_gets_back_to_the_panel_for_their_real_country()
     {
         using CountryRig rig = InMenu("ZZ", npa: 0);
@@ -106,7 +133,7 @@ public class AdsPrivacyTests
     }
 
     [Fact]
-    public void Without_a_saved_country_the_note_says_so_and_Back_returns_to_the_menu()
+    public void Without_a_saved_country_the_note_says_so_and_Back_or_Escape_returns_to_the_menu()
     {
         using CountryRig rig = InMenu(null, npa: 0);
         Press(rig, "Ads and privacy");
@@ -114,5 +141,10 @@ public class AdsPrivacyTests
         Press(rig, "Back");
         Assert.Equal("Menu", rig.Host.Scenes.Current.Name);
         Assert.False(rig.Host.Prefs.HasString("CountryCode"));
+
+        Press(rig, "Ads and privacy");
+        rig.Frame("""{"t":0,"key":"Escape"}""");
+        rig.Frame();
+        Assert.Equal("Menu", rig.Host.Scenes.Current.Name);
     }
 }

@@ -50,7 +50,7 @@ public sealed class StormRecordsTests
         var again = new RecordBook(RecordsPath(g), g.Host.Log);
         Assert.Equal((1, 900f, "Car"), (again.MostLifted, again.HeaviestKg, again.HeaviestName));
         Assert.InRange(again.HighestLift, 11.9f, 12.01f);
-        Assert.Contains("[  ] Get a car above 15 m", records.SummaryText);
+        Assert.Contains("[  ] Get a car above 60 m", records.SummaryText);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: Storm records", StringComparison.Ordinal));
     }
 
@@ -58,18 +58,18 @@ public sealed class StormRecordsTests
     public void A_later_visit_keeps_the_better_records_and_adds_the_challenges_it_met()
     {
         using var g = new GameHost(frameDelta: 0.02f);
-        File.WriteAllText(RecordsPath(g), """{"mostLifted": 50, "highestLift": 8, "longestFlight": 40, "heaviestKg": 2000, "heaviestName": "Bus", "challenges": ["flight30"], "fromANewerGame": true}""");
+        File.WriteAllText(RecordsPath(g), """{"mostLifted": 50, "highestLift": 8, "longestFlight": 40, "heaviestKg": 2000, "heaviestName": "Bus", "challenges": ["flight180"], "fromANewerGame": true}""");
         var watcher = new SceneObject("StormRecords");
         var records = watcher.Add<StormRecords>();
-        g.Load(watcher, Body("Car", 900f, new Vector3(0, 20, 0)));
+        g.Load(watcher, Body("Car", 900f, new Vector3(0, 65, 0)));
         g.Seconds(1);
         g.Host.Scenes.Load("Menu"); // leaving the city saves too
         g.Frames(2);
 
         var book = new RecordBook(RecordsPath(g), g.Host.Log);
         Assert.Equal((50, 40f, 2000f, "Bus"), (book.MostLifted, book.LongestFlight, book.HeaviestKg, book.HeaviestName));
-        Assert.InRange(book.HighestLift, 19.9f, 20.01f);
-        Assert.Equal(["car15", "flight30"], book.Challenges.Order());
+        Assert.InRange(book.HighestLift, 64.9f, 65.01f);
+        Assert.Equal(["car60", "flight180"], book.Challenges.Order());
         Assert.Contains("fromANewerGame", File.ReadAllText(RecordsPath(g)));
     }
 

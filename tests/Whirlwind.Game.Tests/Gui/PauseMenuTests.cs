@@ -82,6 +82,18 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void While_playing_the_arrows_and_space_walk_and_float_and_never_reach_the_pause_button()
+    {
+        (GameHost game, _) = Paused();
+        using (game)
+        {
+            Keys(game, "Down", "Tab", "Space", "Return", "Left");
+            Assert.False(game.Host.Paused);
+            Assert.Null(Focused(game));
+        }
+    }
+
+    [Fact]
     public void A_tap_on_the_pause_button_pauses_without_showing_the_focus()
     {
         (GameHost game, _) = Paused();

@@ -117,6 +117,25 @@ public class SettingsScreenTests
         Assert.False(rig.Host.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(640, 360, "Left")]
+    [InlineData(2560, 1440, "Right")]
+    public void The_window_size_stops_at_either_end_of_its_list(int width, int height, string key)
+    {
+        using CountryRig rig = Menu();
+        PlayerSettings settings = rig.Host.PlayerSettings;
+        settings.WindowSize = (width, height);
+        rig.Host.Scenes.Objects.Single(o => o.Name == "SettingsScreen").Get<SettingsScreen>()!.Open();
+        rig.Frame();
+        int row = Array.IndexOf(RowSettings, RowSettings.Single(get => get(settings) is ValueTuple<int, int>));
+        for (int i = 0; i < row; i++)
+            Key(rig, "Down");
+        Key(rig, key);
+        Assert.Equal((width, height), settings.WindowSize);
+        Key(rig, key == "Left" ? "Right" : "Left"); // the row in focus is the size's: the other way moves it
+        Assert.NotEqual((width, height), settings.WindowSize);
+    }
+
     [Fact]
     public void The_pause_menu_lists_Settings_and_Escape_goes_back_to_the_pause_panel_not_to_the_game()
     {

@@ -108,6 +108,18 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(File));
     }
 
+    [Fact]
+    public void The_window_size_is_read_ahead_without_warnings_or_moving_a_damaged_file()
+    {
+        Assert.Null(PlayerSettings.SavedWindowSize(File));
+        System.IO.File.WriteAllText(File, """{"windowWidth": 1600, "windowHeight": 900, "mute": true}""");
+        Assert.Equal((1600, 900), PlayerSettings.SavedWindowSize(File));
+        System.IO.File.WriteAllText(File, """{"windowWidth": 1600, "windowHei""");
+        Assert.Null(PlayerSettings.SavedWindowSize(File));
+        Assert.True(System.IO.File.Exists(File));
+        Assert.Equal(0, _log.WarningCount);
+    }
+
     private void AssertDamaged()
     {
         var settings = new PlayerSettings(File, _log);
