@@ -168,48 +168,39 @@ internal static class City
 
     /// <summary>
     /// The storm's physics, all about the world's vertical axis through the plaza (the axis every orbit turns about).
-    /// Each field pulls toward one point; where that point lies outside its own reach the pull inside is bounded and
-    /// smooth, so nothing is ever pulled through a point and flung off. What the fields do together, bottom to top:
-    /// the inflow draws loose objects along the streets to the plaza; the ground whirl slides what it holds slowly round,
-    /// along the fronts of the buildings to the next cross street; the updraft lifts what reaches the core; the whirl
-    /// bands carry the column round, wider with height, and turn back what is thrown outward (a body that moves out
-    /// while it is carried round curves back in); the sling, a point that the spinning funnel carries round, drags what
-    /// rises out of the core sideways and flings it out, to fall back beside the column; the roof pull draws what landed
-    /// on the roofs round the plaza back in.
+    /// Each field pulls toward one point, and every point lies outside its own reach, so the pull inside is bounded and
+    /// smooth: nothing is ever pulled through a point and flung off. Together, bottom to top: the inflow draws loose
+    /// objects along the streets to the plaza and tosses them up near the axis; the updraft lifts them up the core;
+    /// the whirl bands carry the column round, wider with height, and turn back what is thrown outward (a body that
+    /// moves outward while it is carried round curves back in); the sling, a point that the spinning funnel carries
+    /// round, drags what rises out of the core sideways and flings it out, to fall back beside the column. The lowest
+    /// band also pulls up and in: over the roofs round the plaza, what landed there slides off toward the storm.
     /// </summary>
     private static void Whirl(Scene s)
     {
-        // Street level: a mass-difference pull with a 1 kg own body (so about the same for every body), 1/r, toward a
-        // point above the plaza: 2.5 m/s² at 120 m, enough to slide a car along a street.
-        Field(s, "inflow", "Inflow", point: new Vec(0, 12, 0), radius: 120, bottom: 0, top: 4,
+        // Street level: the mass-difference law with a 1 kg own body (so about the same for every body): 1/r toward a
+        // point above the plaza, 3 m/s² at 100 m, enough to slide a car along a street, and steeply up near the axis.
+        Field(s, "inflow", "Inflow", point: new Vec(0, 12, 0), radius: 100, bottom: 0, top: 4,
             Of("TorGravity", ("ForceGN", 300f), ("BodyKf", 1.0f)), ownMass: 1);
-        Field(s, "ground_whirl", "GroundWhirl", point: Vec.Zero, radius: 120, bottom: 0, top: 4,
-            Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 1f)));
 
-        // The core: a pull toward a point 400 m up, nearly even over the core's height: 9 m/s² at the ground and
-        // 10.5 at the top, so gravity just wins low down. Near the axis the inflow's pull points steeply up and tosses
-        // what it brings in up to the core; from 8 m the roof pull adds its lift, and the core carries it up to the sling.
+        // The core: a pull toward a point 400 m up, nearly even over the core's height: 9 m/s² at the ground and 10.5
+        // at the top, a little more than gravity once the lowest band's pull is added, so a body rises faster and faster.
         Field(s, "updraft", "Updraft", point: new Vec(0, 400, 0), radius: 12, bottom: 0, top: 30,
             Of("TornadoGravity", ("ForceG", 1440f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 1000);
 
-        // The column's spin, 50 degrees a second, in bands that widen with height.
-        (float radius, float bottom, float top)[] bands = [(36, 4, 25), (60, 25, 60), (90, 60, 110)];
-        for (int k = 0; k < bands.Length; k++)
-        {
-            var (radius, bottom, top) = bands[k];
-            Field(s, $"whirl_band{k}", "WhirlBand", point: new Vec(0, bottom, 0), radius, bottom, top,
-                Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)));
-        }
+        // The column's spin, 50 degrees a second, in bands that widen with height. The lowest reaches over the roofs
+        // round the plaza (they are at most 24 m high) and pulls toward a point high over the plaza: 7 m/s² at 40 m.
+        Field(s, "whirl_low", "WhirlBand", point: new Vec(0, 60, 0), radius: 70, bottom: 4, top: 25,
+            Of("TornadoGravity", ("ForceG", 112f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)), ownMass: 100);
+        Field(s, "whirl_middle", "WhirlBand", point: new Vec(0, 25, 0), radius: 75, bottom: 25, top: 60,
+            Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)));
+        Field(s, "whirl_high", "WhirlBand", point: new Vec(0, 60, 0), radius: 100, bottom: 60, top: 110,
+            Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)));
 
         // The sling: a child of the spinning funnel (its looks set how fast), so its point circles 40 m out at the
-        // height of the core's top; its reach stays on the axis.
+        // height of the core's top, 8 m/s² there; its reach stays on the axis.
         Field(s, "sling", "Sling", point: new Vec(40, 35, 0), radius: 20, bottom: 25, top: 40,
             Of("TornadoGravity", ("ForceG", 128f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 100, parent: "funnel");
-
-        // Over the roofs round the plaza (they are at most 24 m high): 1/r toward a point high over the plaza, which
-        // slides a body off a roof and inward while lifting the column's lower part a little.
-        Field(s, "roof_pull", "RoofPull", point: new Vec(0, 60, 0), radius: 70, bottom: 8, top: 26,
-            Of("TorGravity", ("ForceGN", 200f), ("BodyKf", 1.0f)), ownMass: 1);
     }
 
     /// <summary>
