@@ -9,7 +9,8 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// An on-screen button that calls a public operation (no arguments, no result) of a component by name, such as
-/// <c>LocateNow</c> or <c>ButtonYesNPA</c>. A name that the component lacks stops the scene load.
+/// <c>LocateNow</c> or <c>ButtonYesNPA</c>. A name that the component lacks stops the scene load. The button's GUI
+/// control is named after its object, so the keyboard focus can be sent to it by that name.
 /// </summary>
 public sealed class OperationButton : Component, ISceneLoadCheck
 {
@@ -66,6 +67,7 @@ public sealed class OperationButton : Component, ISceneLoadCheck
         if (ScreenCtrl.instance is not { } ctrl)
             return;
         gui.Matrix = fit.X > 0f && fit.Y > 0f ? SceneryLayout.Fitted(ctrl, fit.X, fit.Y) : ctrl.matrix;
+        gui.NameNextControl(Object.Name);
         if (gui.Button(SceneryLayout.Place(ctrl, anchor, rect), label, style?.style) && _bound is not null && target is { IsAlive: true })
             _bound.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
     }

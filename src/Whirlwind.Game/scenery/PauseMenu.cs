@@ -39,6 +39,7 @@ public sealed class PauseMenu : Component
     private readonly List<(string Label, Action Press)> _entries = [];
     private readonly List<string> _names = [];
     private SceneObject? _screen;
+    private int _openedFrom;
 
     public PauseMenu()
     {
@@ -108,6 +109,7 @@ public sealed class PauseMenu : Component
             gui.NameNextControl(EntryName(i));
             if (gui.Button(ctrl.ScaledRectCenter(x, y, EntryWidth, EntryHeight), _entries[i].Label, (i == 0 ? buttonStyle : quietStyle)?.style))
             {
+                _openedFrom = i;
                 _entries[i].Press();
                 return;
             }
@@ -138,6 +140,7 @@ public sealed class PauseMenu : Component
     {
         Host.Paused = true;
         _screen = null;
+        _openedFrom = 0;
     }
 
     /// <summary>Pause from the GUI, with the focus on the first entry (it shows when a key did it).</summary>
@@ -170,11 +173,11 @@ public sealed class PauseMenu : Component
         screen.Active = true;
     }
 
-    /// <summary>Leave the open screen for the panel, with the focus back on the first entry.</summary>
+    /// <summary>Leave the open screen for the panel, with the focus back on the entry that opened it (the first one if none did).</summary>
     public void Back()
     {
         CloseScreen();
-        Host.Gui.FocusControl(EntryName(0));
+        Host.Gui.FocusControl(EntryName(_openedFrom));
     }
 
     private void CloseScreen()

@@ -51,6 +51,9 @@ public sealed class SettingsScreen : Component
     /// <summary>Without a pause menu: hidden while the screen is open (the menu's buttons), shown again when it closes.</summary>
     public SceneObject? hide;
 
+    /// <summary>Without a pause menu: the control that gets the keyboard focus when the screen closes (the button that opened it).</summary>
+    public string backTo = "";
+
     public SingleGUIStyle? panelStyle;
     public SingleGUIStyle? titleStyle;
     public SingleGUIStyle? textStyle;
@@ -102,6 +105,8 @@ public sealed class SettingsScreen : Component
         {
             Object.Active = false;
             hide?.Active = true;
+            if (backTo.Length > 0)
+                Host.Gui.FocusControl(backTo);
         }
     }
 

@@ -182,6 +182,32 @@ public class SettingsScreenTests
         Assert.Equal(records.Lifted.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Entries[lifted + 1].Text);
     }
 
+    private static string? Focused(CountryRig rig)
+    {
+        GuiEntry? frame = rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame).Cast<GuiEntry?>().SingleOrDefault();
+        return frame is { } f ? rig.Entries.First(e => e.Kind == GuiEntryKind.Label && e.Rect == f.Rect).Text : null;
+    }
+
+    [Theory]
+    [InlineData("Menu", new[] { "Down", "Down" })]
+    [InlineData("MainCity", new[] { "Escape", "Down" })]
+    public void Leaving_the_settings_with_Escape_puts_the_focus_back_on_the_Settings_entry(string scene, string[] toSettings)
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene(scene);
+        rig.Frame();
+        rig.Frame();
+        foreach (string key in toSettings)
+            Key(rig, key);
+        Assert.Equal("Settings", Focused(rig));
+        Key(rig, "Return");
+        rig.Frame();
+        Assert.Contains(rig.Entries, e => e.Text == "Look sensitivity");
+        Key(rig, "Escape");
+        rig.Frame();
+        Assert.Equal("Settings", Focused(rig));
+    }
+
     [Fact]
     public void The_graphics_row_names_an_automatic_preset_until_one_is_chosen()
     {
