@@ -165,12 +165,12 @@ public class SettingsScreenTests
         rig.Host.LoadScene("MainCity");
         rig.Frame();
         rig.Frame();
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("WASD", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
         rig.Host.PlayerSettings.ShowHints = false;
         rig.Host.PlayerSettings.ShowRecords = false;
         rig.Frame();
-        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("WASD", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
 
         rig.Host.PlayerSettings.ShowRecords = true;
