@@ -12,7 +12,7 @@ public class LayoutFitTests
     public static TheoryData<string, int, int> ScreensBySize()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string screen in new[] { "pause", "city settings", "menu", "menu settings", "ads and privacy", "consent" })
+        foreach (string screen in new[] { "pause", "city settings", "menu", "menu settings", "ads and privacy", "consent", "first start" })
         {
             foreach ((int w, int h) in new[] { (640, 360), (960, 540), (1280, 720), (1920, 1080), (720, 1280) })
                 data.Add(screen, w, h);
@@ -26,8 +26,14 @@ public class LayoutFitTests
     {
         var rig = new CountryRig(width: width, height: height);
         // A country on the consent list shows the consent panel in "Ads and privacy"; any other one the note.
-        rig.Host.Prefs.WriteString("CountryCode", screen == "consent" ? "DE" : "US");
-        rig.Host.LoadScene(screen is "pause" or "city settings" ? "MainCity" : screen is "menu" or "menu settings" ? "Menu" : "AdsPrivacy");
+        rig.Host.Prefs.WriteString("CountryCode", screen is "consent" or "first start" ? "DE" : "US");
+        rig.Host.LoadScene(screen switch
+        {
+            "pause" or "city settings" => "MainCity",
+            "menu" or "menu settings" => "Menu",
+            "first start" => "Start",
+            _ => "AdsPrivacy",
+        });
         rig.Frame();
         rig.Frame();
         if (screen is "pause" or "city settings")
