@@ -9,10 +9,22 @@ namespace Whirlwind.Game.Tests.Gui;
 [Collection(ScreenCtrlCollection.Name)]
 public class LayoutFitTests
 {
+    /// <summary>Each screen by the first lines of texts that show only on it.</summary>
+    private static readonly Dictionary<string, string[]> Shown = new()
+    {
+        ["pause"] = ["Paused", "This visit: 0 lifted"],
+        ["city settings"] = ["Settings", "Master volume", "Back"],
+        ["menu"] = ["WHIRLWIND", "Play", "Quit"],
+        ["menu settings"] = ["Settings", "Master volume", "Back"],
+        ["ads and privacy"] = ["Ads and privacy", "Change country", "Back"],
+        ["consent"] = ["Your choice about ads", "Non-personalised ads", "Back"],
+        ["first start"] = ["Your choice about ads", "Not now (quit)", "Locate again"],
+    };
+
     public static TheoryData<string, int, int> ScreensBySize()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (string screen in new[] { "pause", "city settings", "menu", "menu settings", "ads and privacy", "consent", "first start" })
+        foreach (string screen in Shown.Keys)
         {
             foreach ((int w, int h) in new[] { (640, 360), (960, 540), (1280, 720), (1920, 1080), (720, 1280) })
                 data.Add(screen, w, h);
@@ -51,7 +63,7 @@ public class LayoutFitTests
         using CountryRig rig = Show(screen, width, height);
         var drawn = rig.Entries.Where(e => e.Kind is GuiEntryKind.Label or GuiEntryKind.TextField or GuiEntryKind.Texture)
             .Select(e => (Entry: e, Rect: CountryRig.OnScreen(e))).ToList();
-        Assert.Contains(drawn, d => d.Entry.Text is { Length: > 0 });
+        Assert.Superset(Shown[screen].ToHashSet(), drawn.Select(d => d.Entry.Text?.Split('\n')[0] ?? "").ToHashSet());
         for (int i = 0; i < drawn.Count; i++)
         {
             (GuiEntry e, Rect r) = drawn[i];
