@@ -14,8 +14,8 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
 {
     private const float GroundLevel = 0.075f;
 
-    /// <summary>Above this height a body casts nothing worth drawing.</summary>
-    private const float HighestCaster = 60f;
+    /// <summary>Above this height a body's blob is too faint to see and too wide to be worth its pixels.</summary>
+    private const float HighestCaster = 30f;
 
     private static readonly Color Shade = new(0.02f, 0.02f, 0.03f);
 
@@ -41,7 +41,7 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
             float ez = MathF.Abs(turn.M13) * half.X + MathF.Abs(turn.M23) * half.Y + MathF.Abs(turn.M33) * half.Z;
             float height = MathF.Max(0f, center.Y - ey - GroundLevel);
             var ground = new Vector3(center.X, GroundLevel, center.Z);
-            float spread = 1.2f + height * 0.035f;
+            float spread = 1.2f + height * 0.025f;
             if (height > HighestCaster || !frustum.MaySee(ground, MathF.Max(ex, ez) * spread))
                 continue;
             float opacity = strength / (1f + height * 0.12f);

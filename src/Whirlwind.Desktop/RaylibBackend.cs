@@ -193,11 +193,11 @@ internal sealed class RaylibBackend : IHostBackend
         }
     }
 
-    /// <summary>A window size scaled down, its shape kept, to fit within nine tenths of the monitor it is on.</summary>
+    /// <summary>A window size larger than the monitor it is on scaled down, its shape kept, to fit on it.</summary>
     private static (int Width, int Height) FitOnMonitor((int Width, int Height) size)
     {
         int monitor = GetCurrentMonitor();
-        float room = MathF.Min(0.9f * GetMonitorWidth(monitor) / size.Width, 0.9f * GetMonitorHeight(monitor) / size.Height);
+        float room = MathF.Min((float)GetMonitorWidth(monitor) / size.Width, (float)GetMonitorHeight(monitor) / size.Height);
         return room is > 0 and < 1 ? ((int)(size.Width * room), (int)(size.Height * room)) : size;
     }
 

@@ -77,7 +77,7 @@ public sealed class RealInputTests : IClassFixture<VirtualDisplay>, IDisposable
             Thread.Sleep(300);
             x(["mousemove", "--window", "WINDOW", "100", "650", "click", "1"]);
             Thread.Sleep(300);
-            x(["mousemove", "--window", "WINDOW", "640", "390", "click", "1"]);
+            x(["mousemove", "--window", "WINDOW", "640", "345", "click", "1"]);
         });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");

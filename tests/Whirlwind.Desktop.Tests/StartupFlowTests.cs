@@ -71,7 +71,7 @@ public sealed class StartupFlowTests : IDisposable
         File.WriteAllLines(script,
         [
             """{"t":1.0,"click":[775,400]}""",
-            """{"t":2.5,"click":[640,390]}""",
+            """{"t":2.5,"click":[640,345]}""",
             """{"t":4.6,"click":[1232,48]}""",
         ]);
         string log = Path.Combine(_dir, "log.txt");

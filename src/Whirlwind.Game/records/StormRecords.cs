@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Whirlwind.Game.gui;
 using Whirlwind.Game.scenery;
 using Whirlwind.Platform.Geometry;
@@ -38,10 +39,10 @@ public sealed class StormRecords : Component
     /// <summary>The corner box, in base units from the top-right corner (below the pause button).</summary>
     public Rect hudRect = new(12, 56, 250, 92);
 
-    /// <summary>While the game is paused and this menu shows its own panel, the summary shows in <see cref="summaryRect"/> (base units from the top-right corner).</summary>
+    /// <summary>While the game is paused and this menu shows its own panel, the summary shows beside it, <see cref="summarySize"/> base units large.</summary>
     public PauseMenu? pauseMenu;
 
-    public Rect summaryRect = new(12, 12, 280, 186);
+    public Vector2 summarySize = new(280, 186);
 
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? panelStyle;
@@ -84,6 +85,8 @@ public sealed class StormRecords : Component
 
     /// <summary>The pause menu's summary as it shows now.</summary>
     public string SummaryText => Summary();
+
+    protected override void OnCreate() => pauseMenu?.aside = summarySize;
 
     protected override void OnStart()
     {
@@ -157,7 +160,10 @@ public sealed class StormRecords : Component
         if (Host.Paused)
         {
             if (pauseMenu is { IsAlive: true, OpenScreen: null })
-                Boxed(gui, ctrl, summaryRect, Summary());
+            {
+                gui.Matrix = pauseMenu.Layout(ctrl, out _, out Rect box);
+                Boxed(gui, ctrl, box, Summary());
+            }
         }
         else if (PlayerSettings.ShowRecords)
         {
@@ -192,10 +198,9 @@ public sealed class StormRecords : Component
         _ => "",
     };
 
-    /// <summary>A text on a plate, measured from the top-right corner.</summary>
-    private void Boxed(GuiPass gui, ScreenCtrl ctrl, Rect baseRect, string text)
+    /// <summary>A text on a plate.</summary>
+    private void Boxed(GuiPass gui, ScreenCtrl ctrl, Rect box, string text)
     {
-        Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopRight, baseRect);
         gui.Label(box, "", panelStyle?.style);
         float pad = 8f * ctrl.scaleFactor[Math.Clamp(ctrl.currentLevel, 0, ctrl.scaleFactor.Length - 1)];
         gui.Label(new Rect(box.X + pad, box.Y + pad * 0.6f, box.Width - 2 * pad, box.Height - pad), text, textStyle?.style);

@@ -7,7 +7,8 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// A line of help in the top-left corner: light text on a dark plate, so it reads over sky, paving and buildings alike,
-/// its size following the screen's height (and never below a readable minimum). Hidden while the player's settings hide hints.
+/// its size following the screen's height (and never below a readable minimum). Hidden while the player's settings hide
+/// hints, and while the game is paused (the pause menu's screens take its place).
 /// </summary>
 public sealed class HintLine : Component
 {
@@ -31,7 +32,7 @@ public sealed class HintLine : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (text.Length == 0 || !PlayerSettings.ShowHints)
+        if (text.Length == 0 || !PlayerSettings.ShowHints || Host.Paused)
             return;
         float size = MathF.Round(MathF.Max(minimumSize, Screen.Height * heightShare));
         _style.FontSize = size;

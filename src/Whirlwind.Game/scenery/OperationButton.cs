@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Numerics;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
@@ -8,7 +9,8 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// An on-screen button that calls a public operation (no arguments, no result) of a component by name, such as
-/// <c>LocateNow</c> or <c>ButtonYesNPA</c>. A name that the component lacks stops the scene load.
+/// <c>LocateNow</c> or <c>ButtonYesNPA</c>. A name that the component lacks stops the scene load. The button's GUI
+/// control is named after its object, so the keyboard focus can be sent to it by that name.
 /// </summary>
 public sealed class OperationButton : Component, ISceneLoadCheck
 {
@@ -20,6 +22,12 @@ public sealed class OperationButton : Component, ISceneLoadCheck
 
     public string label = "";
     public ScreenAnchor anchor = ScreenAnchor.Center;
+
+    /// <summary>
+    /// The size (base units) of the centred group this one belongs to (a panel and what lies on it); where the screen
+    /// is too small for the group, it shrinks about the screen's centre as one. Zero: drawn at the controller's scale.
+    /// </summary>
+    public Vector2 fit;
 
     /// <summary>Position (from the anchor) and size in base units.</summary>
     public Rect rect = new(0, 0, 160, 40);
@@ -58,7 +66,8 @@ public sealed class OperationButton : Component, ISceneLoadCheck
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;
-        gui.Matrix = ctrl.matrix;
+        gui.Matrix = fit.X > 0f && fit.Y > 0f ? SceneryLayout.Fitted(ctrl, fit.X, fit.Y) : ctrl.matrix;
+        gui.NameNextControl(Object.Name);
         if (gui.Button(SceneryLayout.Place(ctrl, anchor, rect), label, style?.style) && _bound is not null && target is { IsAlive: true })
             _bound.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
     }

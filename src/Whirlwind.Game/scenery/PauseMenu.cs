@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
@@ -10,6 +11,8 @@ namespace Whirlwind.Game.scenery;
 /// The pause menu. Escape (the gamepad's Start or B) or the Pause button in the top-right corner stops the game and
 /// shows a panel with a column of entries: Resume, Main menu, Quit. Escape again resumes. An entry may open a screen
 /// of its own with <see cref="Open"/>: the panel makes way for it and Escape (or <see cref="Back"/>) returns to the panel.
+/// Another component may fill a box to the right of the panel (<see cref="aside"/>); the two are centred together and
+/// shrink as one where the screen is too small for them.
 /// Keys are read in the GUI pass, which runs while the game stands.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -18,6 +21,8 @@ public sealed class PauseMenu : Component
     private const float EntryHeight = 44f;
     private const float EntryPitch = 56f;
     private const float TitleHeight = 64f;
+    private const float PanelWidth = 360f;
+    private const float AsideGap = 12f;
 
     public string menuScene = "Menu";
     public string title = "Paused";
@@ -28,9 +33,13 @@ public sealed class PauseMenu : Component
     public SingleGUIStyle? buttonStyle;
     public SingleGUIStyle? quietStyle;
 
+    /// <summary>The size (base units) of a box to the right of the panel that another component fills (the storm record's summary); zero for none.</summary>
+    public Vector2 aside;
+
     private readonly List<(string Label, Action Press)> _entries = [];
     private readonly List<string> _names = [];
     private SceneObject? _screen;
+    private int _openedFrom;
 
     public PauseMenu()
     {
@@ -89,16 +98,18 @@ public sealed class PauseMenu : Component
         if (OpenScreen is not null)
             return;
 
-        float height = TitleHeight + _entries.Count * EntryPitch + 16f;
+        gui.Matrix = Layout(ctrl, out float x, out _);
+        float height = PanelHeight;
         float top = -height * 0.5f;
-        gui.Label(ctrl.ScaledRectCenter(0, 0, 360, height), "", panelStyle?.style);
-        gui.Label(ctrl.ScaledRectCenter(0, top + TitleHeight * 0.5f + 4f, 320, 34), title, titleStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(x, 0, PanelWidth, height), "", panelStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(x, top + TitleHeight * 0.5f + 4f, 320, 34), title, titleStyle?.style);
         for (int i = 0; i < _entries.Count; i++)
         {
             float y = top + TitleHeight + EntryPitch * i + EntryHeight * 0.5f;
             gui.NameNextControl(EntryName(i));
-            if (gui.Button(ctrl.ScaledRectCenter(0, y, EntryWidth, EntryHeight), _entries[i].Label, (i == 0 ? buttonStyle : quietStyle)?.style))
+            if (gui.Button(ctrl.ScaledRectCenter(x, y, EntryWidth, EntryHeight), _entries[i].Label, (i == 0 ? buttonStyle : quietStyle)?.style))
             {
+                _openedFrom = i;
                 _entries[i].Press();
                 return;
             }
@@ -107,10 +118,29 @@ public sealed class PauseMenu : Component
 
     private string EntryName(int i) => _names[i];
 
+    private float PanelHeight => TitleHeight + _entries.Count * EntryPitch + 16f;
+
+    /// <summary>
+    /// The matrix the panel and its box beside it are drawn under; <paramref name="panelX"/> is the panel's centre and
+    /// <paramref name="asideRect"/> the box, in that matrix's coordinates (the box's top level with the panel's).
+    /// </summary>
+    public Matrix4x4 Layout(ScreenCtrl ctrl, out float panelX, out Rect asideRect)
+    {
+        float height = PanelHeight;
+        bool hasAside = aside.X > 0f && aside.Y > 0f;
+        float width = hasAside ? PanelWidth + AsideGap + aside.X : PanelWidth;
+        panelX = (PanelWidth - width) * 0.5f;
+        asideRect = hasAside
+            ? ctrl.ScaledRectCenter(width * 0.5f - aside.X * 0.5f, (aside.Y - height) * 0.5f, aside.X, aside.Y)
+            : default;
+        return SceneryLayout.Fitted(ctrl, width, MathF.Max(height, aside.Y));
+    }
+
     public void Pause()
     {
         Host.Paused = true;
         _screen = null;
+        _openedFrom = 0;
     }
 
     /// <summary>Pause from the GUI, with the focus on the first entry (it shows when a key did it).</summary>
@@ -143,11 +173,11 @@ public sealed class PauseMenu : Component
         screen.Active = true;
     }
 
-    /// <summary>Leave the open screen for the panel, with the focus back on the first entry.</summary>
+    /// <summary>Leave the open screen for the panel, with the focus back on the entry that opened it (the first one if none did).</summary>
     public void Back()
     {
         CloseScreen();
-        Host.Gui.FocusControl(EntryName(0));
+        Host.Gui.FocusControl(EntryName(_openedFrom));
     }
 
     private void CloseScreen()

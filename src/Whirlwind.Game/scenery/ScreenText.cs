@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
@@ -12,6 +13,12 @@ public sealed class ScreenText : Component
     public string text = "";
 
     public ScreenAnchor anchor = ScreenAnchor.Center;
+
+    /// <summary>
+    /// The size (base units) of the centred group this one belongs to (a panel and what lies on it); where the screen
+    /// is too small for the group, it shrinks about the screen's centre as one. Zero: drawn at the controller's scale.
+    /// </summary>
+    public Vector2 fit;
 
     /// <summary>Position (from the anchor) and size in base units.</summary>
     public Rect rect = new(0, 0, 200, 40);
@@ -28,7 +35,7 @@ public sealed class ScreenText : Component
     {
         if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.ShowHints)
             return;
-        gui.Matrix = ctrl.matrix;
+        gui.Matrix = fit.X > 0f && fit.Y > 0f ? SceneryLayout.Fitted(ctrl, fit.X, fit.Y) : ctrl.matrix;
         gui.Label(SceneryLayout.Place(ctrl, anchor, rect), text, style?.style);
     }
 }

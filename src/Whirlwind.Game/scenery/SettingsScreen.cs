@@ -51,6 +51,9 @@ public sealed class SettingsScreen : Component
     /// <summary>Without a pause menu: hidden while the screen is open (the menu's buttons), shown again when it closes.</summary>
     public SceneObject? hide;
 
+    /// <summary>Without a pause menu: the control that gets the keyboard focus when the screen closes (the button that opened it).</summary>
+    public string backTo = "";
+
     public SingleGUIStyle? panelStyle;
     public SingleGUIStyle? titleStyle;
     public SingleGUIStyle? textStyle;
@@ -102,6 +105,8 @@ public sealed class SettingsScreen : Component
         {
             Object.Active = false;
             hide?.Active = true;
+            if (backTo.Length > 0)
+                Host.Gui.FocusControl(backTo);
         }
     }
 
@@ -109,7 +114,6 @@ public sealed class SettingsScreen : Component
     {
         if (ScreenCtrl.instance is not { } ctrl)
             return;
-        gui.Matrix = ctrl.matrix;
         PlayerSettings settings = PlayerSettings;
         GuiEvent e = gui.Event;
         if (e.Type == GuiEventType.Key && e.Key == Key.Escape)
@@ -121,6 +125,7 @@ public sealed class SettingsScreen : Component
 
         float height = (Rows.Length + 1) * rowHeight + 110f;
         float top = -height / 2f;
+        gui.Matrix = SceneryLayout.Fitted(ctrl, width, height);
         Rect Place(float x, float y, float w, float h) => SceneryLayout.Place(ctrl, ScreenAnchor.Center, new Rect(x, top + y, w, h));
 
         gui.Label(Place(0, height / 2f, width, height), "", panelStyle?.style);

@@ -12,9 +12,13 @@ namespace Whirlwind.Platform.Rendering;
 /// Keeps a following camera out of the world. After every frame's hooks have placed the camera (its late hook), it
 /// looks along the line from the point it follows (<see cref="pivot"/>, <see cref="PivotHeight"/> above) to the camera
 /// and pulls the camera in, at once, to just short of the first solid collider or body on that line: the ground, a
-/// building, a loose body. When the way clears it eases back out. The "Zoom" axis (the mouse wheel, the gamepad's
-/// shoulders) scales the distance, within <see cref="MinDistance"/> and <see cref="MaxDistance"/>. It only moves the
-/// camera along that line, so the camera still looks where it looked; whatever placed it keeps its own state.
+/// building, a loose body. Loose bodies within <see cref="CloseDistance"/> of the followed point are looked through
+/// (one beside the player would otherwise pull the camera into it). When scenery shuts the line within that distance
+/// (the player against a wall the camera would be behind), the line is swung up toward the vertical until it is open
+/// that far, and the camera, put on it, is turned to face the followed point. When the way clears it eases back out to
+/// the distance the zoom asks for. The "Zoom" axis (the mouse wheel, the gamepad's shoulders) scales the distance,
+/// within <see cref="MinDistance"/> and <see cref="MaxDistance"/>; the factor is kept while the camera is pulled in.
+/// Whatever placed the camera keeps its own state.
 /// </summary>
 public sealed class CameraCollision : Component
 {
@@ -24,8 +28,15 @@ public sealed class CameraCollision : Component
     /// <summary>The followed point's height above <see cref="pivot"/>, world units.</summary>
     public float PivotHeight = 0.1f;
 
-    /// <summary>The room kept around the camera, world units: more than the corners of its near plane reach.</summary>
-    public float Radius = 0.3f;
+    /// <summary>
+    /// The room kept around the camera, world units: more than the corners of its near plane reach plus the eaves
+    /// that stand out beyond a collider (a roof's edge), and less than the followed body's own radius, so the sphere
+    /// fits at the followed point.
+    /// </summary>
+    public float Radius = 0.4f;
+
+    /// <summary>Nearer than this to the followed point loose bodies do not pull the camera in, and scenery swings its line up.</summary>
+    public float CloseDistance = 2f;
 
     /// <summary>Closest and farthest the zoom may take the camera from the followed point, world units.</summary>
     public float MinDistance = 4f;
@@ -37,11 +48,18 @@ public sealed class CameraCollision : Component
     /// <summary>How quickly the camera eases back out once the way is clear: the share of the gap closed per second, as a rate.</summary>
     public float EaseOutRate = 3f;
 
-    private readonly DynamicTree.SweepCastFilterPre _blocks;
+    /// <summary>How many steps the line is swung up by, at most, toward the vertical when scenery shuts it near the followed point.</summary>
+    private const int Swings = 6;
+
+    private readonly DynamicTree.SweepCastFilterPre _scenery, _bodies;
     private float _zoom = 1f;
     private float _distance = float.NaN;
 
-    public CameraCollision() => _blocks = proxy => proxy is RigidBodyShape and IColliderPart part && !OfPivot(part.Owner.Object);
+    public CameraCollision()
+    {
+        _scenery = proxy => Solid(proxy) is { Body: null };
+        _bodies = proxy => Solid(proxy) is { Body: not null };
+    }
 
     /// <summary>The distance the camera was last put at from the followed point (NaN before the first frame).</summary>
     public float Distance => _distance;
@@ -66,25 +84,57 @@ public sealed class CameraCollision : Component
         float wanted = Math.Clamp(length * _zoom, MathF.Min(MinDistance, MaxDistance), MaxDistance);
         _zoom = wanted / length;
 
-        float allowed = MathF.Min(wanted, Clearance(target, direction, wanted));
+        float close = Math.Clamp(CloseDistance, 0f, wanted);
+        float allowed = Clearance(target, direction, wanted);
+        bool swung = false;
+        for (int k = 1; k <= Swings && allowed < close; k++)
+        {
+            // Toward the vertical, never quite reaching it: looking straight down has no up to keep.
+            Vector3 up = Vector3.Lerp(direction, Vector3.UnitY, 0.95f * k / Swings);
+            if (!(up.Length() > 1e-3f))
+                continue;
+            up = Vector3.Normalize(up);
+            float open = Clearance(target, up, wanted);
+            if (open > allowed)
+                (direction, allowed, swung) = (up, open, true);
+        }
         if (float.IsNaN(_distance) || allowed <= _distance)
             _distance = allowed;
         else
             _distance += (allowed - _distance) * (1f - MathF.Exp(-EaseOutRate * Clock.Delta));
         Transform.Position = target + direction * _distance;
+        if (swung)
+            Transform.Face(target, Vector3.UnitY);
     }
 
-    /// <summary>How far along the line the camera's sphere can go before it touches something solid.</summary>
+    /// <summary>
+    /// How far along the line the camera's sphere can go before it touches something solid: scenery from the followed
+    /// point on, loose bodies only from <see cref="CloseDistance"/> on.
+    /// </summary>
     private float Clearance(Vector3 from, Vector3 direction, float distance)
+    {
+        float scenery = Sweep(_scenery, from, direction, distance);
+        float close = Math.Clamp(CloseDistance, 0f, scenery);
+        if (!(scenery > close))
+            return scenery;
+        return close + Sweep(_bodies, from + direction * close, direction, scenery - close);
+    }
+
+    /// <summary>How far the camera's sphere goes from <paramref name="from"/> before it touches what the filter lets through, less a skin.</summary>
+    private float Sweep(DynamicTree.SweepCastFilterPre filter, Vector3 from, Vector3 direction, float distance)
     {
         DynamicTree tree = Scenes.Current.Physics.Tree;
         JVector origin = from;
         JVector way = direction;
         float radius = MathF.Max(Radius, 0.01f);
-        if (!tree.SweepCastSphere(radius, in origin, in way, distance, _blocks, null, out _, out _, out _, out _, out float lambda))
+        if (!tree.SweepCastSphere(radius, in origin, in way, distance, filter, null, out _, out _, out _, out _, out float lambda))
             return distance;
         return MathF.Max(lambda - 0.02f, 0f);
     }
+
+    /// <summary>The collider entry of a solid shape that is not part of the followed object; null for anything else.</summary>
+    private ColliderEntry? Solid(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape and IColliderPart part && !part.Owner.Owner.IsTrigger && !OfPivot(part.Owner.Object) ? part.Owner : null;
 
     private bool OfPivot(SceneObject o)
     {

@@ -34,6 +34,23 @@ public class AdsPrivacyTests
         return rig;
     }
 
+    [Theory]
+    [InlineData("DE", new[] { "Personalised ads", "Non-personalised ads", "Privacy policy", "Change country" })]
+    [InlineData("US", new[] { "Change country", "Privacy policy" })]
+    public void Tab_reaches_the_choices_first_and_Back_last(string code, string[] choices)
+    {
+        using CountryRig rig = InMenu(code, npa: 0);
+        Press(rig, "Ads and privacy");
+        var reached = new List<string?>();
+        for (int i = 0; i < choices.Length + 2; i++)
+        {
+            rig.Frame("""{"t":0,"key":"Tab"}""");
+            GuiEntry? frame = rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame).Cast<GuiEntry?>().SingleOrDefault();
+            reached.Add(frame is { } f ? rig.Entries.FirstOrDefault(e => e.Kind is GuiEntryKind.Label or GuiEntryKind.Texture && e.Rect == f.Rect).Text ?? "flag" : null);
+        }
+        Assert.Equal([.. choices, "flag", "Back"], reached);
+    }
+
     [Fact]
     public void A_player_in_Germany_who_chose_personalised_ads_withdraws_in_two_presses_and_the_next_request_asks_for_npa()
     {

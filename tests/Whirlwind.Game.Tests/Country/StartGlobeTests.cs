@@ -72,4 +72,27 @@ public class StartGlobeTests
         // Only the latitude keeps it from the very middle: cos 36°.
         Assert.Equal(MathF.Cos(36f * Angles.DegToRad), Facing(), 0.02f);
     }
+
+    [Fact]
+    public void A_country_typed_in_after_the_lookup_moves_the_dot_to_it()
+    {
+        using var server = new GeoServer(GeoServer.Answer("DE", "51.3", "10.4"));
+        using var rig = new CountryRig(server.Url);
+        rig.Host.LoadScene("Start");
+        var detection = rig.Host.Scenes.FindActive<Whirlwind.Game.country.CountryDetection>()!;
+        rig.RunUntil(() => detection.done);
+        rig.Frame();
+        Transform pivot = rig.Host.Scenes.Objects.First(o => o.Name == "LocatorPivot").Transform;
+        AssertTurn(Angles.FromEuler(new Vector3(-51.3f, -10.4f, 0f)), pivot.LocalRotation);
+
+        detection.StartRoutine(detection.Locate("JP"));
+        rig.RunUntil(() => detection.done);
+        rig.Frame();
+
+        // Japan's row in the table: longitude 138, latitude 36.
+        AssertTurn(Angles.FromEuler(new Vector3(-36f, -138f, 0f)), pivot.LocalRotation);
+    }
+
+    private static void AssertTurn(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"turned {actual}, not {expected}");
 }

@@ -109,7 +109,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void One_more_entry_slots_in_and_opens_a_screen_that_escape_leaves_for_the_panel()
+    public void One_more_entry_slots_in_and_opens_a_screen_that_escape_leaves_for_the_panel_focused_on_that_entry()
     {
         var settings = new SceneObject("Settings") { Active = false };
         (GameHost game, PauseMenu menu) = Paused(m => m.AddEntry(1, "Settings", () => m.Open(settings)), settings);
@@ -124,7 +124,7 @@ public class PauseMenuTests
             Keys(game, "Escape");
             Assert.False(settings.Active);
             Assert.True(game.Host.Paused);
-            Assert.Equal("Resume", Focused(game));
+            Assert.Equal("Settings", Focused(game)); // back on the entry that opened the screen
             Keys(game, "Escape");
             Assert.False(game.Host.Paused);
         }

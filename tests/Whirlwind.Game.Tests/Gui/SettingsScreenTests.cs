@@ -165,12 +165,12 @@ public class SettingsScreenTests
         rig.Host.LoadScene("MainCity");
         rig.Frame();
         rig.Frame();
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("WASD", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
         rig.Host.PlayerSettings.ShowHints = false;
         rig.Host.PlayerSettings.ShowRecords = false;
         rig.Frame();
-        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("WASD", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
 
         rig.Host.PlayerSettings.ShowRecords = true;
@@ -180,6 +180,32 @@ public class SettingsScreenTests
         rig.Frame();
         int lifted = rig.Entries.ToList().FindIndex(e => e.Text == "Lifted");
         Assert.Equal(records.Lifted.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Entries[lifted + 1].Text);
+    }
+
+    private static string? Focused(CountryRig rig)
+    {
+        GuiEntry? frame = rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame).Cast<GuiEntry?>().SingleOrDefault();
+        return frame is { } f ? rig.Entries.First(e => e.Kind == GuiEntryKind.Label && e.Rect == f.Rect).Text : null;
+    }
+
+    [Theory]
+    [InlineData("Menu", new[] { "Down", "Down" })]
+    [InlineData("MainCity", new[] { "Escape", "Down" })]
+    public void Leaving_the_settings_with_Escape_puts_the_focus_back_on_the_Settings_entry(string scene, string[] toSettings)
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene(scene);
+        rig.Frame();
+        rig.Frame();
+        foreach (string key in toSettings)
+            Key(rig, key);
+        Assert.Equal("Settings", Focused(rig));
+        Key(rig, "Return");
+        rig.Frame();
+        Assert.Contains(rig.Entries, e => e.Text == "Look sensitivity");
+        Key(rig, "Escape");
+        rig.Frame();
+        Assert.Equal("Settings", Focused(rig));
     }
 
     [Fact]

@@ -10,8 +10,6 @@ namespace Whirlwind.Game.Tests.Player;
 /// <summary>The orbit camera with the host's camera collision after it, dragged about a player among solid things.</summary>
 public class CameraCollisionTests
 {
-    private const float Radius = 0.3f;
-
     private sealed class Rig : IDisposable
     {
         public readonly List<SceneObject> Boxes = [];
@@ -100,9 +98,9 @@ public class CameraCollisionTests
             {
                 rig.Frame(mouseY: 3);
                 Vector3 c = rig.Camera.Transform.Position;
-                Assert.True(c.Y >= Radius - 0.01f, $"below the ground at yaw {yaw}, step {i}: {c}");
+                Assert.True(c.Y >= rig.Collision.Radius - 0.03f, $"below the ground at yaw {yaw}, step {i}: {c}");
                 foreach (SceneObject box in rig.Boxes)
-                    Assert.True(Outside(box, c) > Radius - 0.05f, $"inside the {box.Name} at yaw {yaw}, step {i}: {c}");
+                    Assert.True(Outside(box, c) > rig.Collision.Radius - 0.05f, $"inside the {box.Name} at yaw {yaw}, step {i}: {c}");
                 Vector3 toTarget = Vector3.Normalize(rig.Target - c);
                 Assert.True(Vector3.Dot(toTarget, rig.Camera.Transform.Forward) > 0.9999f, $"looking away at yaw {yaw}, step {i}");
                 if (rig.Distance < Orbit - 0.5f)
@@ -139,6 +137,16 @@ public class CameraCollisionTests
         rig.ZoomSteps = 2;
         rig.Frame();
         Assert.Equal(Orbit / (1.15f * 1.15f), rig.Distance, 2);
+        // A wall that pulls the camera in does not undo the zoom: once it is gone the camera eases back to it.
+        SceneObject wall = new("wall");
+        wall.Transform.Position = new Vector3(0, 5, 6);
+        wall.Add(new ColliderBox { Size = new Vector3(8, 10, 1) });
+        rig.Game.Host.Scenes.Spawn(wall);
+        rig.Frame();
+        Assert.True(rig.Distance < 8f, $"not pulled in: {rig.Distance}");
+        wall.Destroy();
+        rig.Game.Seconds(4);
+        Assert.Equal(Orbit / (1.15f * 1.15f), rig.Distance, 1);
         rig.ZoomSteps = 50;
         rig.Frame();
         Assert.Equal(4f, rig.Distance, 3);
