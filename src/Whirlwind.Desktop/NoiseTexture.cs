@@ -36,6 +36,12 @@ internal static class NoiseTexture
                 pixels[y * size + x] = new Raylib_cs.Color(v, v, v, (byte)255);
             }
         }
+        return Upload(image);
+    }
+
+    /// <summary>A drawn image as a texture that repeats, with mipmaps and bilinear filtering; the image is freed.</summary>
+    public static Texture2D Upload(Image image)
+    {
         Texture2D texture = LoadTextureFromImage(image);
         UnloadImage(image);
         GenTextureMipmaps(ref texture);

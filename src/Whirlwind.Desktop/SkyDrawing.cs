@@ -116,12 +116,7 @@ internal sealed unsafe class SkyDrawing : IDisposable
                     ImageDrawRectangle(ref image, x, y, 3, 4, new Raylib_cs.Color(255, 255, 255, 255));
             }
         }
-        Texture2D texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return NoiseTexture.Upload(image);
     }
 
     public void Dispose()
