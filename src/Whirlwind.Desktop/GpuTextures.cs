@@ -30,14 +30,31 @@ internal sealed class GpuTextures : IDisposable
             _loaded.Add(texture);
             return White;
         }
-        // Mipmaps keep tiled ground and far walls from shimmering; read from the nearest level only, as blending two
-        // levels doubles what software rendering pays for every textured pixel.
-        GenTextureMipmaps(ref gpu);
-        SetTextureFilter(gpu, TextureFilter.Bilinear);
-        SetTextureWrap(gpu, TextureWrap.Repeat);
+        Tile(ref gpu);
         texture.BackendHandle = new Handle(gpu, Owned: true);
         _loaded.Add(texture);
         return gpu;
+    }
+
+    /// <summary>A drawn image as a tiling texture (see <see cref="Tile"/>); the image is freed.</summary>
+    public static Texture2D Upload(Image image)
+    {
+        Texture2D texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        Tile(ref texture);
+        return texture;
+    }
+
+    /// <summary>
+    /// Mipmapped, bilinear and repeating, as the scene's textures are drawn. Mipmaps keep tiled ground and far walls
+    /// from shimmering; they are read from the nearest level only, as blending two levels doubles what software
+    /// rendering pays for every textured pixel.
+    /// </summary>
+    private static void Tile(ref Texture2D texture)
+    {
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Repeat);
     }
 
     public void Dispose()

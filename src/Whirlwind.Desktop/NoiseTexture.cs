@@ -36,18 +36,7 @@ internal static class NoiseTexture
                 pixels[y * size + x] = new Raylib_cs.Color(v, v, v, (byte)255);
             }
         }
-        return Upload(image);
-    }
-
-    /// <summary>A drawn image as a texture that repeats, with mipmaps and bilinear filtering; the image is freed.</summary>
-    public static Texture2D Upload(Image image)
-    {
-        Texture2D texture = LoadTextureFromImage(image);
-        UnloadImage(image);
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return GpuTextures.Upload(image);
     }
 
     /// <summary>Noise at (<paramref name="fx"/>, <paramref name="fy"/>) on an n × n lattice that wraps at n.</summary>

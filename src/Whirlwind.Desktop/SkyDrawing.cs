@@ -116,7 +116,7 @@ internal sealed unsafe class SkyDrawing : IDisposable
                     ImageDrawRectangle(ref image, x, y, 3, 4, new Raylib_cs.Color(255, 255, 255, 255));
             }
         }
-        return NoiseTexture.Upload(image);
+        return GpuTextures.Upload(image);
     }
 
     public void Dispose()

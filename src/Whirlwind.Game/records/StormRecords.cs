@@ -23,8 +23,9 @@ public sealed class StormRecords : Component
 
     private static readonly Challenge[] Goals =
     [
-        // Each asks for minutes in the storm: over four simulated minutes the storm takes about 355 of the city's 415
-        // loose bodies, carries cars up to 60 to 70 m and keeps some aloft the whole time.
+        // Set against what the storm does over four simulated minutes: it takes about 355 of the city's 415 loose
+        // bodies, carries cars up to 60 to 70 m (the first of them within a minute or two) and keeps some aloft the
+        // whole time, so the last two ask for minutes in the storm.
         new("car60", "Get a car above 60 m", r => r._carHighest > 60f),
         new("lift350", "Lift 350 objects in one visit", r => r.Lifted >= 350),
         new("flight180", "Keep something up for 3 minutes", r => r.LongestFlight >= 180f),
