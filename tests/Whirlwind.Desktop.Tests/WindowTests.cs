@@ -92,9 +92,10 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Equal("", run.Errors);
         Assert.DoesNotContain(LogLines(), line => line.StartsWith("warning: ", StringComparison.Ordinal));
         Picture shot = Picture.Load(File("shot.png"));
-        // Over the funnel the sky is the storm's cloud: grey and dark, not the day's blue-grey haze.
+        // Over the funnel the sky is the storm's cloud: grey and dark, not the day's blue-grey haze (which gives a share
+        // near 0). Debris whirls through that strip too and covers 13 to 16 % of it in ten runs, now and then more.
         static bool StormCloud(Color c) => Math.Abs(c.R - c.B) < 30 && Picture.Luminance(c) < 130;
-        Assert.True(shot.Share(440, 60, 840, 110, StormCloud) > 0.8, "no storm cloud over the funnel");
+        Assert.True(shot.Share(440, 60, 840, 110, StormCloud) > 0.6, "no storm cloud over the funnel");
         Assert.True(shot.DistinctColours() > 5000, "the frame is nearly blank");
     }
 
