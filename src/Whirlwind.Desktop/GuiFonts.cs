@@ -35,7 +35,8 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
         if (_missing.Contains(name))
             return GetFontDefault();
         string? file = resources.Resolve("fonts/" + name, ".ttf");
-        font = file is null ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        // Raylib's font reader trusts the file: handed something else it may read past its end and crash.
+        font = file is null || !LooksLikeFont(file) ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
         // A file Raylib cannot read gives its built-in font back.
         if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
@@ -48,6 +49,26 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(name, size)] = font;
         return font;
+    }
+
+    /// <summary>Whether <paramref name="file"/> starts as a TrueType or OpenType font does, with room for its table directory.</summary>
+    private static bool LooksLikeFont(string file)
+    {
+        try
+        {
+            using FileStream stream = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[12];
+            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+                return false;
+            uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
+            bool known = version is 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */;
+            return known && tables > 0 && stream.Length >= 12 + 16L * tables;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static int Step(float pixels)
