@@ -182,6 +182,7 @@ internal static class City
         // it without the exact shape test, and that test for every body on the plaza each step costs more than the
         // rest of the field's work.
         const float BelowGround = -3f;
+        const float StandingTop = 9f;
 
         // Street level: the mass-difference law with a 1 kg own body (so about the same for every body): 1/r toward a
         // point above the plaza, 3 m/s² at 100 m, enough to slide a car along a street, and steeply up near the axis.
@@ -193,9 +194,12 @@ internal static class City
         Field(s, "updraft", "Updraft", point: new Vec(0, 400, 0), radius: 12, bottom: BelowGround, top: 30,
             Of("TornadoGravity", ("ForceG", 1440f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 0f)), ownMass: 1000);
 
-        // The column's spin, 50 degrees a second, in bands that widen with height. The lowest reaches over the roofs
-        // round the plaza (they are at most 24 m high) and pulls toward a point high over the plaza: 7 m/s² at 40 m.
-        Field(s, "whirl_low", "WhirlBand", point: new Vec(0, 60, 0), radius: 70, bottom: 4, top: 25,
+        // The column's spin, 50 degrees a second, in bands that widen with height. A band turns what it holds by moving
+        // it, not by pushing it, so the lowest starts above the tallest thing standing in the streets (a tree's crown,
+        // under 8 m): a standing body moved round that way would be driven into the building beside it and shot out.
+        // It reaches over the roofs round the plaza (they are at most 24 m high) and pulls toward a point high over
+        // the plaza: 7 m/s² at 40 m.
+        Field(s, "whirl_low", "WhirlBand", point: new Vec(0, 60, 0), radius: 70, bottom: StandingTop, top: 25,
             Of("TornadoGravity", ("ForceG", 112f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)), ownMass: 100);
         Field(s, "whirl_middle", "WhirlBand", point: new Vec(0, 25, 0), radius: 75, bottom: 25, top: 60,
             Of("TornadoGravity", ("ForceG", 0f), ("BodyKoeff", 1.0f), ("OrbitSpeed", 5f)));
