@@ -42,25 +42,31 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Find what lies inside each trigger. A few large triggers hold most of the bodies, so each solid shape is looked at
-    /// once, against every trigger's bounds in turn, rather than each trigger walking Jitter's tree over thousands of them.
+    /// Place every trigger for this step. A few large triggers hold most of the bodies, so each solid shape is then looked
+    /// at once, against every trigger's bounds in turn (<see cref="OverlapsOf"/>, <see cref="FinishOverlaps"/>), rather
+    /// than each trigger walking Jitter's tree over thousands of them.
     /// </summary>
-    private void FindOverlaps()
+    private ReadOnlySpan<TriggerEntry> PlaceTriggers()
     {
         for (int i = 0; i < _triggers.Count; i++)
             PlaceTrigger(_triggers[i]);
-        ReadOnlySpan<TriggerEntry> triggers = CollectionsMarshal.AsSpan(_triggers);
-        for (int i = 0; i < _bodies.Count; i++)
+        return CollectionsMarshal.AsSpan(_triggers);
+    }
+
+    /// <summary>Test the solid shapes of one body against every trigger.</summary>
+    private void OverlapsOf(ReadOnlySpan<TriggerEntry> triggers, BodyEntry rb)
+    {
+        List<ColliderEntry> colliders = rb.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
         {
-            BodyEntry rb = _bodies[i];
-            JitterBody body = rb.Jitter;
-            List<ColliderEntry> colliders = rb.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-            {
-                if (colliders[k] is not TriggerEntry)
-                    Consider(triggers, colliders[k], body, rb);
-            }
+            if (colliders[k] is not TriggerEntry)
+                Consider(triggers, colliders[k], rb.Jitter, rb);
         }
+    }
+
+    /// <summary>After the bodies: the scenery, the movers and the triggers themselves, then who left each trigger.</summary>
+    private void FinishOverlaps(ReadOnlySpan<TriggerEntry> triggers)
+    {
         for (int i = 0; i < _loose.Count; i++)
             Consider(triggers, _loose[i], _loose[i].OwnBody!, null);
         for (int i = 0; i < _movers.Count; i++)

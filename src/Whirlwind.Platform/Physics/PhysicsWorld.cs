@@ -71,12 +71,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
 
-        for (int i = 0; i < _bodies.Count; i++)
-            AfterStep(_bodies[i]);
         int first = _events.Count;
         _begins = 0;
-        if (_triggers.Count > 0)
-            FindOverlaps();
+        ReadOnlySpan<TriggerEntry> triggers = PlaceTriggers();
+        // Each body's transform follows it, and its shapes are tested against the triggers while its records are at hand.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            AfterStep(_bodies[i]);
+            if (!triggers.IsEmpty)
+                OverlapsOf(triggers, _bodies[i]);
+        }
+        if (!triggers.IsEmpty)
+            FinishOverlaps(triggers);
         // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
         // mostly their order in memory, so the sets that components build from them are walked without cache misses.
         if (_begins >= ManyBegins)
