@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
             if (owner is not null && trigger.Body == owner)
                 continue;
             Side side = Locate(trigger, center, reach);
-            if (side == Side.Inside || (side == Side.Unsure && ExactOverlap(trigger, c.Part!, data.Position, orientation)))
+            if (side == Side.Inside || (side == Side.Unsure && ExactOverlap(trigger, c, center, data.Position, orientation)))
                 Seen(trigger, c);
         }
     }
@@ -209,9 +209,26 @@ public sealed partial class PhysicsWorld
     private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
-    /// <summary>The exact test of a trigger against a shape as its Jitter body holds it (at the body's origin and turn).</summary>
-    private static bool ExactOverlap(TriggerEntry trigger, RigidBodyShape shape, JVector position, JQuaternion orientation)
+    /// <summary>
+    /// The exact test of a trigger against a shape as its Jitter body holds it (centred on <paramref name="center"/>). A
+    /// cylinder that holds the whole shape across its axis leaves only the axis to look at: they overlap when the shape's
+    /// extent along the axis reaches the cylinder's span. That is the common case of a body crossing the top or bottom of
+    /// a wide reach; anything else goes to Jitter's test.
+    /// </summary>
+    private static bool ExactOverlap(TriggerEntry trigger, ColliderEntry c, Vector3 center, JVector position, JQuaternion orientation)
     {
+        RigidBodyShape shape = c.Part!;
+        if (trigger.Shape is CylinderShape cylinder)
+        {
+            Vector3 local = Local(trigger, center - trigger.Position);
+            if (MathF.Sqrt(local.X * local.X + local.Z * local.Z) + c.Reach <= cylinder.Radius)
+            {
+                JVector along = Vector3.Transform(Vector3.Transform(Vector3.UnitY, trigger.Rotation), Quaternion.Conjugate(orientation));
+                shape.SupportMap(in along, out JVector far);
+                float extent = Vector3.Dot((Vector3)far - c.PartOffset, along);
+                return MathF.Abs(local.Y) - extent <= cylinder.Height * 0.5f;
+            }
+        }
         JQuaternion qa = trigger.Rotation;
         JVector pa = trigger.Position;
         return NarrowPhase.Overlap(trigger.Shape, shape, in qa, in orientation, in pa, in position);
