@@ -119,7 +119,7 @@ internal sealed class RaylibBackend : IHostBackend
         _first = false;
         DescribeScreen(screen);
         Vector2 pad = _input.Poll(input, delta);
-        _touch.Update(input, Width, Height, pad);
+        _touch.Update(input, Width, Height, pad, delta);
         _settings.Script?.Apply(time + delta, input);
         if (input.WasPressed(Key.F3))
             _overlay = !_overlay;

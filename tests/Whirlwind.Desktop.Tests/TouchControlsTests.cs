@@ -22,11 +22,11 @@ public class TouchControlsTests
         public float MouseX => Input.Axis(InputState.PointerX);
         public float MouseY => Input.Axis(InputState.PointerY);
 
-        public void Frame(Action<InputState>? input = null)
+        public void Frame(Action<InputState>? input = null, float delta = 1f / 60f)
         {
             Input.BeginFrame();
             input?.Invoke(Input);
-            Controls.Update(Input, Width, Height);
+            Controls.Update(Input, Width, Height, default, delta);
         }
 
         public void Press(Vector2 at) => Frame(i => i.PointerDown(at));
@@ -129,6 +129,25 @@ public class TouchControlsTests
 
         touch.Frame(i => Array.ForEach(held, i.KeyUp));
         Assert.Equal((0f, 0f), (touch.H, touch.V));
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Q }, -1, 0)] // as a drag to the left
+    [InlineData(new[] { Key.E }, 1, 0)]
+    [InlineData(new[] { Key.R }, 0, 1)] // as a drag up: the view comes up toward the level
+    [InlineData(new[] { Key.F }, 0, -1)]
+    [InlineData(new[] { Key.E, Key.R }, 1, 1)]
+    [InlineData(new[] { Key.Q, Key.E }, 0, 0)]
+    public void Q_E_R_and_F_turn_the_view_at_a_steady_rate_while_held_and_never_walk(Key[] held, float x, float y)
+    {
+        var touch = new Touch();
+        touch.Frame(i => Array.ForEach(held, i.KeyDown), delta: 0.5f);
+        Assert.Equal(x * 0.5f * TouchControls.KeyLookDegreesPerSecond, touch.MouseX, 4);
+        Assert.Equal(y * 0.5f * TouchControls.KeyLookDegreesPerSecond, touch.MouseY, 4);
+        Assert.Equal((0f, 0f), (touch.H, touch.V));
+
+        touch.Frame(i => Array.ForEach(held, i.KeyUp));
+        Assert.Equal((0f, 0f), (touch.MouseX, touch.MouseY));
     }
 
     [Fact]

@@ -103,14 +103,16 @@ internal static class City
 
     private static void Buildings(Scene s, string id, float cx, float cz, Random random)
     {
-        // Two to four buildings per block, side by side along x, with a sidewalk margin.
+        // Two to four buildings per block, side by side along x, with a sidewalk margin. The slits between them are
+        // narrower than the room the camera keeps round itself, so it never slips into one; wide enough that the
+        // neighbours' roofs, which stand out over their walls, never meet.
         int count = random.Next(2, 5);
         float margin = 2.5f;
         float usable = BlockSize - 2 * margin;
         float width = usable / count;
         for (int n = 0; n < count; n++)
         {
-            float w = width - 1.5f;
+            float w = width - 0.6f;
             float d = usable - random.Next(0, 8);
             float h = 10 + random.Next(0, 9) * 6f;
             if (MathF.Abs(cx) + MathF.Abs(cz) <= Pitch * 1.01f)
@@ -446,7 +448,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));

@@ -1,3 +1,4 @@
+using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
@@ -7,18 +8,28 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// A line of help in the top-left corner: light text on a dark plate, so it reads over sky, paving and buildings alike,
-/// its size following the screen's height (and never below a readable minimum). Hidden while the player's settings hide
-/// hints, and while the game is paused (the pause menu's screens take its place).
+/// its size following the screen's shorter side (and never below a readable minimum). It keeps clear of the top-right corner
+/// (the pause button): where one line would run into it, the text breaks in two at the gap between two of its groups
+/// (groups are set apart by three spaces), and only where two lines are still too wide do the letters get smaller.
+/// Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take its place).
 /// </summary>
 public sealed class HintLine : Component
 {
+    private const string GroupGap = "   ";
+
+    /// <summary>Line spacing of the GUI's labels, in text heights.</summary>
+    private const float LineSpacing = 1.15f;
+
     public string text = "";
 
-    /// <summary>Text height as a share of the screen's height.</summary>
+    /// <summary>Text height as a share of the screen's shorter side (its height, but for a window stood on end).</summary>
     public float heightShare = 0.026f;
 
-    /// <summary>The smallest text height, pixels.</summary>
+    /// <summary>The smallest text height, pixels, while the text fits in two lines.</summary>
     public float minimumSize = 14f;
+
+    /// <summary>Room kept free at the right end of the top edge, base units (scaled with the screen controller's level).</summary>
+    public float rightRoom = 120f;
 
     private readonly GuiStyle _style = new()
     {
@@ -27,20 +38,68 @@ public sealed class HintLine : Component
         Alignment = TextPlacement.MiddleLeft,
     };
 
+    private string _splitFor = "";
+    private string _split = "";
+    private int _splitLongest;
+
     /// <summary>Where the line was drawn last, in screen pixels (for tests and the overlays that keep clear of it).</summary>
     public Rect Placed { get; private set; }
+
+    /// <summary>The text as drawn last: on one line or broken in two.</summary>
+    public string Shown { get; private set; } = "";
 
     protected override void OnGuiPass(GuiPass gui)
     {
         if (text.Length == 0 || !PlayerSettings.ShowHints || Host.Paused)
             return;
-        float size = MathF.Round(MathF.Max(minimumSize, Screen.Height * heightShare));
+        float size = MathF.Round(MathF.Max(minimumSize, MathF.Min(Screen.Width, Screen.Height) * heightShare));
+        float room = Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
+        string shown = text;
+        int longest = text.Length;
+        if (Margin(size) + Plate(longest, size) > room && Split() is { Length: > 0 } split)
+            (shown, longest) = (split, _splitLongest);
+        // Still too wide (a very narrow screen): smaller letters, down to what still reads.
+        while (size > 9f && Margin(size) + Plate(longest, size) > room)
+            size--;
+        int lines = ReferenceEquals(shown, text) ? 1 : 2;
         _style.FontSize = size;
-        _style.Padding = MathF.Round(size * 0.45f);
-        float margin = MathF.Round(size * 0.6f);
-        // DejaVu Sans averages a little under half its size per character (spaces count); the plate is cut to the screen's width.
-        float width = MathF.Min(text.Length * size * 0.45f + 2 * _style.Padding, Screen.Width - 2 * margin);
-        Placed = new Rect(margin, margin, width, size + 2 * _style.Padding);
-        gui.Label(Placed, text, _style);
+        _style.Padding = Padding(size);
+        float margin = Margin(size);
+        float width = MathF.Min(Plate(longest, size), Screen.Width - 2 * margin);
+        float height = size + size * LineSpacing * (lines - 1) + 2 * _style.Padding;
+        Placed = new Rect(margin, margin, width, height);
+        Shown = shown;
+        gui.Label(Placed, shown, _style);
+    }
+
+    /// <summary>
+    /// The width of a plate for a line of this many characters, pixels: DejaVu Sans averages a little under half its size
+    /// per character (spaces count).
+    /// </summary>
+    private static float Plate(int characters, float size) => characters * size * 0.45f + 2 * Padding(size);
+
+    private static float Padding(float size) => MathF.Round(size * 0.45f);
+
+    private static float Margin(float size) => MathF.Round(size * 0.6f);
+
+    /// <summary>The text broken in two at the group gap nearest its middle (made once per text); empty when it has none.</summary>
+    private string Split()
+    {
+        if (ReferenceEquals(_splitFor, text))
+            return _split;
+        _splitFor = text;
+        _split = "";
+        int best = -1;
+        for (int at = text.IndexOf(GroupGap, StringComparison.Ordinal); at > 0; at = text.IndexOf(GroupGap, at + GroupGap.Length, StringComparison.Ordinal))
+        {
+            if (best < 0 || Math.Abs(2 * at - text.Length) < Math.Abs(2 * best - text.Length))
+                best = at;
+        }
+        if (best < 0)
+            return _split;
+        string first = text[..best], second = text[(best + GroupGap.Length)..].TrimStart();
+        _split = first + "\n" + second;
+        _splitLongest = Math.Max(first.Length, second.Length);
+        return _split;
     }
 }

@@ -12,7 +12,7 @@ namespace Whirlwind.Game.scenery;
 /// <summary>
 /// The settings screen over the menu or the pause menu: one row per setting, each change applied and saved at once.
 /// The screen shows while its object is active. Keyboard (the GUI's focus): Up and Down (or Tab) go from row to row,
-/// Left and Right change the focused row, Return or Space changes it forward, Escape leaves. Pointer: the arrows at
+/// Left and Right change the focused row once its frame shows, Return or Space changes it forward, Escape leaves. Pointer: the arrows at
 /// either side of a value change it, a press on the value changes it forward. In the city it is an entry of
 /// <see cref="pauseMenu"/>, which shows it in place of its panel; elsewhere <see cref="Open"/> hides <see cref="hide"/>
 /// (the menu's buttons) until the screen closes.
@@ -141,7 +141,8 @@ public sealed class SettingsScreen : Component
             gui.NameNextControl(RowNames[i]);
             if (gui.Button(Place(140, y, 150, rowHeight - 8), _values[i], quietStyle?.style))
                 Rows[i].Step(settings, +1);
-            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key is Key.Left or Key.Right && LastControlFocused(gui, RowNames[i]))
+            // Only a focus the player sees: an unseen one is first shown by the arrow (the GUI's navigation does that).
+            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key is Key.Left or Key.Right && gui.FocusShown && LastControlFocused(gui, RowNames[i]))
             {
                 Rows[i].Step(settings, gui.Event.Key == Key.Right ? +1 : -1);
                 gui.Use();

@@ -17,7 +17,7 @@ namespace Whirlwind.Platform.Gui;
 /// <para>Keyboard use: Tab and Shift+Tab step the focus through the controls in the order they are drawn, the arrow keys
 /// move it to the nearest control that way, Return or Space presses the focused button. A key pass that no control used
 /// does the moving after the hooks ran. The focus shows (a frame around the control) once keys have moved it, until the
-/// pointer is pressed.</para>
+/// pointer is pressed; the first navigation key after that shows it where it is, and the next moves it.</para>
 /// While the on-screen keyboard is open it takes the typed characters, Return, Backspace and Escape (which closes it),
 /// and presses on itself.
 /// </summary>
@@ -162,6 +162,13 @@ public sealed class GuiPass
         if (count == 0)
             return;
         int current = _focusedInPass;
+        // A focus the player cannot see (the pointer was used last) is first shown where it is: moved from an unseen
+        // place, it would land one further than the key seemed to ask.
+        if (current >= 0 && !_focusShown)
+        {
+            _focusShown = true;
+            return;
+        }
         bool backward = key == Key.Tab ? _shiftHeld : key is Key.Up or Key.Left;
         int next = current < 0 ? (backward && key == Key.Tab ? count - 1 : 0)
             : key == Key.Tab ? (current + (backward ? count - 1 : 1)) % count

@@ -10,6 +10,8 @@ namespace Whirlwind.Platform.Input;
 /// <item>Arrow keys and WASD are a second source, and a gamepad's left stick a third, added on top and clamped to [-1, 1].</item>
 /// <item>A drag that starts anywhere else adds its movement this frame to the pointer axes "Mouse X" and "Mouse Y"
 /// (right and up positive, <see cref="PointerAxisPerPixel"/> per pixel).</item>
+/// <item>Q and E turn the view left and right as a drag to the left and to the right does, R and F up and down as a
+/// drag up and down does, at <see cref="KeyLookDegreesPerSecond"/>, so the keyboard alone can look round.</item>
 /// </list>
 /// The move axes are written only while a source is in use and once more when it stops, so an axis that a script
 /// set keeps its value while nobody touches the controls.
@@ -18,6 +20,9 @@ public sealed class TouchControls
 {
     /// <summary>Pointer-axis units per pixel of drag: the orbit camera turns this many degrees per pixel.</summary>
     public const float PointerAxisPerPixel = 0.25f;
+
+    /// <summary>Pointer-axis units (the orbit camera's degrees) per second while a look key is held.</summary>
+    public const float KeyLookDegreesPerSecond = 90f;
 
     /// <summary>A press this far from the joystick's centre, in radii, still grabs it: fingers are not precise.</summary>
     public const float GrabReach = 1.25f;
@@ -47,10 +52,10 @@ public sealed class TouchControls
 
     /// <summary>
     /// Read this frame's pointer and keys from <paramref name="input"/> and write the axes back into it; <paramref name="pad"/>
-    /// is a gamepad's walking stick (<see cref="GamepadInput.Move"/>). Call once per frame, after the backend has filled
-    /// in the pointer and keys.
+    /// is a gamepad's walking stick (<see cref="GamepadInput.Move"/>), <paramref name="delta"/> the frame's length in
+    /// seconds (for the look keys). Call once per frame, after the backend has filled in the pointer and keys.
     /// </summary>
-    public void Update(InputState input, int screenWidth, int screenHeight, Vector2 pad = default)
+    public void Update(InputState input, int screenWidth, int screenHeight, Vector2 pad = default, float delta = 0f)
     {
         Layout(screenWidth, screenHeight);
         Vector2 pointer = input.PointerPosition;
@@ -81,6 +86,14 @@ public sealed class TouchControls
             input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) - moved.Y * PointerAxisPerPixel);
         }
 
+        float turn = Held(input, Key.E, Key.E) - Held(input, Key.Q, Key.Q), tilt = Held(input, Key.R, Key.R) - Held(input, Key.F, Key.F);
+        if ((turn != 0f || tilt != 0f) && delta > 0f && float.IsFinite(delta))
+        {
+            float step = KeyLookDegreesPerSecond * delta;
+            input.SetAxis(InputState.PointerX, input.Axis(InputState.PointerX) + turn * step);
+            input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) + tilt * step);
+        }
+
         float keysX = Held(input, Key.Right, Key.D) - Held(input, Key.Left, Key.A) + pad.X;
         float keysY = Held(input, Key.Up, Key.W) - Held(input, Key.Down, Key.S) + pad.Y;
         bool inUse = _drag == Drag.Stick || keysX != 0 || keysY != 0;
@@ -100,5 +113,5 @@ public sealed class TouchControls
         JoystickCenter = new Vector2(margin + JoystickRadius, height - margin - JoystickRadius);
     }
 
-    private static float Held(InputState input, Key arrow, Key letter) => input.IsHeld(arrow) || input.IsHeld(letter) ? 1f : 0f;
+    private static float Held(InputState input, Key one, Key other) => input.IsHeld(one) || input.IsHeld(other) ? 1f : 0f;
 }

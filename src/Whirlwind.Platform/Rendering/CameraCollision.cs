@@ -11,14 +11,15 @@ namespace Whirlwind.Platform.Rendering;
 /// <summary>
 /// Keeps a following camera out of the world. After every frame's hooks have placed the camera (its late hook), it
 /// looks along the line from the point it follows (<see cref="pivot"/>, <see cref="PivotHeight"/> above) to the camera
-/// and pulls the camera in, at once, to just short of the first solid collider or body on that line: the ground, a
-/// building, a loose body. Loose bodies within <see cref="CloseDistance"/> of the followed point are looked through
-/// (one beside the player would otherwise pull the camera into it). When scenery shuts the line within that distance
-/// (the player against a wall the camera would be behind), the line is swung up toward the vertical until it is open
-/// that far, and the camera, put on it, is turned to face the followed point. When the way clears it eases back out to
-/// the distance the zoom asks for. The "Zoom" axis (the mouse wheel, the gamepad's shoulders) scales the distance,
-/// within <see cref="MinDistance"/> and <see cref="MaxDistance"/>; the factor is kept while the camera is pulled in.
-/// Whatever placed the camera keeps its own state.
+/// and pulls the camera in, at once, to just short of the first solid collider on that line (the ground, a building),
+/// and of a loose body that comes within <see cref="BodyReach"/> of the camera's place. Loose bodies farther in, and
+/// those within <see cref="CloseDistance"/> of the followed point, are looked through: debris crossing the line would
+/// jerk the camera in and out, and a body beside the player would pull the camera into it. When scenery shuts the line
+/// within that distance (the player against a wall the camera would be behind), the line is swung up toward the
+/// vertical until it is open that far, and the camera, put on it, is turned to face the followed point. When the way
+/// clears it eases back out to the distance the zoom asks for. The "Zoom" axis (the mouse wheel, the gamepad's
+/// shoulders) scales the distance, within <see cref="MinDistance"/> and <see cref="MaxDistance"/>; the factor is kept
+/// while the camera is pulled in. Whatever placed the camera keeps its own state.
 /// </summary>
 public sealed class CameraCollision : Component
 {
@@ -37,6 +38,12 @@ public sealed class CameraCollision : Component
 
     /// <summary>Nearer than this to the followed point loose bodies do not pull the camera in, and scenery swings its line up.</summary>
     public float CloseDistance = 2f;
+
+    /// <summary>
+    /// How far in from its place a loose body pulls the camera in, world units: one that flies across the line nearer
+    /// the followed point is looked through, so a storm's debris does not jerk the camera in and out.
+    /// </summary>
+    public float BodyReach = 3f;
 
     /// <summary>Closest and farthest the zoom may take the camera from the followed point, world units.</summary>
     public float MinDistance = 4f;
@@ -85,7 +92,7 @@ public sealed class CameraCollision : Component
         _zoom = wanted / length;
 
         float close = Math.Clamp(CloseDistance, 0f, wanted);
-        float allowed = Clearance(target, direction, wanted);
+        float allowed = Sweep(_scenery, target, direction, wanted, out _);
         bool swung = false;
         for (int k = 1; k <= Swings && allowed < close; k++)
         {
@@ -94,42 +101,45 @@ public sealed class CameraCollision : Component
             if (!(up.Length() > 1e-3f))
                 continue;
             up = Vector3.Normalize(up);
-            float open = Clearance(target, up, wanted);
+            float open = Sweep(_scenery, target, up, wanted, out _);
             if (open > allowed)
                 (direction, allowed, swung) = (up, open, true);
         }
-        if (float.IsNaN(_distance) || allowed <= _distance)
-            _distance = allowed;
-        else
-            _distance += (allowed - _distance) * (1f - MathF.Exp(-EaseOutRate * Clock.Delta));
+        float eased = float.IsNaN(_distance) || allowed <= _distance
+            ? allowed
+            : _distance + (allowed - _distance) * (1f - MathF.Exp(-EaseOutRate * Clock.Delta));
+        _distance = ClearOfBodies(target, direction, close, eased);
         Transform.Position = target + direction * _distance;
         if (swung)
             Transform.Face(target, Vector3.UnitY);
     }
 
     /// <summary>
-    /// How far along the line the camera's sphere can go before it touches something solid: scenery from the followed
-    /// point on, loose bodies only from <see cref="CloseDistance"/> on.
+    /// Where on the line, at most <paramref name="distance"/> out, the camera's sphere touches no loose body near it: one
+    /// within <see cref="BodyReach"/> inside that place pulls the camera in to just short of it; one that straddles the
+    /// start of that stretch, to just short of the first body from <paramref name="close"/> on. Bodies nearer the followed
+    /// point are looked through.
     /// </summary>
-    private float Clearance(Vector3 from, Vector3 direction, float distance)
+    private float ClearOfBodies(Vector3 from, Vector3 direction, float close, float distance)
     {
-        float scenery = Sweep(_scenery, from, direction, distance);
-        float close = Math.Clamp(CloseDistance, 0f, scenery);
-        if (!(scenery > close))
-            return scenery;
-        return close + Sweep(_bodies, from + direction * close, direction, scenery - close);
+        if (!(distance > close))
+            return distance;
+        float start = MathF.Max(close, distance - MathF.Max(BodyReach, 0f));
+        float free = Sweep(_bodies, from + direction * start, direction, distance - start, out bool hit);
+        if (!hit || free > 0f || start <= close)
+            return start + free;
+        return close + Sweep(_bodies, from + direction * close, direction, start - close, out _);
     }
 
     /// <summary>How far the camera's sphere goes from <paramref name="from"/> before it touches what the filter lets through, less a skin.</summary>
-    private float Sweep(DynamicTree.SweepCastFilterPre filter, Vector3 from, Vector3 direction, float distance)
+    private float Sweep(DynamicTree.SweepCastFilterPre filter, Vector3 from, Vector3 direction, float distance, out bool hit)
     {
         DynamicTree tree = Scenes.Current.Physics.Tree;
         JVector origin = from;
         JVector way = direction;
         float radius = MathF.Max(Radius, 0.01f);
-        if (!tree.SweepCastSphere(radius, in origin, in way, distance, filter, null, out _, out _, out _, out _, out float lambda))
-            return distance;
-        return MathF.Max(lambda - 0.02f, 0f);
+        hit = tree.SweepCastSphere(radius, in origin, in way, distance, filter, null, out _, out _, out _, out _, out float lambda);
+        return hit ? MathF.Max(lambda - 0.02f, 0f) : distance;
     }
 
     /// <summary>The collider entry of a solid shape that is not part of the followed object; null for anything else.</summary>

@@ -98,6 +98,10 @@ public class SettingsScreenTests
         screen.Open();
         rig.Frame();
         Assert.DoesNotContain(rig.Entries, e => e.Text == "Play");
+        // Opened as by the pointer, the focus on the first row does not show: the first arrow shows it and changes nothing.
+        Key(rig, "Left");
+        Assert.Equal(1f, settings.MasterVolume, 3);
+        Assert.Contains(rig.Entries, e => e.Kind == GuiEntryKind.FocusFrame && e.Control == "Settings.0");
         Key(rig, "Left");
         Assert.Equal(0.9f, settings.MasterVolume, 3);
         Assert.Equal("90%", SettingsScreenValue(rig, 0));
@@ -128,6 +132,7 @@ public class SettingsScreenTests
         rig.Host.Scenes.Objects.Single(o => o.Name == "SettingsScreen").Get<SettingsScreen>()!.Open();
         rig.Frame();
         int row = Array.IndexOf(RowSettings, RowSettings.Single(get => get(settings) is ValueTuple<int, int>));
+        Key(rig, "Down"); // shows the focus on the first row
         for (int i = 0; i < row; i++)
             Key(rig, "Down");
         Key(rig, key);
@@ -216,6 +221,7 @@ public class SettingsScreenTests
         screen.Open();
         rig.Frame();
         Assert.Equal("High (auto)", SettingsScreenValue(rig, 8));
+        Key(rig, "Down"); // shows the focus on the first row
         for (int i = 0; i < 8; i++)
             Key(rig, "Down");
         Key(rig, "Return");

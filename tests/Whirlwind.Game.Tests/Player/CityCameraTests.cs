@@ -110,4 +110,43 @@ public class CityCameraTests
         Walk(1, 0, 1);
         Walk(0, 0, 1.5f);
     }
+
+    private static List<ColliderBox> LooseBoxes(Host host) =>
+        [.. host.Scenes.Objects.Select(o => o.Get<ColliderBox>()).OfType<ColliderBox>().Where(c => c is { IsTrigger: false, AttachedBody.Kinematic: false })];
+
+    [Fact]
+    public void Walking_into_the_storm_the_camera_keeps_its_distance_through_the_debris_and_never_sits_in_a_body()
+    {
+        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        g.Host.LoadScene("MainCity");
+        SceneObject player = g.Host.Scenes.Objects.Single(o => o.Tag == "Player");
+        CameraCollision collision = g.Host.Scenes.FindActive<CameraCollision>()!;
+        List<ColliderBox> loose = LooseBoxes(g.Host);
+        // Levelled with a drag, as a player does, and then straight for the funnel and through it.
+        float drag = 40f;
+        g.Backend.OnInput = input =>
+        {
+            input.SetAxis(InputState.PointerY, drag);
+            drag = 0f;
+            input.SetAxis(InputState.Vertical, 1f);
+        };
+        g.Frames(2);
+        float wanted = collision.Distance;
+        int frames = 0, near = 0;
+        for (; frames < 8 * 60; frames++)
+        {
+            g.Frames(1);
+            Vector3 camera = collision.Transform.Position;
+            if (collision.Distance < 0.5f * wanted)
+                near++;
+            foreach (ColliderBox c in loose)
+            {
+                var box = new Box(c.Object.Name, c.Transform.PointToWorld(c.Center), c.Transform.Rotation, c.Size * c.Transform.WorldScale * 0.5f);
+                Assert.True(Outside(box, camera) > 0f, $"frame {frames}: the camera at {camera} is inside the {box.Name} at {box.Center}");
+            }
+        }
+        Assert.True(player.Transform.Position.Z < -5f, $"the player did not get through the storm: {player.Transform.Position}");
+        // Held in front of the debris that crossed the line, it was under half its distance in over 60 of these frames.
+        Assert.True(near < frames / 12, $"the camera was pulled in to under half its distance in {near} of {frames} frames");
+    }
 }

@@ -70,10 +70,17 @@ public class KeyboardUseTests
         Assert.Equal("d", Framed(rig));
         Assert.Equal(["c", "a", "a"], grid.Pressed);
 
-        // A pointer press hides the frame; the next key shows it again.
+        // A pointer press hides the frame; the next key shows it again where it was, and the one after moves it.
         rig.Frame("""{"t":0,"key":"LeftShift","down":false}""", """{"t":0,"click":[5,5]}""");
         Assert.Null(Framed(rig));
         Assert.Equal(["c", "a", "a"], grid.Pressed);
+        rig.Frame("""{"t":0,"key":"Tab"}""");
+        Assert.Equal("d", Framed(rig));
+        rig.Frame("""{"t":0,"click":[5,5]}""");
+        rig.Frame("""{"t":0,"key":"Up"}""");
+        Assert.Equal("d", Framed(rig));
+        rig.Frame("""{"t":0,"key":"Up"}""");
+        Assert.Equal("b", Framed(rig));
     }
 
     [Theory]

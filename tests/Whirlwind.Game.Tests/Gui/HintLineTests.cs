@@ -1,0 +1,48 @@
+using System.Numerics;
+using Whirlwind.Game.scenery;
+using Whirlwind.Game.Tests.Country;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+
+namespace Whirlwind.Game.Tests.Gui;
+
+/// <summary>The city's hint line on screens from the smallest window up: whole on screen and clear of the corner's controls.</summary>
+[Collection(ScreenCtrlCollection.Name)]
+public class HintLineTests
+{
+    /// <summary>A drawn entry's box in screen pixels.</summary>
+    private static Rect OnScreen(GuiEntry e)
+    {
+        Vector3 a = Vector3.Transform(new Vector3(e.Rect.X, e.Rect.Y, 0), e.Matrix);
+        Vector3 b = Vector3.Transform(new Vector3(e.Rect.X + e.Rect.Width, e.Rect.Y + e.Rect.Height, 0), e.Matrix);
+        return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(640, 360, 2)]
+    [InlineData(800, 450, 1)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(1920, 1080, 1)]
+    [InlineData(720, 1280, 2)]
+    public void The_hint_fits_the_screen_beside_the_pause_button_and_above_the_storm_record(int width, int height, int lines)
+    {
+        using var rig = new CountryRig(width: width, height: height);
+        rig.Host.LoadScene("MainCity");
+        rig.Frame();
+        rig.Frame();
+        HintLine hint = rig.Host.Scenes.FindActive<HintLine>()!;
+        GuiEntry pause = rig.Entries.Single(e => e.Text == "Pause");
+        GuiEntry record = rig.Entries.First(e => e.Text == "Storm record");
+        Rect placed = hint.Placed;
+
+        Assert.Equal(lines, hint.Shown.Split('\n').Length);
+        Assert.Contains("Q/E, R/F: look", hint.Shown.Replace("\n", "   ", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
+        Assert.False(Overlap(placed, OnScreen(pause)), $"the hint at {placed} runs under the Pause button at {OnScreen(pause)}");
+        Assert.False(Overlap(placed, OnScreen(record)), $"the hint at {placed} runs into the storm record at {OnScreen(record)}");
+        // It still reads: one line over most of the width of a wide screen, the letters at least 9 px high.
+        Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
+    }
+}
