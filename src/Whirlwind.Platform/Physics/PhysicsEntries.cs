@@ -71,7 +71,7 @@ internal class ColliderEntry(Collider owner, PhysicsWorld world, long joinOrder)
     /// <summary>Slot in the world's list of bodiless colliders or movers, for removal without a search.</summary>
     public int Slot = -1;
 
-    /// <summary>The triggers this collider is inside, each with the step that last saw it there (most are in one or two).</summary>
+    /// <summary>The triggers this collider is inside (most are in one or two).</summary>
     public Membership[] Memberships = new Membership[2];
 
     public int MembershipCount;
@@ -81,6 +81,30 @@ internal class ColliderEntry(Collider owner, PhysicsWorld world, long joinOrder)
     public Vector3 BuiltCenter;
     public Vector3 BuiltScale;
     public uint BuiltChain;
+
+    /// <summary>Its shape as its Jitter body holds it (placed within the body where it is off its origin); null for triggers.</summary>
+    public RigidBodyShape? Part;
+
+    /// <summary>Where its shape's centre sits from its Jitter body's origin, in that body's frame.</summary>
+    public Vector3 PartOffset;
+
+    /// <summary>The radius of a ball round its shape's centre that holds the shape.</summary>
+    public float Reach;
+
+    /// <summary>Note the shape as built (<paramref name="shape"/>, held as <paramref name="part"/>) and where it sits on its Jitter body.</summary>
+    public void Fit(RigidBodyShape? part, RigidBodyShape shape, Vector3 offset)
+    {
+        Part = part;
+        PartOffset = offset;
+        Reach = shape switch
+        {
+            BoxShape box => ((Vector3)box.Size * 0.5f).Length(),
+            SphereShape sphere => sphere.Radius,
+            CylinderShape cylinder => MathF.Sqrt(cylinder.Radius * cylinder.Radius + cylinder.Height * cylinder.Height * 0.25f),
+            CapsuleShape capsule => capsule.Radius + capsule.Length * 0.5f,
+            _ => float.PositiveInfinity,
+        };
+    }
 
     /// <summary>Where game code last left a bodiless collider's transform.</summary>
     public PoseStamp Pose;
@@ -96,6 +120,9 @@ internal sealed class TriggerEntry : ColliderEntry
 
     /// <summary>The colliders inside it.</summary>
     public readonly List<ColliderEntry> Members = [];
+
+    /// <summary>For each member, by slot: the step that last saw it inside.</summary>
+    public uint[] Seen = [];
 
     public RigidBodyShape Shape;
 
@@ -115,6 +142,7 @@ internal sealed class TriggerEntry : ColliderEntry
         Vector3 scale = Transform.WorldScale;
         Shape = Owner.CreateShape(this, Vector3.Abs(scale));
         Offset = Owner.Center * scale;
+        Fit(null, Shape, Vector3.Zero);
         Turn = Quaternion.Identity;
         BuiltSize = Owner.ShapeSize;
         BuiltCenter = Owner.Center;
@@ -135,10 +163,9 @@ internal sealed class MoverEntry(CharacterMover owner, PhysicsWorld world, long 
     public float HalfLength;
 }
 
-/// <summary>A collider's place in one trigger: the step that last saw it inside, and its slot in the trigger's member list.</summary>
-internal struct Membership(TriggerEntry trigger, uint step, int slot)
+/// <summary>A collider's place in one trigger: its slot in the trigger's member list.</summary>
+internal struct Membership(TriggerEntry trigger, int slot)
 {
     public TriggerEntry Trigger = trigger;
-    public uint Step = step;
     public int Slot = slot;
 }

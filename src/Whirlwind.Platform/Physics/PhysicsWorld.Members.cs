@@ -227,10 +227,13 @@ public sealed partial class PhysicsWorld
                 trigger.Shape = part.Shape;
                 trigger.Offset = part.Position - centerOfMass;
                 trigger.Turn = part.Rotation;
+                trigger.Fit(null, part.Shape, Vector3.Zero);
             }
             else
             {
-                _shapes.Add(PlacedPart.Place(part.Collider, part.Shape, part.Position - centerOfMass, part.Rotation));
+                RigidBodyShape placed = PlacedPart.Place(part.Collider, part.Shape, part.Position - centerOfMass, part.Rotation);
+                _shapes.Add(placed);
+                part.Collider.Fit(placed, part.Shape, part.Position - centerOfMass);
             }
         }
         if (_shapes.Count > 0)
@@ -265,8 +268,10 @@ public sealed partial class PhysicsWorld
         Collider owner = c.Owner;
         Transform t = c.Transform;
         Vector3 scale = t.WorldScale;
-        body.AddShape(PlacedPart.Place(c, owner.CreateShape(c, Vector3.Abs(scale)), owner.Center * scale, Quaternion.Identity),
-            MassInertiaUpdateMode.Preserve);
+        RigidBodyShape shape = owner.CreateShape(c, Vector3.Abs(scale));
+        RigidBodyShape placed = PlacedPart.Place(c, shape, owner.Center * scale, Quaternion.Identity);
+        body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        c.Fit(placed, shape, owner.Center * scale);
         c.BuiltSize = owner.ShapeSize;
         c.BuiltCenter = owner.Center;
         c.BuiltScale = scale;
@@ -300,6 +305,7 @@ public sealed partial class PhysicsWorld
         var capsule = (CapsuleShape)m.Mover.CreateShape(m, Vector3.Abs(scale));
         m.Capsule = capsule;
         body.AddShape(capsule, MassInertiaUpdateMode.Preserve);
+        m.Fit(capsule, capsule, Vector3.Zero);
         m.Radius = capsule.Radius;
         m.HalfLength = capsule.Length * 0.5f;
         m.BuiltSize = m.Mover.ShapeSize;

@@ -1,13 +1,17 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Whirlwind.Platform.Scenes;
+using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Whirlwind.Platform.Physics;
 
-// The overlaps of triggers after the step: each trigger is placed, Jitter's tree is asked what lies in its bounds, an
-// exact test (or a cheap sure one) decides, and the pairs are compared with the last step's for enter, stay and exit.
+// The overlaps of triggers after the step: each trigger is placed, every solid shape that comes near its bounds is
+// tested (a cheap sure test, the exact one where that is unsure), and the pairs are compared with the last step's for
+// enter, stay and exit.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Work out a trigger's pose and bounds for this step: from its body, or from its own transform.</summary>
@@ -37,43 +41,91 @@ public sealed partial class PhysicsWorld
         trigger.Shape.CalculateBoundingBox(in q, in p, out trigger.Box);
     }
 
-    private void FindOverlaps(DynamicTree tree, TriggerEntry trigger, int index)
+    /// <summary>
+    /// Place every trigger for this step. A few large triggers hold most of the bodies, so each solid shape is then looked
+    /// at once, against every trigger's bounds in turn (<see cref="OverlapsOf"/>, <see cref="FinishOverlaps"/>), rather
+    /// than each trigger walking Jitter's tree over thousands of them.
+    /// </summary>
+    private ReadOnlySpan<TriggerEntry> PlaceTriggers()
     {
-        var query = new TriggerQuery(this, trigger);
-        JBoundingBox box = trigger.Box;
-        tree.Query(ref query, in box);
-        // Triggers are not in the tree: pairs of them are found here, each pair once, by the one listed first.
-        for (int i = index + 1; i < _triggers.Count; i++)
+        for (int i = 0; i < _triggers.Count; i++)
+            PlaceTrigger(_triggers[i]);
+        return CollectionsMarshal.AsSpan(_triggers);
+    }
+
+    /// <summary>Test the solid shapes of one body against every trigger.</summary>
+    private void OverlapsOf(ReadOnlySpan<TriggerEntry> triggers, BodyEntry rb)
+    {
+        List<ColliderEntry> colliders = rb.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
         {
-            TriggerEntry other = _triggers[i];
-            if (Disjoint(box, other.Box) || (trigger.Body is not null && trigger.Body == other.Body))
-                continue;
-            if (Encloses(trigger, other.Box) || TriggersOverlap(trigger, other))
-                Seen(trigger, other);
+            if (colliders[k] is not TriggerEntry)
+                Consider(triggers, colliders[k], rb.Jitter, rb);
         }
+    }
+
+    /// <summary>After the bodies: the scenery, the movers and the triggers themselves, then who left each trigger.</summary>
+    private void FinishOverlaps(ReadOnlySpan<TriggerEntry> triggers)
+    {
+        for (int i = 0; i < _loose.Count; i++)
+            Consider(triggers, _loose[i], _loose[i].OwnBody!, null);
+        for (int i = 0; i < _movers.Count; i++)
+            Consider(triggers, _movers[i], _movers[i].Jitter, null);
+        for (int i = 0; i < triggers.Length; i++)
+        {
+            TriggerEntry trigger = triggers[i];
+            // Triggers are not in Jitter's world: pairs of them are found here, each pair once, by the one listed first.
+            for (int j = i + 1; j < triggers.Length; j++)
+            {
+                TriggerEntry other = triggers[j];
+                if (Disjoint(trigger.Box, other.Box) || (trigger.Body is not null && trigger.Body == other.Body))
+                    continue;
+                Side side = Locate(trigger, other.Position, other.Reach);
+                if (side == Side.Inside || (side == Side.Unsure && TriggersOverlap(trigger, other)))
+                    Seen(trigger, other);
+            }
+            Leavers(trigger);
+        }
+    }
+
+    /// <summary>The members of a trigger that this step did not see inside it leave it.</summary>
+    private void Leavers(TriggerEntry trigger)
+    {
         // Backwards: a member that leaves is replaced by the last one, which was looked at already.
         List<ColliderEntry> members = trigger.Members;
+        uint[] seen = trigger.Seen;
         for (int k = members.Count - 1; k >= 0; k--)
         {
-            ColliderEntry c = members[k];
-            int i = IndexIn(c, trigger);
-            if (c.Memberships[i].Step == _step)
+            if (seen[k] == _step)
                 continue;
-            Quit(c, i);
+            ColliderEntry c = members[k];
+            Quit(c, IndexIn(c, trigger));
             _events.Add(new OverlapEvent(trigger, c, OverlapPhase.End));
         }
     }
 
-    private void Consider(TriggerEntry trigger, IDynamicTreeProxy proxy)
+    /// <summary>Test one solid shape, part of <paramref name="owner"/> (null for scenery and movers), against every trigger.</summary>
+    private void Consider(ReadOnlySpan<TriggerEntry> triggers, ColliderEntry c, JitterBody body, BodyEntry? owner)
     {
-        if (proxy is not RigidBodyShape shape || shape is not IColliderPart part)
-            return;
-        ColliderEntry c = part.Owner;
-        // The shapes of one body never overlap each other.
-        if (trigger.Body is not null && c.Body == trigger.Body)
-            return;
-        if (Encloses(trigger, shape.WorldBoundingBox) || ExactOverlap(trigger, shape))
-            Seen(trigger, c);
+        ref RigidBodyData data = ref body.Data;
+        Vector3 center = data.Position;
+        Quaternion orientation = data.Orientation;
+        if (c.PartOffset != Vector3.Zero)
+            center += Vector3.Transform(c.PartOffset, orientation);
+        float reach = c.Reach;
+        Vector3 low = center - new Vector3(reach), high = center + new Vector3(reach);
+        foreach (TriggerEntry trigger in triggers)
+        {
+            ref readonly JBoundingBox box = ref trigger.Box;
+            if (high.X < box.Min.X || low.X > box.Max.X || high.Y < box.Min.Y || low.Y > box.Max.Y || high.Z < box.Min.Z || low.Z > box.Max.Z)
+                continue;
+            // The shapes of one body never overlap each other.
+            if (owner is not null && trigger.Body == owner)
+                continue;
+            Side side = Locate(trigger, center, reach);
+            if (side == Side.Inside || (side == Side.Unsure && ExactOverlap(trigger, c, center, data.Position, orientation)))
+                Seen(trigger, c);
+        }
     }
 
     /// <summary>Note that a pair overlaps in this step: an enter the first time, a stay after that.</summary>
@@ -87,7 +139,7 @@ public sealed partial class PhysicsWorld
             _begins++;
             return;
         }
-        c.Memberships[i].Step = _step;
+        trigger.Seen[c.Memberships[i].Slot] = _step;
         // A stay that neither side has a hook for is not even queued.
         if (((trigger.Object.HooksOfComponents | c.Object.HooksOfComponents) & Hooks.OverlapStay) == 0)
             return;
@@ -110,7 +162,10 @@ public sealed partial class PhysicsWorld
         if (c.MembershipCount == c.Memberships.Length)
             c.Memberships = [.. c.Memberships, .. new Membership[c.Memberships.Length]];
         List<ColliderEntry> members = trigger.Members;
-        c.Memberships[c.MembershipCount++] = new Membership(trigger, step, members.Count);
+        c.Memberships[c.MembershipCount++] = new Membership(trigger, members.Count);
+        if (trigger.Seen.Length == members.Count)
+            Array.Resize(ref trigger.Seen, Math.Max(16, members.Count * 2));
+        trigger.Seen[members.Count] = step;
         members.Add(c);
     }
 
@@ -121,6 +176,7 @@ public sealed partial class PhysicsWorld
         List<ColliderEntry> members = gone.Trigger.Members;
         ColliderEntry moved = members[^1];
         members[gone.Slot] = moved;
+        gone.Trigger.Seen[gone.Slot] = gone.Trigger.Seen[members.Count - 1];
         members.RemoveAt(members.Count - 1);
         if (moved != c)
             moved.Memberships[IndexIn(moved, gone.Trigger)].Slot = gone.Slot;
@@ -153,13 +209,29 @@ public sealed partial class PhysicsWorld
     private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
-    private static bool ExactOverlap(TriggerEntry trigger, RigidBodyShape shape)
+    /// <summary>
+    /// The exact test of a trigger against a shape as its Jitter body holds it (centred on <paramref name="center"/>). A
+    /// cylinder that holds the whole shape across its axis leaves only the axis to look at: they overlap when the shape's
+    /// extent along the axis reaches the cylinder's span. That is the common case of a body crossing the top or bottom of
+    /// a wide reach; anything else goes to Jitter's test.
+    /// </summary>
+    private static bool ExactOverlap(TriggerEntry trigger, ColliderEntry c, Vector3 center, JVector position, JQuaternion orientation)
     {
-        if (shape.RigidBody is not { } body)
-            return false;
-        JQuaternion qa = trigger.Rotation, qb = body.Orientation;
-        JVector pa = trigger.Position, pb = body.Position;
-        return NarrowPhase.Overlap(trigger.Shape, shape, in qa, in qb, in pa, in pb);
+        RigidBodyShape shape = c.Part!;
+        if (trigger.Shape is CylinderShape cylinder)
+        {
+            Vector3 local = Local(trigger, center - trigger.Position);
+            if (MathF.Sqrt(local.X * local.X + local.Z * local.Z) + c.Reach <= cylinder.Radius)
+            {
+                JVector along = Vector3.Transform(Vector3.Transform(Vector3.UnitY, trigger.Rotation), Quaternion.Conjugate(orientation));
+                shape.SupportMap(in along, out JVector far);
+                float extent = Vector3.Dot((Vector3)far - c.PartOffset, along);
+                return MathF.Abs(local.Y) - extent <= cylinder.Height * 0.5f;
+            }
+        }
+        JQuaternion qa = trigger.Rotation;
+        JVector pa = trigger.Position;
+        return NarrowPhase.Overlap(trigger.Shape, shape, in qa, in orientation, in pa, in position);
     }
 
     private static bool TriggersOverlap(TriggerEntry a, TriggerEntry b)
@@ -169,53 +241,54 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a.Shape, b.Shape, in qa, in qb, in pa, in pb);
     }
 
+    private enum Side { Outside, Unsure, Inside }
+
     /// <summary>
-    /// A cheap sure answer for the common case of a small shape deep inside a large reach: the trigger holds the whole
-    /// box around the other shape (or its bounding sphere). False means "not sure": the exact test decides.
+    /// A cheap sure answer for a solid part against a trigger, from the part's centre and the radius of a ball round it
+    /// that holds the part: a centre inside the trigger is a point of the part inside it (they overlap); a ball wholly
+    /// outside it cannot overlap it. Anything between is for the exact test.
     /// </summary>
-    private static bool Encloses(TriggerEntry trigger, in JBoundingBox box)
+    private static Side Locate(TriggerEntry trigger, Vector3 center, float radius)
     {
-        Vector3 min = box.Min, max = box.Max;
-        Vector3 middle = (min + max) * 0.5f;
-        Vector3 half = (max - min) * 0.5f;
-        return trigger.Shape switch
+        Vector3 offset = center - trigger.Position;
+        switch (trigger.Shape)
         {
-            SphereShape sphere => (Vector3.Abs(middle - trigger.Position) + half).LengthSquared() <= sphere.Radius * sphere.Radius,
-            BoxShape b => BoxEncloses(trigger, b, middle, half),
-            CylinderShape cylinder => CylinderEncloses(trigger, cylinder, middle, half.Length()),
-            CapsuleShape capsule => CapsuleEncloses(trigger, capsule, middle, half.Length()),
-            _ => false,
-        };
+            case SphereShape sphere:
+            {
+                return Judge(offset.Length(), sphere.Radius, radius);
+            }
+            case CylinderShape cylinder:
+            {
+                Vector3 local = Local(trigger, offset);
+                float along = MathF.Abs(local.Y), across = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+                float halfHeight = cylinder.Height * 0.5f;
+                if (along <= halfHeight && across <= cylinder.Radius)
+                    return Side.Inside;
+                return along - radius > halfHeight || across - radius > cylinder.Radius ? Side.Outside : Side.Unsure;
+            }
+            case BoxShape box:
+            {
+                Vector3 local = Vector3.Abs(Local(trigger, offset));
+                Vector3 half = (Vector3)box.Size * 0.5f;
+                if (local.X <= half.X && local.Y <= half.Y && local.Z <= half.Z)
+                    return Side.Inside;
+                Vector3 gap = local - new Vector3(radius) - half;
+                return gap.X > 0 || gap.Y > 0 || gap.Z > 0 ? Side.Outside : Side.Unsure;
+            }
+            case CapsuleShape capsule:
+            {
+                Vector3 local = Local(trigger, offset);
+                float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
+                return Judge((local - new Vector3(0, along, 0)).Length(), capsule.Radius, radius);
+            }
+            default:
+                return Side.Unsure;
+        }
     }
 
-    /// <summary>The box around another shape, turned into the trigger box's frame, fits inside it on every axis.</summary>
-    private static bool BoxEncloses(TriggerEntry trigger, BoxShape box, Vector3 middle, Vector3 half)
-    {
-        Quaternion rotation = trigger.Rotation;
-        Vector3 local = Vector3.Transform(middle - trigger.Position, Quaternion.Conjugate(rotation));
-        var turn = Matrix4x4.CreateFromQuaternion(rotation);
-        Vector3 extent = new(
-            MathF.Abs(turn.M11) * half.X + MathF.Abs(turn.M12) * half.Y + MathF.Abs(turn.M13) * half.Z,
-            MathF.Abs(turn.M21) * half.X + MathF.Abs(turn.M22) * half.Y + MathF.Abs(turn.M23) * half.Z,
-            MathF.Abs(turn.M31) * half.X + MathF.Abs(turn.M32) * half.Y + MathF.Abs(turn.M33) * half.Z);
-        Vector3 reach = Vector3.Abs(local) + extent;
-        Vector3 size = (Vector3)box.Size * 0.5f;
-        return reach.X <= size.X && reach.Y <= size.Y && reach.Z <= size.Z;
-    }
+    private static Vector3 Local(TriggerEntry trigger, Vector3 offset) => Vector3.Transform(offset, Quaternion.Conjugate(trigger.Rotation));
 
-    /// <summary>A sphere of <paramref name="radius"/> round <paramref name="middle"/> fits inside the cylinder.</summary>
-    private static bool CylinderEncloses(TriggerEntry trigger, CylinderShape cylinder, Vector3 middle, float radius)
-    {
-        Vector3 local = Vector3.Transform(middle - trigger.Position, Quaternion.Conjugate(trigger.Rotation));
-        return MathF.Abs(local.Y) + radius <= cylinder.Height * 0.5f
-            && MathF.Sqrt(local.X * local.X + local.Z * local.Z) + radius <= cylinder.Radius;
-    }
-
-    /// <summary>A sphere of <paramref name="radius"/> round <paramref name="middle"/> fits inside the capsule.</summary>
-    private static bool CapsuleEncloses(TriggerEntry trigger, CapsuleShape capsule, Vector3 middle, float radius)
-    {
-        Vector3 local = Vector3.Transform(middle - trigger.Position, Quaternion.Conjugate(trigger.Rotation));
-        float along = Math.Clamp(local.Y, -capsule.Length * 0.5f, capsule.Length * 0.5f);
-        return (local - new Vector3(0, along, 0)).Length() + radius <= capsule.Radius;
-    }
+    /// <summary>For a trigger that holds every point within <paramref name="limit"/> of its centre or axis.</summary>
+    private static Side Judge(float distance, float limit, float radius) =>
+        distance <= limit ? Side.Inside : distance - radius > limit ? Side.Outside : Side.Unsure;
 }

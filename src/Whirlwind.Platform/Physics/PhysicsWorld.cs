@@ -14,7 +14,8 @@ namespace Whirlwind.Platform.Physics;
 /// has a record here (<see cref="BodyEntry"/>, <see cref="ColliderEntry"/>) that only this class writes.
 /// Each fixed step, on the main thread: authored changes and transforms set by game code go to Jitter, the forces of
 /// the step are applied as impulses, Jitter steps, the transforms follow the bodies, and the overlaps of every trigger
-/// are found (a query of Jitter's tree and an exact test) and compared with the last step's. The overlap hooks run
+/// are found (every solid shape against every trigger's bounds, a cheap sure test, an exact test where that is unsure)
+/// and compared with the last step's. The overlap hooks run
 /// afterwards in <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a steady state.
 /// The phases live in files of their own: the exchange with Jitter before and after its step
 /// (PhysicsWorld.Exchange.cs), the overlaps of triggers (PhysicsWorld.Overlaps.cs), and members joining and leaving
@@ -70,14 +71,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
 
-        for (int i = 0; i < _bodies.Count; i++)
-            AfterStep(_bodies[i]);
-        for (int i = 0; i < _triggers.Count; i++)
-            PlaceTrigger(_triggers[i]);
         int first = _events.Count;
         _begins = 0;
-        for (int i = 0; i < _triggers.Count; i++)
-            FindOverlaps(_world.DynamicTree, _triggers[i], i);
+        ReadOnlySpan<TriggerEntry> triggers = PlaceTriggers();
+        // Each body's transform follows it, and its shapes are tested against the triggers while its records are at hand.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            AfterStep(_bodies[i]);
+            if (!triggers.IsEmpty)
+                OverlapsOf(triggers, _bodies[i]);
+        }
+        if (!triggers.IsEmpty)
+            FinishOverlaps(triggers);
         // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
         // mostly their order in memory, so the sets that components build from them are walked without cache misses.
         if (_begins >= ManyBegins)
@@ -147,11 +152,6 @@ public sealed partial class PhysicsWorld : IDisposable
         int byOther = x.Other.JoinOrder.CompareTo(y.Other.JoinOrder);
         return byOther != 0 ? byOther : x.Trigger.JoinOrder.CompareTo(y.Trigger.JoinOrder);
     };
-
-    private readonly struct TriggerQuery(PhysicsWorld world, TriggerEntry trigger) : ISink<IDynamicTreeProxy>
-    {
-        public void Add(in IDynamicTreeProxy item) => world.Consider(trigger, item);
-    }
 }
 
 /// <summary>A component that lives in a scene's physics world and must follow a survivor into the next one.</summary>

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Scenes;
 
@@ -168,7 +172,7 @@ public class TriggerTests
         SceneObject zone = Make.Scenery("zone", new Vector3(5, 1, 0), reach);
         zone.Add(new OverlapLog());
         // Turned and moved, so its axes are not the world's; the probes are placed in its own frame.
-        zone.Transform.Rotation = Whirlwind.Platform.Geometry.Angles.About(new Vector3(1, 1, 0), 30);
+        zone.Transform.Rotation = Angles.About(new Vector3(1, 1, 0), 30);
         SceneObject Probe(string name, Vector3 local, float radius) =>
             Make.Body(name, zone.Transform.PointToWorld(local), collider: new ColliderSphere { Radius = radius });
         SceneObject deep = Probe("deep", new Vector3(0.5f, 0, 0), 0.2f);
@@ -183,6 +187,78 @@ public class TriggerTests
         Assert.Contains("edge", entered);
         Assert.DoesNotContain("outside", entered);
         Assert.Equal(shape == "box trigger", entered.Contains("corner"));
+    }
+
+    /// <summary>
+    /// Turned boxes, alone and in pairs on one body (parts off their body's centre), all round the top rim and the side of
+    /// a wide cylinder, upright and tilted: each is inside exactly when Jitter's own exact test says so.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(25f)]
+    public void A_wide_cylinder_agrees_with_the_exact_test_for_shapes_across_its_top_and_side(float tilt)
+    {
+        using var t = new TestHost(frameDelta: Dt);
+        var zoneAt = new Vector3(0, 1, 0);
+        Quaternion zoneTurn = Angles.About(new Vector3(1, 0, 1), tilt);
+        SceneObject zone = Make.Scenery("zone", zoneAt, new ColliderCylinder { Radius = 10, Height = 4, IsTrigger = true });
+        zone.Transform.Rotation = zoneTurn;
+        zone.Add(new OverlapLog());
+        var random = new Random(5);
+        var size = new Vector3(0.8f, 0.3f, 1.2f);
+        var boxes = new List<ColliderBox>();
+        var objects = new List<SceneObject> { zone };
+        int k = 0;
+        // In the cylinder's frame: heights across its top face (at 2) and radii across its side (at 10), each probe in a
+        // direction of its own. Kinematic, so touching probes do not push each other.
+        for (float y = 1.7f; y < 2.85f; y += 0.1f)
+        {
+            foreach (float r in (float[])[0f, 5f, 9.2f, 9.8f, 10.3f, 10.7f])
+            {
+                float angle = k++ * 0.7f;
+                var box = new ColliderBox { Size = size };
+                SceneObject probe = Make.Body($"probe{k}", zoneAt + Vector3.Transform(new Vector3(r * MathF.Cos(angle), y, r * MathF.Sin(angle)), zoneTurn),
+                    collider: box, kinematic: true);
+                probe.Transform.Rotation = Angles.FromEuler(random.Next(360), random.Next(360), random.Next(360));
+                boxes.Add(box);
+                if (k % 3 == 0)
+                {
+                    var arm = new SceneObject($"arm{k}");
+                    var second = new ColliderBox { Size = size };
+                    arm.Add(second);
+                    arm.Transform.SetParent(probe.Transform);
+                    arm.Transform.LocalPosition = new Vector3(0.9f, 0, 0);
+                    boxes.Add(second);
+                }
+                objects.Add(probe);
+            }
+        }
+        t.Load([.. objects]);
+        t.Frames(2);
+
+        var inside = new HashSet<Collider>();
+        foreach ((OverlapPhase phase, Collider other, _) in zone.Get<OverlapLog>()!.Events)
+        {
+            if (phase == OverlapPhase.End)
+                inside.Remove(other);
+            else
+                inside.Add(other);
+        }
+        JQuaternion zoneQ = zone.Transform.Rotation;
+        JVector zoneP = zone.Transform.Position;
+        var cylinder = new CylinderShape(4, 10);
+        var shape = new BoxShape(size.X, size.Y, size.Z);
+        int overlapping = 0;
+        foreach (ColliderBox box in boxes)
+        {
+            JQuaternion q = box.Transform.Rotation;
+            JVector p = box.Transform.Position;
+            bool exact = NarrowPhase.Overlap(cylinder, shape, in zoneQ, in q, in zoneP, in p);
+            Assert.True(exact == inside.Contains(box), $"{box.Object.Name} at {box.Transform.Position}: exact test {exact}");
+            overlapping += exact ? 1 : 0;
+        }
+        // The probes straddle the edges: some are in, some out.
+        Assert.InRange(overlapping, 20, boxes.Count - 20);
     }
 
     [Fact]
