@@ -441,7 +441,7 @@ internal static class City
         s.Add("ad_requests", Vec.Zero, name: "AdRequests", components: Of("MyAdRequests"));
     }
 
-    /// <summary>The screen-scaled GUI: a hint in the corner and the pause menu behind Escape.</summary>
+    /// <summary>The screen-scaled GUI: a hint in the corner, the float button in the lake and the pause menu behind Escape.</summary>
     private static void Gui(Scene s)
     {
         s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
@@ -449,6 +449,9 @@ internal static class City
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
             ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+        // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
+        s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
+            ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
