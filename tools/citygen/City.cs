@@ -407,8 +407,9 @@ internal static class City
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
-        s.Add("player_cap", new Vec(0, 0.85f, 0.25f), scale: new Vec(0.5f, 0.12f, 0.5f), name: "PlayerCap", parent: "player",
-            components: Mesh("Box", "#1D3557"));
+        // A bright cap with a long peak: the camera does not turn with the player, so the cap is what shows the facing.
+        s.Add("player_cap", new Vec(0, 0.84f, 0.3f), scale: new Vec(0.56f, 0.1f, 0.8f), name: "PlayerCap", parent: "player",
+            components: Mesh("Box", "#FFD23F"));
     }
 
     private static void Storm(Scene s)
