@@ -43,6 +43,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly WindowSettings _settings;
     private readonly WindowInput _input = new();
     private readonly TouchControls _touch = new();
+    private TouchKey? _touchKey;
     private readonly GpuTextures _textures = new();
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
@@ -118,8 +119,10 @@ internal sealed class RaylibBackend : IHostBackend
         }
         _first = false;
         DescribeScreen(screen);
-        Vector2 pad = _input.Poll(input, delta);
+        Vector2 pad = _input.Poll(input, delta, _touch.KeyHeld);
         _touch.Update(input, Width, Height, pad, delta);
+        if (_touch.KeyHeld != Key.None)
+            input.KeyDown(_touch.KeyHeld);
         _settings.Script?.Apply(time + delta, input);
         if (input.WasPressed(Key.F3))
             _overlay = !_overlay;
@@ -138,6 +141,8 @@ internal sealed class RaylibBackend : IHostBackend
         _log = host.Log;
         ApplyWindowSettings(host.PlayerSettings);
         _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
+        _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
+        _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());
         BeginDrawing();
         DrawFrame(host);
@@ -237,6 +242,8 @@ internal sealed class RaylibBackend : IHostBackend
         _scene.Draw(host, Width, Height);
         if (_touch.JoystickShown)
             DrawJoystick(host.Input);
+        if (_touchKey is not null)
+            DrawKeyButton(_touchKey.label, host.Log);
         _gui.Draw(host.Gui.DisplayList, host.Log);
         if (_overlay)
             DrawOverlay(_gui, host.Log);
@@ -270,6 +277,20 @@ internal sealed class RaylibBackend : IHostBackend
         DrawRing(center, radius - 3f, radius, 0f, 360f, 64, new Raylib_cs.Color(255, 255, 255, 130));
         DrawCircleV(center + knob * radius * 0.55f, radius * 0.42f, new Raylib_cs.Color(255, 255, 255, _touch.Steering ? 190 : 130));
     }
+
+    /// <summary>The key button at the bottom right, brighter while held.</summary>
+    private void DrawKeyButton(string label, Log log)
+    {
+        Vector2 center = _touch.KeyButtonCenter;
+        float radius = _touch.KeyButtonRadius;
+        bool held = _touch.KeyHeld != Key.None;
+        DrawCircleV(center, radius, new Raylib_cs.Color(12, 16, 24, held ? 150 : 90));
+        DrawRing(center, radius - 3f, radius, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, held ? 220 : 150));
+        KeyButtonStyle.FontSize = MathF.Round(MathF.Max(12f, radius * 0.36f));
+        _gui?.Text(new Rect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), label, KeyButtonStyle, 1f, Color.White, log);
+    }
+
+    private static readonly GuiStyle KeyButtonStyle = new() { TextColor = new Color(0.96f, 0.97f, 1f), Alignment = TextPlacement.Center };
 
     private void DrawOverlay(GuiDrawing gui, Log log)
     {

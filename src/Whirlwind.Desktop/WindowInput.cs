@@ -20,9 +20,10 @@ internal sealed class WindowInput : IDisposable
     /// <summary>
     /// Poll the window's input for this frame, <paramref name="delta"/> seconds after the last. The key and character
     /// queues are drained every frame, so a tap shorter than a frame still counts as a press and a release. Returns the
-    /// gamepad's walking stick for the touch controls.
+    /// gamepad's walking stick for the touch controls. <paramref name="touchHeld"/> is the key the touch controls' key
+    /// button holds (<see cref="Key.None"/> for none): it stays down with the keyboard's own.
     /// </summary>
-    public Vector2 Poll(InputState input, float delta)
+    public Vector2 Poll(InputState input, float delta, Key touchHeld = Key.None)
     {
         bool focused = IsWindowFocused();
         if (_focused && !focused)
@@ -55,6 +56,8 @@ internal sealed class WindowInput : IDisposable
         }
         foreach (Key key in Distinct)
             _down[(int)key] |= _gamepad.Holds(key);
+        if (touchHeld != Key.None)
+            _down[(int)touchHeld] = true;
         foreach (Key key in Distinct)
         {
             if (_down[(int)key] && !input.IsHeld(key))

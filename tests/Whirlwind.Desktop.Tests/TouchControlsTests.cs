@@ -151,6 +151,34 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void A_press_on_the_key_button_holds_its_key_until_the_pointer_comes_up_and_neither_walks_nor_looks()
+    {
+        var touch = new Touch();
+        touch.Controls.KeyButton = Key.Space;
+        touch.Frame();
+        Vector2 button = touch.Controls.KeyButtonCenter;
+        Assert.True(button.X > Width / 2f && button.Y > Height / 2f, $"the key button at {button} is not at the bottom right");
+
+        touch.Press(button + new Vector2(4, -3));
+        Assert.Equal(Key.Space, touch.Controls.KeyHeld);
+        touch.DragTo(button + new Vector2(-200, -100));
+        Assert.Equal(Key.Space, touch.Controls.KeyHeld);
+        Assert.Equal((0f, 0f, 0f, 0f), (touch.MouseX, touch.MouseY, touch.H, touch.V));
+        // Gone from the screen (the player floated over the zone's edge), it holds on until the pointer comes up.
+        touch.Controls.KeyButton = Key.None;
+        touch.Frame();
+        Assert.Equal(Key.Space, touch.Controls.KeyHeld);
+        touch.Release();
+        Assert.Equal(Key.None, touch.Controls.KeyHeld);
+
+        // Where no key button shows, a press there turns the view.
+        touch.Press(button);
+        touch.DragTo(button + new Vector2(-20, 0));
+        Assert.Equal(Key.None, touch.Controls.KeyHeld);
+        Assert.Equal(-20 * TouchControls.PointerAxisPerPixel, touch.MouseX, 4);
+    }
+
+    [Fact]
     public void Keys_add_to_the_joystick_and_the_sum_is_clamped()
     {
         var touch = new Touch();

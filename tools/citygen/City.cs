@@ -407,8 +407,9 @@ internal static class City
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
-        s.Add("player_cap", new Vec(0, 0.85f, 0.25f), scale: new Vec(0.5f, 0.12f, 0.5f), name: "PlayerCap", parent: "player",
-            components: Mesh("Box", "#1D3557"));
+        // A bright cap with a long peak: the camera does not turn with the player, so the cap is what shows the facing.
+        s.Add("player_cap", new Vec(0, 0.84f, 0.3f), scale: new Vec(0.56f, 0.1f, 0.8f), name: "PlayerCap", parent: "player",
+            components: Mesh("Box", "#FFD23F"));
     }
 
     private static void Storm(Scene s)
@@ -441,7 +442,7 @@ internal static class City
         s.Add("ad_requests", Vec.Zero, name: "AdRequests", components: Of("MyAdRequests"));
     }
 
-    /// <summary>The screen-scaled GUI: a hint in the corner and the pause menu behind Escape.</summary>
+    /// <summary>The screen-scaled GUI: a hint in the corner, the float button in the lake and the pause menu behind Escape.</summary>
     private static void Gui(Scene s)
     {
         s.Add("screen", Vec.Zero, name: "ScreenCtrl", components: [Of("ScreenCtrl"), Of("TouchJoystick")]);
@@ -449,6 +450,9 @@ internal static class City
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
             ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+        // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
+        s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
+            ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));

@@ -32,6 +32,12 @@ public sealed class OperationButton : Component, ISceneLoadCheck
     /// <summary>Position (from the anchor) and size in base units.</summary>
     public Rect rect = new(0, 0, 160, 40);
 
+    /// <summary>
+    /// Whether the keyboard focus comes to this button whenever it appears (its object becomes active), so that Tab and
+    /// the arrows start from it; the focus shows once a key moves it.
+    /// </summary>
+    public bool focusWhenShown;
+
     /// <summary>Replaced at start by the resolution level's holder of the same name; none gives the default button look.</summary>
     public SingleGUIStyle? style;
 
@@ -61,6 +67,12 @@ public sealed class OperationButton : Component, ISceneLoadCheck
     }
 
     protected override void OnStart() => style = LevelStyles.Load(Assets, style);
+
+    protected override void OnSwitchedOn()
+    {
+        if (focusWhenShown)
+            Host.Gui.FocusControl(Object.Name);
+    }
 
     protected override void OnGuiPass(GuiPass gui)
     {

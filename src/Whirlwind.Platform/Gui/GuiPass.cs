@@ -15,7 +15,7 @@ namespace Whirlwind.Platform.Gui;
 /// drawing pass's. Controls react to the pass's <see cref="Event"/>; the keyboard focus lasts from pass to pass until it
 /// is moved.
 /// <para>Keyboard use: Tab and Shift+Tab step the focus through the controls in the order they are drawn, the arrow keys
-/// move it to the nearest control that way, Return or Space presses the focused button. A key pass that no control used
+/// move it to the nearest control that way, Return or Space presses the focused button while its frame shows. A key pass that no control used
 /// does the moving after the hooks ran. The focus shows (a frame around the control) once keys have moved it, until the
 /// pointer is pressed; the first navigation key after that shows it where it is, and the next moves it.</para>
 /// While the on-screen keyboard is open it takes the typed characters, Return, Backspace and Escape (which closes it),
@@ -269,7 +269,7 @@ public sealed class GuiPass
 
     /// <summary>
     /// A button that draws nothing but the focus frame: true in the pass whose pointer press lands inside the rectangle,
-    /// or whose Return or Space reaches it while it has the focus.
+    /// or whose Return or Space reaches it while it has the focus and the focus shows.
     /// </summary>
     public bool InvisibleButton(Rect rect)
     {
@@ -339,7 +339,8 @@ public sealed class GuiPass
 
     private bool Pressed(Rect rect, bool focused)
     {
-        if ((Event.Type == GuiEventType.Pointer && Hit(rect)) || (focused && Event.Confirms))
+        // Return and Space press only a focus the player sees: a stray key must not choose for them.
+        if ((Event.Type == GuiEventType.Pointer && Hit(rect)) || (focused && _focusShown && Event.Confirms))
         {
             Use();
             return true;

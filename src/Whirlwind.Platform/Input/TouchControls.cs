@@ -10,6 +10,8 @@ namespace Whirlwind.Platform.Input;
 /// <item>Arrow keys and WASD are a second source, and a gamepad's left stick a third, added on top and clamped to [-1, 1].</item>
 /// <item>A drag that starts anywhere else adds its movement this frame to the pointer axes "Mouse X" and "Mouse Y"
 /// (right and up positive, <see cref="PointerAxisPerPixel"/> per pixel).</item>
+/// <item>A press that starts on the key button (bottom right, while one shows: <see cref="TouchKey"/>) holds its key
+/// until the pointer comes up; it neither walks nor turns the view.</item>
 /// <item>Q and E turn the view left and right as a drag to the left and to the right does, R and F up and down as a
 /// drag up and down does, at <see cref="KeyLookDegreesPerSecond"/>, so the keyboard alone can look round.</item>
 /// </list>
@@ -36,6 +38,7 @@ public sealed class TouchControls
         None,
         Stick,
         Look,
+        KeyButton,
     }
 
     /// <summary>Whether the joystick is on screen; without it every drag turns the view.</summary>
@@ -50,6 +53,19 @@ public sealed class TouchControls
     /// <summary>True while a drag holds the joystick.</summary>
     public bool Steering => _drag == Drag.Stick;
 
+    /// <summary>The key of the on-screen key button that shows, or <see cref="Key.None"/> when none does.</summary>
+    public Key KeyButton { get; set; }
+
+    /// <summary>The key button's centre in screen pixels: bottom right, above the corner the frame-time overlay takes.</summary>
+    public Vector2 KeyButtonCenter { get; private set; }
+
+    public float KeyButtonRadius { get; private set; }
+
+    /// <summary>The key a press on the key button holds now (until the pointer comes up), else <see cref="Key.None"/>.</summary>
+    public Key KeyHeld => _drag == Drag.KeyButton ? _heldKey : Key.None;
+
+    private Key _heldKey;
+
     /// <summary>
     /// Read this frame's pointer and keys from <paramref name="input"/> and write the axes back into it; <paramref name="pad"/>
     /// is a gamepad's walking stick (<see cref="GamepadInput.Move"/>), <paramref name="delta"/> the frame's length in
@@ -62,7 +78,9 @@ public sealed class TouchControls
         if (input.PointerPressed || (input.PointerHeld && _drag == Drag.None))
         {
             bool onStick = JoystickShown && Vector2.Distance(pointer, JoystickCenter) <= JoystickRadius * GrabReach;
-            _drag = onStick ? Drag.Stick : Drag.Look;
+            bool onKey = KeyButton != Key.None && Vector2.Distance(pointer, KeyButtonCenter) <= KeyButtonRadius * GrabReach;
+            _drag = onStick ? Drag.Stick : onKey ? Drag.KeyButton : Drag.Look;
+            _heldKey = onKey ? KeyButton : Key.None;
             _last = pointer;
         }
         else if (!input.PointerHeld)
@@ -105,13 +123,18 @@ public sealed class TouchControls
         _wroteAxes = inUse;
     }
 
-    /// <summary>Place the joystick at the bottom left, sized to the shorter side of the screen.</summary>
+    /// <summary>Place the joystick at the bottom left, sized to the shorter side of the screen, and the key button at the bottom right.</summary>
     private void Layout(int width, int height)
     {
         JoystickRadius = Math.Clamp(0.14f * Math.Min(width, height), 40f, 200f);
         float margin = 0.5f * JoystickRadius;
         JoystickCenter = new Vector2(margin + JoystickRadius, height - margin - JoystickRadius);
+        KeyButtonRadius = 0.5f * JoystickRadius;
+        KeyButtonCenter = new Vector2(width - margin - KeyButtonRadius, height - MathF.Max(margin, KeyButtonClearance) - KeyButtonRadius);
     }
+
+    /// <summary>Pixels kept free under the key button: the frame-time overlay's corner.</summary>
+    private const float KeyButtonClearance = 80f;
 
     private static float Held(InputState input, Key one, Key other) => input.IsHeld(one) || input.IsHeld(other) ? 1f : 0f;
 }

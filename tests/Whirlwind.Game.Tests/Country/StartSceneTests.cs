@@ -46,6 +46,29 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void On_the_first_start_a_stray_key_chooses_nothing_and_Tab_reaches_the_ad_choice_first_then_the_flag_and_Locate_again()
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        rig.Host.LoadScene("Start");
+        rig.RunUntil(() => Detection(rig).done);
+        rig.Frame();
+        // A stray Return or Space before the player has seen a focus chooses nothing.
+        rig.Frame("""{"t":0,"key":"Return"}""");
+        rig.Frame("""{"t":0,"key":"Space"}""");
+        Assert.False(rig.Host.Prefs.HasInt("NPA"));
+        Assert.Equal("Start", rig.Host.Scenes.Current.Name);
+        var reached = new List<string?>();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Frame("""{"t":0,"key":"Tab"}""");
+            GuiEntry? frame = rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame).Cast<GuiEntry?>().SingleOrDefault();
+            reached.Add(frame is { } f ? rig.Entries.FirstOrDefault(e => e.Kind is GuiEntryKind.Label or GuiEntryKind.Texture && e.Rect == f.Rect).Text ?? "flag" : null);
+        }
+        Assert.Equal(["Personalised ads", "Non-personalised ads", "Privacy policy", "Not now (quit)", "flag", "Locate again"], reached);
+    }
+
+    [Fact]
     public void A_start_in_Switzerland_allows_personalised_ads_and_goes_to_the_menu()
     {
         using var geo = new CuedGeo(GeoServer.Answer("CH", "47", "8"));

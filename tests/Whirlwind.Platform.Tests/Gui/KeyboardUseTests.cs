@@ -70,10 +70,12 @@ public class KeyboardUseTests
         Assert.Equal("d", Framed(rig));
         Assert.Equal(["c", "a", "a"], grid.Pressed);
 
-        // A pointer press hides the frame; the next key shows it again where it was, and the one after moves it.
+        // A pointer press hides the frame; the next navigation key shows it again where it was, and the one after moves it.
         rig.Frame("""{"t":0,"key":"LeftShift","down":false}""", """{"t":0,"click":[5,5]}""");
         Assert.Null(Framed(rig));
         Assert.Equal(["c", "a", "a"], grid.Pressed);
+        rig.Frame("""{"t":0,"key":"Return"}""");
+        Assert.Equal(["c", "a", "a"], grid.Pressed); // the focus does not show: Return presses nothing
         rig.Frame("""{"t":0,"key":"Tab"}""");
         Assert.Equal("d", Framed(rig));
         rig.Frame("""{"t":0,"click":[5,5]}""");
