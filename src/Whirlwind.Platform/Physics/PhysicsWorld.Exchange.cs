@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Scenes;
 using JitterBody = Jitter2.Dynamics.RigidBody;
+using JitterParallel = Jitter2.Parallelization.Parallel;
 
 namespace Whirlwind.Platform.Physics;
 
@@ -37,16 +39,60 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AfterStep(BodyEntry rb)
+    /// <summary>What is left of following a body after the pass that may run on Jitter's threads.</summary>
+    private enum Follow : byte { Done, Overlaps, All }
+
+    /// <summary>
+    /// After the step each body's transform follows it and its shapes are tested against the triggers, while its records
+    /// are at hand. In a large world that runs on Jitter's threads, each body touching only its own records and its own
+    /// stamps; whatever needs more (a pair that begins, a stay hook, a blown-up body, a transform below a parent) is left
+    /// for the main thread, which then does it in the bodies' order, so the outcome is the same on any number of threads.
+    /// </summary>
+    private void FollowBodies()
+    {
+        if (_follow.Length < _bodies.Count)
+            _follow = new Follow[_bodies.Count * 2];
+        if (_bodies.Count >= MultiThreadFrom)
+            JitterParallel.ForBatch(0, _bodies.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _followAlone, execute: true);
+        else
+            FollowAlone(new JitterParallel.Batch(0, _bodies.Count));
+        ReadOnlySpan<TriggerEntry> triggers = CollectionsMarshal.AsSpan(_triggers);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Follow left = _follow[i];
+            if (left == Follow.All)
+                AfterStep(_bodies[i], alone: false);
+            if (left != Follow.Done)
+                OverlapsOf(triggers, _bodies[i], alone: false);
+        }
+    }
+
+    private void FollowAlone(JitterParallel.Batch batch)
+    {
+        ReadOnlySpan<TriggerEntry> triggers = CollectionsMarshal.AsSpan(_triggers);
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            BodyEntry rb = _bodies[i];
+            _follow[i] = !AfterStep(rb, alone: true) ? Follow.All : OverlapsOf(triggers, rb, alone: true) ? Follow.Done : Follow.Overlaps;
+        }
+    }
+
+    /// <summary>The transform follows the body. <paramref name="alone"/> (on any thread): false for what only the main thread may do.</summary>
+    private bool AfterStep(BodyEntry rb, bool alone)
     {
         JitterBody body = rb.Jitter;
         if (!body.IsActive)
-            return;
+            return true;
         Vector3 position = body.Position;
         Quaternion rotation = body.Orientation;
         Transform t = rb.Transform;
+        // A child's world pose is worked out from its parents, which may be bodies of their own being followed.
+        if (alone && t.Parent is not null)
+            return false;
         if (!Vectors.IsFinite(position) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
         {
+            if (alone)
+                return false;
             // A blown-up simulation must not spread NaN through the scene: put the body back where it was and stop it.
             if (!rb.WarnedBlowUp)
                 _host.Log.Warning($"RigidBody on '{rb.Owner.Object.Name}' left the simulation's range; it was put back and stopped.");
@@ -54,11 +100,12 @@ public sealed partial class PhysicsWorld
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             Place(rb, body);
-            return;
+            return true;
         }
         t.Position = rb.CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(rb.CenterOfMass, rotation);
         t.Rotation = rotation;
         rb.Pose.Remember(t);
+        return true;
     }
 
     /// <summary>Hand changed authored settings to Jitter.</summary>

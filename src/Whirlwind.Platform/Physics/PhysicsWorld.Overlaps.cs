@@ -43,8 +43,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Place every trigger for this step. A few large triggers hold most of the bodies, so each solid shape is then looked
-    /// at once, against every trigger's bounds in turn (<see cref="OverlapsOf"/>, <see cref="FinishOverlaps"/>), rather
-    /// than each trigger walking Jitter's tree over thousands of them.
+    /// at once, against every trigger's bounds in turn, rather than each trigger walking Jitter's tree over thousands of them.
     /// </summary>
     private ReadOnlySpan<TriggerEntry> PlaceTriggers()
     {
@@ -53,24 +52,27 @@ public sealed partial class PhysicsWorld
         return CollectionsMarshal.AsSpan(_triggers);
     }
 
-    /// <summary>Test the solid shapes of one body against every trigger.</summary>
-    private void OverlapsOf(ReadOnlySpan<TriggerEntry> triggers, BodyEntry rb)
+    /// <summary>Test the solid shapes of one body against every trigger (see <see cref="Consider"/>).</summary>
+    private bool OverlapsOf(ReadOnlySpan<TriggerEntry> triggers, BodyEntry rb, bool alone)
     {
+        if (triggers.IsEmpty)
+            return true;
         List<ColliderEntry> colliders = rb.Colliders;
         for (int k = 0; k < colliders.Count; k++)
         {
-            if (colliders[k] is not TriggerEntry)
-                Consider(triggers, colliders[k], rb.Jitter, rb);
+            if (colliders[k] is not TriggerEntry && !Consider(triggers, colliders[k], rb.Jitter, rb, alone))
+                return false;
         }
+        return true;
     }
 
     /// <summary>After the bodies: the scenery, the movers and the triggers themselves, then who left each trigger.</summary>
     private void FinishOverlaps(ReadOnlySpan<TriggerEntry> triggers)
     {
         for (int i = 0; i < _loose.Count; i++)
-            Consider(triggers, _loose[i], _loose[i].OwnBody!, null);
+            Consider(triggers, _loose[i], _loose[i].OwnBody!, null, alone: false);
         for (int i = 0; i < _movers.Count; i++)
-            Consider(triggers, _movers[i], _movers[i].Jitter, null);
+            Consider(triggers, _movers[i], _movers[i].Jitter, null, alone: false);
         for (int i = 0; i < triggers.Length; i++)
         {
             TriggerEntry trigger = triggers[i];
@@ -104,8 +106,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Test one solid shape, part of <paramref name="owner"/> (null for scenery and movers), against every trigger.</summary>
-    private void Consider(ReadOnlySpan<TriggerEntry> triggers, ColliderEntry c, JitterBody body, BodyEntry? owner)
+    /// <summary>
+    /// Test one solid shape, part of <paramref name="owner"/> (null for scenery and movers), against every trigger, and
+    /// note each pair found. <paramref name="alone"/> (on any thread) notes only pairs that go on without an event and
+    /// says false at the first that needs more; the main thread then tests the shape again.
+    /// </summary>
+    private bool Consider(ReadOnlySpan<TriggerEntry> triggers, ColliderEntry c, JitterBody body, BodyEntry? owner, bool alone)
     {
         ref RigidBodyData data = ref body.Data;
         Vector3 center = data.Position;
@@ -123,10 +129,31 @@ public sealed partial class PhysicsWorld
             if (owner is not null && trigger.Body == owner)
                 continue;
             Side side = Locate(trigger, center, reach);
-            if (side == Side.Inside || (side == Side.Unsure && ExactOverlap(trigger, c, center, data.Position, orientation)))
+            if (side == Side.Outside || (side == Side.Unsure && !ExactOverlap(trigger, c, center, data.Position, orientation)))
+                continue;
+            if (!alone)
                 Seen(trigger, c);
+            else if (!StaysQuietly(trigger, c))
+                return false;
         }
+        return true;
     }
+
+    /// <summary>
+    /// A pair that overlapped before goes on, and neither side has a stay hook: note the step. Safe on any thread, as the
+    /// stamp is this pair's own; false for a pair that begins or whose stay is an event.
+    /// </summary>
+    private bool StaysQuietly(TriggerEntry trigger, ColliderEntry c)
+    {
+        int i = IndexIn(c, trigger);
+        if (i < 0 || StayHeard(trigger, c))
+            return false;
+        trigger.Seen[c.Memberships[i].Slot] = _step;
+        return true;
+    }
+
+    private static bool StayHeard(TriggerEntry trigger, ColliderEntry c) =>
+        ((trigger.Object.HooksOfComponents | c.Object.HooksOfComponents) & Hooks.OverlapStay) != 0;
 
     /// <summary>Note that a pair overlaps in this step: an enter the first time, a stay after that.</summary>
     private void Seen(TriggerEntry trigger, ColliderEntry c)
@@ -141,7 +168,7 @@ public sealed partial class PhysicsWorld
         }
         trigger.Seen[c.Memberships[i].Slot] = _step;
         // A stay that neither side has a hook for is not even queued.
-        if (((trigger.Object.HooksOfComponents | c.Object.HooksOfComponents) & Hooks.OverlapStay) == 0)
+        if (!StayHeard(trigger, c))
             return;
         _events.Add(new OverlapEvent(trigger, c, OverlapPhase.Stay));
     }

@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using JitterParallel = Jitter2.Parallelization.Parallel;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Platform.Physics;
@@ -37,13 +38,19 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<OverlapEvent> _events = [];
     private readonly List<Part> _parts = [];
     private readonly List<RigidBodyShape> _shapes = [];
+    private readonly Action<JitterParallel.Batch> _followAlone;
+    private Follow[] _follow = [];
     private World? _world;
     private uint _step;
     private long _joined;
     private int _begins;
     private bool _disposed;
 
-    internal PhysicsWorld(Host host) => _host = host;
+    internal PhysicsWorld(Host host)
+    {
+        _host = host;
+        _followAlone = FollowAlone;
+    }
 
     /// <summary>Rigid bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
@@ -74,13 +81,7 @@ public sealed partial class PhysicsWorld : IDisposable
         int first = _events.Count;
         _begins = 0;
         ReadOnlySpan<TriggerEntry> triggers = PlaceTriggers();
-        // Each body's transform follows it, and its shapes are tested against the triggers while its records are at hand.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            AfterStep(_bodies[i]);
-            if (!triggers.IsEmpty)
-                OverlapsOf(triggers, _bodies[i]);
-        }
+        FollowBodies();
         if (!triggers.IsEmpty)
             FinishOverlaps(triggers);
         // Many bodies entering at once (a scene's first step): hand them over in the order they joined, which is
