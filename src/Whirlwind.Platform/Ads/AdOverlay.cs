@@ -10,7 +10,11 @@ namespace Whirlwind.Platform.Ads;
 /// <param name="Image">The ad, as large as fits with its own proportions, centred; black bars fill the rest.</param>
 /// <param name="Mark">The "Ad" mark, at the ad's top-left corner.</param>
 /// <param name="Close">The close button, at the screen's top-right corner.</param>
-public readonly record struct AdLayout(Rect Screen, Rect Image, Rect Mark, Rect Close)
+/// <param name="CloseReach">
+/// Where a press closes the ad once the button shows: the button, out to the screen's top and right edges and a little
+/// beyond its other sides, so a press that just misses it (into the corner) closes the ad instead of leaving the game.
+/// </param>
+public readonly record struct AdLayout(Rect Screen, Rect Image, Rect Mark, Rect Close, Rect CloseReach)
 {
     public static AdLayout For(int width, int height, Texture image)
     {
@@ -24,7 +28,8 @@ public readonly record struct AdLayout(Rect Screen, Rect Image, Rect Mark, Rect 
             new Rect(0, 0, width, height),
             picture,
             new Rect(picture.X + margin, picture.Y + margin, MathF.Round(unit * 1.2f), MathF.Round(unit * 0.6f)),
-            new Rect(width - margin - unit, margin, unit, unit));
+            new Rect(width - margin - unit, margin, unit, unit),
+            new Rect(width - 1.5f * margin - unit, 0, 1.5f * margin + unit, 1.5f * margin + unit));
     }
 }
 

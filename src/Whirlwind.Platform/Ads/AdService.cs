@@ -193,7 +193,7 @@ public sealed class AdService
         {
             if (!events[i].Down || LayoutOn(screen) is not { } layout)
                 continue;
-            if (CloseButtonShown && layout.Close.Contains(events[i].Position))
+            if (CloseButtonShown && layout.CloseReach.Contains(events[i].Position))
                 Close();
             else if (layout.Image.Contains(events[i].Position))
                 _events.Add((_showing, AdEventKind.LeavingGame, null));

@@ -205,7 +205,8 @@ public class AdServiceTests
         Assert.Empty(rig.Backend.Opened);
         Assert.Equal(AdStage.Showing, ad.Stage);
 
-        rig.Tap(layout.Close.Center);
+        // A press that just misses the shown button, into the corner above and right of it, closes the ad too.
+        rig.Tap(new System.Numerics.Vector2(layout.Close.X + layout.Close.Width - 2, layout.Close.Y - 4));
         Assert.Equal(["ad:ready", "ad:displaying", "ad:leaving", "ad:leaving", "ad:dismissed"], rig.Events);
         Assert.Equal(AdStage.Closed, ad.Stage);
         Assert.Null(rig.Ads.Showing);
