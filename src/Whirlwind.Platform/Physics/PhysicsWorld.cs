@@ -13,18 +13,19 @@ namespace Whirlwind.Platform.Physics;
 /// The physics of one loaded scene: a Jitter world with the scene's rigid bodies, colliders and character movers.
 /// Components join when they are enabled and active and leave when they are disabled or destroyed; each member then
 /// has a record here (<see cref="BodyEntry"/>, <see cref="ColliderEntry"/>) that only this class writes.
-/// Each fixed step, on the main thread: authored changes and transforms set by game code go to Jitter, the forces of
-/// the step are applied as impulses, Jitter steps, the transforms follow the bodies, and the overlaps of every trigger
-/// are found (every solid shape against every trigger's bounds, a cheap sure test, an exact test where that is unsure)
-/// and compared with the last step's. The overlap hooks run
-/// afterwards in <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a steady state.
+/// Each fixed step, called on the main thread: authored changes and transforms set by game code go to Jitter, the
+/// forces of the step are applied as impulses, Jitter steps, the transforms follow the bodies, and the overlaps of every
+/// trigger are found (every solid shape against every trigger's bounds, a cheap sure test, an exact test where that is
+/// unsure) and compared with the last step's. In a large world the passes over the bodies run on Jitter's threads, each
+/// body touching only its own records, and leave the rest to the main thread. The overlap hooks run afterwards in
+/// <see cref="DeliverOverlaps"/>, never during a physics hook. Nothing here allocates in a steady state.
 /// The phases live in files of their own: the exchange with Jitter before and after its step
 /// (PhysicsWorld.Exchange.cs), the overlaps of triggers (PhysicsWorld.Overlaps.cs), and members joining and leaving
 /// with the compound shapes they change (PhysicsWorld.Members.cs).
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>Below this many bodies one thread is quicker than Jitter's pool.</summary>
+    /// <summary>Below this many bodies one thread is quicker than Jitter's pool, for its step and for our passes over the bodies.</summary>
     private const int MultiThreadFrom = 256;
 
     /// <summary>From this many enter events in one step on, they are sorted by join order.</summary>
