@@ -22,21 +22,82 @@ public sealed partial class PhysicsWorld
     /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
     private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
 
+    /// <summary>What is left of preparing a body for the step after the pass that may run on Jitter's threads.</summary>
+    [Flags]
+    private enum Prepare : byte { Done = 0, All = 1, Place = 2, Force = 4 }
+
+    /// <summary>
+    /// Before the step each body's settings, shapes and transform are compared with what Jitter holds. In a large world the
+    /// comparing runs on Jitter's threads, and so does a carry (it writes only the body's own state); what is left (a
+    /// changed setting or shape, a placing, a force) the main thread then does in the bodies' order.
+    /// </summary>
+    private void PrepareBodies(float dt)
+    {
+        if (_prepare.Length < _bodies.Count)
+            _prepare = new Prepare[_bodies.Count * 2];
+        if (_bodies.Count >= MultiThreadFrom)
+            JitterParallel.ForBatch(0, _bodies.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _prepareAlone, execute: true);
+        else
+            PrepareAlone(new JitterParallel.Batch(0, _bodies.Count));
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Prepare left = _prepare[i];
+            if (left == Prepare.Done)
+                continue;
+            BodyEntry rb = _bodies[i];
+            if (left == Prepare.All)
+            {
+                BeforeStep(rb, dt);
+                continue;
+            }
+            if ((left & Prepare.Place) != 0)
+                Place(rb, rb.Jitter);
+            if ((left & Prepare.Force) != 0)
+                ApplyForce(rb, dt);
+        }
+    }
+
+    private void PrepareAlone(JitterParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            BodyEntry rb = _bodies[i];
+            if (rb.Transform.Parent is not null || SettingsChanged(rb) || CollidersChanged(rb))
+            {
+                _prepare[i] = Prepare.All;
+                continue;
+            }
+            Prepare left = rb.Pose.Changed(rb.Transform) && !TryCarry(rb, rb.Jitter) ? Prepare.Place : Prepare.Done;
+            _prepare[i] = rb.PendingForce != Vector3.Zero ? left | Prepare.Force : left;
+        }
+    }
+
     private void BeforeStep(BodyEntry rb, float dt)
     {
         JitterBody body = rb.Jitter;
         ApplySettings(rb, body);
         if (CollidersChanged(rb))
             Rebuild(rb);
-        else if (rb.Pose.Changed(rb.Transform))
-            Carry(rb, body);
+        else if (rb.Pose.Changed(rb.Transform) && !TryCarry(rb, body))
+            Place(rb, body);
         if (rb.PendingForce != Vector3.Zero)
-        {
-            // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
-            if (body.MotionType == MotionType.Dynamic)
-                body.ApplyImpulse(rb.PendingForce * dt);
-            rb.PendingForce = Vector3.Zero;
-        }
+            ApplyForce(rb, dt);
+    }
+
+    private static void ApplyForce(BodyEntry rb, float dt)
+    {
+        // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
+        if (rb.Jitter.MotionType == MotionType.Dynamic)
+            rb.Jitter.ApplyImpulse(rb.PendingForce * dt);
+        rb.PendingForce = Vector3.Zero;
+    }
+
+    /// <summary>A setting of the body differs from what Jitter was last given (see <see cref="ApplySettings"/>).</summary>
+    private static bool SettingsChanged(BodyEntry entry)
+    {
+        RigidBody rb = entry.Owner;
+        return !rb.Mass.Equals(entry.AppliedMass) || rb.Kinematic != entry.AppliedKinematic || rb.AffectedByGravity != entry.AppliedGravity
+            || !rb.LinearDamping.Equals(entry.AppliedLinearDamping) || !rb.AngularDamping.Equals(entry.AppliedAngularDamping);
     }
 
     /// <summary>What is left of following a body after the pass that may run on Jitter's threads.</summary>
@@ -186,9 +247,10 @@ public sealed partial class PhysicsWorld
     /// Follow a transform that game code moved. Jitter's setters drop every contact of the body, and the tornado turns
     /// each body in its reach a little every step: an awake dynamic body moved a short way is written straight into
     /// Jitter's state instead, keeping its contacts, as if it had moved there in the step. Jitter refreshes its bounds
-    /// in the coming step and the inertia follows the new orientation. Anything else is placed.
+    /// in the coming step and the inertia follows the new orientation. False for anything else: it is to be placed.
+    /// The carry writes only the body's own state, so it may run on any thread.
     /// </summary>
-    private static void Carry(BodyEntry rb, JitterBody body)
+    private static bool TryCarry(BodyEntry rb, JitterBody body)
     {
         Transform t = rb.Transform;
         Quaternion rotation = t.Rotation;
@@ -199,12 +261,12 @@ public sealed partial class PhysicsWorld
             || !(Vector3.DistanceSquared(position, data.Position) <= CarryDistance * CarryDistance)
             || !(MathF.Abs(Quaternion.Dot(rotation, data.Orientation)) >= CarryTurnCos))
         {
-            Place(rb, body);
-            return;
+            return false;
         }
         data.Position = position;
         data.Orientation = rotation;
         rb.Pose.Remember(t);
+        return true;
     }
 
     /// <summary>Put the Jitter body where the transform says, leaving its velocity alone.</summary>

@@ -38,7 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<OverlapEvent> _events = [];
     private readonly List<Part> _parts = [];
     private readonly List<RigidBodyShape> _shapes = [];
+    private readonly Action<JitterParallel.Batch> _prepareAlone;
     private readonly Action<JitterParallel.Batch> _followAlone;
+    private Prepare[] _prepare = [];
     private Follow[] _follow = [];
     private World? _world;
     private uint _step;
@@ -50,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _host = host;
         _followAlone = FollowAlone;
+        _prepareAlone = PrepareAlone;
     }
 
     /// <summary>Rigid bodies in the world.</summary>
@@ -66,8 +69,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_world is null || _disposed)
             return;
         _step++;
-        for (int i = 0; i < _bodies.Count; i++)
-            BeforeStep(_bodies[i], dt);
+        PrepareBodies(dt);
         for (int i = 0; i < _loose.Count; i++)
             FollowLoose(_loose[i]);
         for (int i = 0; i < _movers.Count; i++)
