@@ -60,5 +60,5 @@ public sealed class AdChoice : Component
             ? "We could not tell which country you are in, so personalised ads apply.\nChange the country to choose for yours."
             : d.countryName == "Unknown"
                 ? $"The country code {d.countryCode} is not one we know, so personalised ads apply.\nChange the country to choose for yours."
-                : $"In {d.countryName}, personalised ads apply: no consent is asked there.\nNot your country? Change it here or tap the flag.";
+                : $"{d.countryName}: personalised ads apply, no consent is asked there.\nNot your country? Change it here or tap the flag.";
 }

@@ -8,10 +8,11 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// A line of help in the top-left corner: light text on a dark plate, so it reads over sky, paving and buildings alike,
-/// its size following the screen's shorter side (and never below a readable minimum). It keeps clear of the top-right corner
-/// (the pause button): where one line would run into it, the text breaks in two at the gap between two of its groups
-/// (groups are set apart by three spaces), and only where two lines are still too wide do the letters get smaller.
-/// Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take its place).
+/// its size following the screen's shorter side (and never below a readable minimum). It keeps clear of the top-right
+/// corner (the pause button): where one line would run into it, the text breaks in two at the gap between two of its
+/// groups (groups are set apart by three spaces), and only where two lines are still too wide do the letters get
+/// smaller. Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take
+/// its place).
 /// </summary>
 public sealed class HintLine : Component
 {

@@ -104,7 +104,7 @@ public sealed class TouchControls
             input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) - moved.Y * PointerAxisPerPixel);
         }
 
-        float turn = Held(input, Key.E, Key.E) - Held(input, Key.Q, Key.Q), tilt = Held(input, Key.R, Key.R) - Held(input, Key.F, Key.F);
+        float turn = Held(input, Key.E) - Held(input, Key.Q), tilt = Held(input, Key.R) - Held(input, Key.F);
         if ((turn != 0f || tilt != 0f) && delta > 0f && float.IsFinite(delta))
         {
             float step = KeyLookDegreesPerSecond * delta;
@@ -136,5 +136,7 @@ public sealed class TouchControls
     /// <summary>Pixels kept free under the key button: the frame-time overlay's corner.</summary>
     private const float KeyButtonClearance = 80f;
 
-    private static float Held(InputState input, Key one, Key other) => input.IsHeld(one) || input.IsHeld(other) ? 1f : 0f;
+    private static float Held(InputState input, Key arrow, Key letter) => input.IsHeld(arrow) || input.IsHeld(letter) ? 1f : 0f;
+
+    private static float Held(InputState input, Key key) => input.IsHeld(key) ? 1f : 0f;
 }

@@ -128,7 +128,7 @@ public class AdsPrivacyTests
     {
         using CountryRig rig = InMenu("CH", npa: 1);
         Press(rig, "Ads and privacy");
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("In Switzerland, personalised ads apply", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Switzerland: personalised ads apply", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Kind == GuiEntryKind.Texture && e.Texture!.Name == "CH");
         Assert.Equal(1, rig.Host.Prefs.ReadInt("NPA")); // looking changes nothing
 

@@ -42,7 +42,7 @@ public class HintLineTests
         Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
         Assert.False(Overlap(placed, OnScreen(pause)), $"the hint at {placed} runs under the Pause button at {OnScreen(pause)}");
         Assert.False(Overlap(placed, OnScreen(record)), $"the hint at {placed} runs into the storm record at {OnScreen(record)}");
-        // It still reads: one line over most of the width of a wide screen, the letters at least 9 px high.
+        // It still reads: the letters at least 9 px high.
         Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
     }
 }
