@@ -114,7 +114,13 @@ public sealed partial class PhysicsWorld
         if (_follow.Length < _bodies.Count)
             _follow = new Follow[_bodies.Count * 2];
         if (_bodies.Count >= MultiThreadFrom)
+        {
             JitterParallel.ForBatch(0, _bodies.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _followAlone, execute: true);
+            // Running the batches woke the pool's threads, and awake they spin until told to rest: left so, they would
+            // spin through the rest of the frame, taking the cores that drawing needs (Jitter rests them at the end of
+            // its own step, which comes before this pass).
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        }
         else
             FollowAlone(new JitterParallel.Batch(0, _bodies.Count));
         ReadOnlySpan<TriggerEntry> triggers = CollectionsMarshal.AsSpan(_triggers);

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Whirlwind.Platform.Scenes;
+using JitterPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Whirlwind.Platform.Tests.Physics;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LargeWorldCollection
+{
+    // Jitter's pool is one for the process: nothing else may step a large world while these tests look at it.
+    public const string Name = "Jitter's thread pool";
+}
+
+[Collection(LargeWorldCollection.Name)]
+public class LargeWorldTests
+{
+    /// <summary>
+    /// A world large enough to be stepped on Jitter's threads leaves them resting after each step: threads left awake
+    /// spin until the next step and take the cores the window draws with (the storm view fell from about 70 to 40 fps).
+    /// </summary>
+    [Fact]
+    public void After_a_step_of_a_large_world_the_physics_threads_rest()
+    {
+        using var t = new TestHost(frameDelta: 0.02f);
+        var objects = new List<SceneObject> { Make.Ground() };
+        for (int i = 0; i < 400; i++)
+            objects.Add(Make.Body($"box{i}", new Vector3(i % 20 * 2f - 19, 1 + i / 20 * 2f, 0), gravity: true));
+        t.Load([.. objects]);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            t.Frames(1);
+            Assert.True(JitterPool.Instance.IsPaused, $"the pool is awake after frame {frame + 1}");
+        }
+    }
+}
