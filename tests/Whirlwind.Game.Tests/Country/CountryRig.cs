@@ -116,6 +116,10 @@ public sealed class CountryRig : IDisposable
         return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
     }
 
+    /// <summary>The area two rectangles share, square pixels (0 for rectangles that only touch or lie apart).</summary>
+    public static float OverlapArea(Rect a, Rect b) =>
+        MathF.Max(0f, MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X)) * MathF.Max(0f, MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y));
+
     /// <summary>The scene a load asked for: still pending, or already loaded at the end of a frame; null while in the test scene.</summary>
     public string? NextScene => Host.Scenes.PendingLoad ?? (Host.Scenes.Current.Name == "test" ? null : Host.Scenes.Current.Name);
 

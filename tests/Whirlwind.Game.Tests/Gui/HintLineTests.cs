@@ -1,4 +1,3 @@
-using System.Numerics;
 using Whirlwind.Game.scenery;
 using Whirlwind.Game.Tests.Country;
 using Whirlwind.Platform.Geometry;
@@ -10,16 +9,6 @@ namespace Whirlwind.Game.Tests.Gui;
 [Collection(ScreenCtrlCollection.Name)]
 public class HintLineTests
 {
-    /// <summary>A drawn entry's box in screen pixels.</summary>
-    private static Rect OnScreen(GuiEntry e)
-    {
-        Vector3 a = Vector3.Transform(new Vector3(e.Rect.X, e.Rect.Y, 0), e.Matrix);
-        Vector3 b = Vector3.Transform(new Vector3(e.Rect.X + e.Rect.Width, e.Rect.Y + e.Rect.Height, 0), e.Matrix);
-        return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-    }
-
-    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-
     [Theory]
     [InlineData(640, 360, 2)]
     [InlineData(800, 450, 1)]
@@ -40,8 +29,8 @@ public class HintLineTests
         Assert.Equal(lines, hint.Shown.Split('\n').Length);
         Assert.Contains("Q/E, R/F: look", hint.Shown.Replace("\n", "   ", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
-        Assert.False(Overlap(placed, OnScreen(pause)), $"the hint at {placed} runs under the Pause button at {OnScreen(pause)}");
-        Assert.False(Overlap(placed, OnScreen(record)), $"the hint at {placed} runs into the storm record at {OnScreen(record)}");
+        Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(pause)) > 0f, $"the hint at {placed} runs under the Pause button at {CountryRig.OnScreen(pause)}");
+        Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(record)) > 0f, $"the hint at {placed} runs into the storm record at {CountryRig.OnScreen(record)}");
         // It still reads: the letters at least 9 px high.
         Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
     }

@@ -77,7 +77,7 @@ public class LayoutFitTests
             {
                 if (j == i || (j < i && !IsControl(drawn[j].Entry, width, height)))
                     continue;
-                Assert.False(Overlap(r, drawn[j].Rect) > 1f,
+                Assert.False(CountryRig.OverlapArea(r, drawn[j].Rect) > 1f,
                     $"{name} at {r} and {Describe(drawn[j].Entry)} at {drawn[j].Rect} overlap in the {width}x{height} window");
             }
         }
@@ -88,7 +88,4 @@ public class LayoutFitTests
         || (e.Kind is GuiEntryKind.Texture && CountryRig.OnScreen(e) is var r && !(r.Width >= width && r.Height >= height));
 
     private static string Describe(GuiEntry e) => e.Text is { Length: > 0 } t ? $"\"{t.Split('\n')[0]}\"" : e.Kind == GuiEntryKind.Texture ? e.Texture?.Name ?? "texture" : "a panel";
-
-    private static float Overlap(Rect a, Rect b) =>
-        MathF.Max(0f, MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X)) * MathF.Max(0f, MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y));
 }
