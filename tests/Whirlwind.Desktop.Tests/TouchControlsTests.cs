@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Touch;
 
 namespace Whirlwind.Desktop.Tests;
 

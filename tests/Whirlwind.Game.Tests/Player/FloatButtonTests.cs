@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Touch;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Scenes;
 

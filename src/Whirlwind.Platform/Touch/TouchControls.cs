@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Whirlwind.Platform.Input;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Platform.Touch;
 
 /// <summary>
 /// The touch-control layer, as logic over the frame's input so it runs the same in the window and in tests.

@@ -1,6 +1,6 @@
 using Whirlwind.Platform.Scenes;
 
-namespace Whirlwind.Platform.Input;
+namespace Whirlwind.Platform.Touch;
 
 /// <summary>
 /// Puts the touch controls' joystick on screen while this component is active: add it to the scenes the player walks in.

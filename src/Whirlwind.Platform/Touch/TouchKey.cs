@@ -2,7 +2,9 @@ using System.Numerics;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Scenes;
 
-namespace Whirlwind.Platform.Input;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Platform.Touch;
 
 /// <summary>
 /// An on-screen button for touch and pointer players that holds a key while it is pressed, such as Space for the float in

@@ -10,6 +10,7 @@ using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Touch;
 using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
