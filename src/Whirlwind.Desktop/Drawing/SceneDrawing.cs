@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Whirlwind.Game.effects;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Logging;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Whirlwind.Game.effects;
 using Whirlwind.Platform.Rendering;
 using static Raylib_cs.Raylib;
 using Color = Whirlwind.Platform.Rendering.Color;

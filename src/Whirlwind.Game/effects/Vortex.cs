@@ -1,6 +1,7 @@
+using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
 
-namespace Whirlwind.Platform.Rendering;
+namespace Whirlwind.Game.effects;
 
 /// <summary>
 /// A tornado's look: a translucent column of churning cloud standing on its object's position, narrow at the ground
