@@ -44,10 +44,12 @@ public sealed class PlayerSettings
     private GraphicsQuality? _quality;
 
     /// <param name="path">The file; null keeps the settings in memory only.</param>
-    public PlayerSettings(string? path, Log log)
+    /// <param name="log">Where warnings go.</param>
+    /// <param name="ownFolder">The game's own folder (see <see cref="JsonFile"/>): a damaged file elsewhere is left as it is.</param>
+    public PlayerSettings(string? path, Log log, string? ownFolder = null)
     {
         Path = path;
-        _file = new JsonFile(path, What, log, Check);
+        _file = new JsonFile(path, What, log, ownFolder, CheckKey);
         _root = _file.Root;
         _master = Number("masterVolume", 1f, 0f, 1f);
         _effects = Number("effectsVolume", 1f, 0f, 1f);
@@ -65,7 +67,7 @@ public sealed class PlayerSettings
     public string? Path { get; }
 
     /// <summary>The window size saved in <paramref name="path"/>, read ahead of the game (to open the window at it); null when the file is missing or unusable.</summary>
-    public static (int Width, int Height)? SavedWindowSize(string path) => JsonFile.Peek(path, Check) is { } root ? WindowSizeIn(root) : null;
+    public static (int Width, int Height)? SavedWindowSize(string path) => JsonFile.Peek(path, CheckKey) is { } root ? WindowSizeIn(root) : null;
 
     private static (int Width, int Height) WindowSizeIn(JsonObject root) =>
         ((int)Number(root, "windowWidth", 1280, MinWidth, MaxSide), (int)Number(root, "windowHeight", 720, MinHeight, MaxSide));
@@ -166,21 +168,20 @@ public sealed class PlayerSettings
         set => Set("showRecords", _records = value);
     }
 
-    /// <summary>A reason why the known keys of <paramref name="root"/> are unusable, or null.</summary>
-    private static string? Check(JsonObject root)
+    /// <summary>A reason why the value of a known key is unusable, or null (unknown keys are kept as they are).</summary>
+    private static string? CheckKey(string key, JsonNode? node)
     {
-        foreach (var (key, kind) in Known)
-        {
-            if (!root.TryGetPropertyValue(key, out JsonNode? node))
-                continue;
-            JsonValueKind found = node?.GetValueKind() ?? JsonValueKind.Null;
-            bool fits = kind == JsonValueKind.True ? found is JsonValueKind.True or JsonValueKind.False : found == kind;
-            if (!fits)
-                return $"\"{key}\" should be {(kind == JsonValueKind.True ? "true or false" : kind.ToString().ToLowerInvariant())}, not {found.ToString().ToLowerInvariant()}";
-            if (kind == JsonValueKind.Number && !(node!.AsValue().TryGetValue(out double number) && double.IsFinite(number)))
-                return $"\"{key}\" is not a usable number";
-        }
-        if (root["quality"] is JsonValue q && ParseQuality(q.GetValue<string>()) is null)
+        int known = Array.FindIndex(Known, k => k.Key == key);
+        if (known < 0)
+            return null;
+        JsonValueKind kind = Known[known].Kind;
+        JsonValueKind found = node?.GetValueKind() ?? JsonValueKind.Null;
+        bool fits = kind == JsonValueKind.True ? found is JsonValueKind.True or JsonValueKind.False : found == kind;
+        if (!fits)
+            return $"\"{key}\" should be {(kind == JsonValueKind.True ? "true or false" : kind.ToString().ToLowerInvariant())}, not {found.ToString().ToLowerInvariant()}";
+        if (kind == JsonValueKind.Number && !(node!.AsValue().TryGetValue(out double number) && double.IsFinite(number)))
+            return $"\"{key}\" is not a usable number";
+        if (key == "quality" && ParseQuality(node!.GetValue<string>()) is null)
             return "\"quality\" should be low, medium or high";
         return null;
     }
