@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Whirlwind.Platform.Logging;
@@ -11,7 +12,7 @@ namespace Whirlwind.Game.records;
 /// game's own folder, where the game wrote it; that file is never written. Elsewhere a file that is not the game's
 /// records is left as it is (see <see cref="JsonFile"/>).
 /// <para>Games sharing the file keep the best of each. At a save, under the folder's lock: a number is a best, and the
-/// larger of the file's and this game's is kept; a list of strings (goals done) is the union of both; a key that
+/// larger of the file's and this game's is kept (this game's on a tie); a list of strings (goals done) is the union of both; a key that
 /// belongs to a number (the heaviest object's name to its weight) goes with that number; any other key is this game's
 /// when it changed it, else the file's. A new record that is a number or a list needs nothing more here.</para>
 /// </summary>
@@ -40,7 +41,7 @@ public static class RecordsFile
                 continue;
             if (AsNumber(value) is { } ours)
             {
-                if (!(AsNumber(file[key]) is { } theirs && theirs >= ours))
+                if (!(AsNumber(file[key]) is { } theirs && theirs > ours))
                 {
                     file[key] = value!.DeepClone();
                     foreach ((string companion, string number) in companions)
@@ -62,10 +63,18 @@ public static class RecordsFile
                 file[key] = value?.DeepClone();
             }
         }
+        // What this game took out (a damaged key) goes from the file too.
+        foreach (string key in changed)
+        {
+            if (!mine.ContainsKey(key))
+                file.Remove(key);
+        }
     }
 
+    /// <summary>A number whichever way the value was made (parsed, or set in code as an int or a float).</summary>
     private static double? AsNumber(JsonNode? node) =>
-        node?.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double d) && double.IsFinite(d) ? d : null;
+        node?.GetValueKind() == JsonValueKind.Number
+        && double.TryParse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? d : null;
 
     private static IEnumerable<string>? AsStrings(JsonNode? node) =>
         node is JsonArray items && items.All(i => i?.GetValueKind() == JsonValueKind.String) ? items.Select(i => i!.GetValue<string>()) : null;

@@ -119,7 +119,8 @@ public sealed class JsonFile
                 _merge(file, Root, Changed());
                 byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(file, Indented);
                 AtomicFile.Write(_path, bytes);
-                _known = (JsonObject)file.DeepClone();
+                // Read back as written, so every value is of one kind whoever made it (an int set in code reads as a double too).
+                _known = JsonNode.Parse(bytes)!.AsObject();
                 _dropped.Clear();
                 Root.Clear();
                 foreach ((string key, JsonNode? value) in _known)

@@ -100,6 +100,38 @@ public sealed class StormRecordsTests
     }
 
     [Fact]
+    public void Two_games_sharing_the_records_keep_the_best_of_each_and_every_goal()
+    {
+        string dir = Directory.CreateTempSubdirectory("whirlwind-records-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, RecordsFile.FileName);
+            File.WriteAllText(path, """{"mostLifted": 5, "challenges": ["flight180"]}""");
+            var log = new Log();
+            var first = new RecordBook(path, dir, log);
+            var second = new RecordBook(path, dir, log);
+            // The second game leaves first, with more lifted and a heavier object; then the first leaves with its own bests.
+            second.Take(300, 20f, 30f, 2000f, "Bus", ["lift350"]);
+            second.Save();
+            first.Take(40, 65f, 10f, 900f, "Car", ["car60"]);
+            File.WriteAllText(path, File.ReadAllText(path).Replace("{", """{"peakTier": 4, """)); // a key a newer game keeps
+            first.Save();
+
+            var book = new RecordBook(path, dir, log);
+            Assert.Equal((300, 65f, 30f), (book.MostLifted, book.HighestLift, book.LongestFlight));
+            Assert.Equal((2000f, "Bus"), (book.HeaviestKg, book.HeaviestName));
+            Assert.Equal(["car60", "flight180", "lift350"], book.Challenges.Order());
+            Assert.Equal((300, "Bus"), (first.MostLifted, first.HeaviestName)); // the first game now shows the shared bests
+            Assert.Contains("\"peakTier\": 4", File.ReadAllText(path));
+            Assert.Equal(0, log.WarningCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_wind_swells_as_the_player_nears_the_funnel()
     {
         using var g = new GameHost();

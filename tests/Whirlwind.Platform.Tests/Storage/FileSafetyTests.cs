@@ -83,6 +83,31 @@ public sealed class FileSafetyTests : IDisposable
         Assert.True(missing.Length == 0, $"lost keys at {string.Join(", ", missing)}");
     }
 
+    [Fact]
+    public void Two_game_processes_changing_settings_at_once_keep_both_changes()
+    {
+        string settings = Path.Combine(_dir, PlayerSettings.FileName);
+        File.WriteAllText(settings, """{"masterVolume": 0, "effectsVolume": 0, "fromANewerGame": true}""");
+        string writer = Path.Combine(AppContext.BaseDirectory, "PreferencesWriter.dll");
+        var children = new[] { "master", "effects" }.Select(which =>
+            Process.Start(new ProcessStartInfo("dotnet", [writer, "settings", settings, which, "40"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!).ToList();
+        foreach (Process child in children)
+            Assert.Equal("writing", child.StandardOutput.ReadLine());
+        foreach (Process child in children)
+            child.StandardInput.WriteLine();
+        foreach (Process child in children)
+        {
+            child.WaitForExit();
+            Assert.Equal(0, child.ExitCode);
+            child.Dispose();
+        }
+
+        var after = new PlayerSettings(settings, _log);
+        Assert.Equal((1f, 1f), (after.MasterVolume, after.EffectsVolume));
+        Assert.Contains("fromANewerGame", File.ReadAllText(settings));
+        Assert.Equal(0, _log.WarningCount);
+    }
+
     public static TheoryData<string> SpecialFiles => new() { "fifo", "device", "folder", "link to /dev/zero" };
 
     /// <summary>Such a path is never read (a FIFO would wait for a writer, /dev/zero never ends) nor replaced.</summary>
