@@ -87,7 +87,7 @@ public sealed class TouchControls
         Layout(screenWidth, screenHeight);
         Vector2 pointer = input.PointerPosition;
         InputBindings keys = input.Bindings;
-        if (input.Pressed.Count > 0 || input.PadPressed != GamepadButtons.None || pad != Vector2.Zero)
+        if (PlayKeyPressed(input) || input.PadPressed != GamepadButtons.None || pad != Vector2.Zero)
             _keysInUse = true;
         if (input.PointerPressed || (input.PointerHeld && _drag == Drag.None))
         {
@@ -156,6 +156,18 @@ public sealed class TouchControls
         JoystickCenter = new Vector2(margin + JoystickRadius, height - margin - JoystickRadius);
         KeyButtonRadius = 0.5f * JoystickRadius;
         KeyButtonCenter = new Vector2(width - margin - KeyButtonRadius, height - MathF.Max(margin, KeyButtonClearance) - KeyButtonRadius);
+    }
+
+    /// <summary>A key went down this frame other than the window's own (F1 to F12: frame times, full screen, screenshots), which a pointer player uses too.</summary>
+    private static bool PlayKeyPressed(InputState input)
+    {
+        IReadOnlyList<Key> pressed = input.Pressed;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            if (pressed[i] is < Key.F1 or > Key.F12)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Pixels kept free under the key button: the frame-time overlay's corner.</summary>
