@@ -143,4 +143,34 @@ public sealed class OwnFilesTests : IDisposable
         Assert.Contains("lift350", book["challenges"]!.AsArray().Select(c => (string?)c));
         Assert.Empty(Warnings());
     }
+
+    public static TheoryData<string, int> StopSignals => new() { { "TERM", 143 }, { "HUP", 129 } };
+
+    [Theory]
+    [MemberData(nameof(StopSignals))]
+    public void A_stop_signal_saves_the_visit_as_closing_the_window_does(string signal, int code)
+    {
+        // A short storm day, paced, so the city is still playing when the signal comes: its first tier past EF0 is the cue.
+        string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        GameProcess.Result run = GameProcess.RunProgram(dotnet,
+            [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--headless", "--scene", "MainCity", "--day-length", "20",
+             "--ads", "off", "--geo-url", "http://127.0.0.1:9/json.gp", "--log", PathOf("log.txt")],
+            GameEnvironment(), PathOf("work"), TimeSpan.FromSeconds(90), game =>
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!(File.Exists(PathOf("log.txt")) && File.ReadAllText(PathOf("log.txt")).Contains("Storm tier EF1", StringComparison.Ordinal)))
+                {
+                    Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited, "the storm did not reach EF1");
+                    Thread.Sleep(20);
+                }
+                using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+                kill.WaitForExit();
+            });
+
+        Assert.True(run.ExitCode == code, $"exit {run.ExitCode}: {run.Errors}");
+        // Under 15 s of play: only leaving the scene saves the visit.
+        var book = JsonNode.Parse(File.ReadAllText(Own("whirlwind-records.json")))!;
+        Assert.True((int)book["mostLifted"]! > 0);
+        Assert.Empty(Warnings());
+    }
 }
