@@ -124,11 +124,10 @@ public sealed class RealInputTests : IClassFixture<PrivateDisplay>, IDisposable
     }
 
     [InputFact]
-    public void The_menu_works_from_the_keyboard_alone()
+    public void The_first_Return_on_the_menu_presses_Play()
     {
         var (_, log) = Menu((x, waitFor) =>
         {
-            x(["key", "Tab"]);
             x(["key", "Return"]);
             waitFor("BANDERA: 1");
         });
