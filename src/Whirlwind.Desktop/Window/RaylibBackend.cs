@@ -158,7 +158,7 @@ internal sealed class RaylibBackend : IHostBackend
             DrawNotice(line, host.Log);
         KeepRaylibFromF12();
         EndDrawing();
-        _audio.PlayQueued(host.Log);
+        _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
             host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
     }
@@ -320,13 +320,9 @@ internal sealed class RaylibBackend : IHostBackend
         return MathF.Abs(dpi - 96f) < 0.5f ? 96f * GetWindowScaleDPI().X : dpi;
     }
 
-    public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
+    public void ConnectSound(SoundMixer mixer) => _audio.Connect(mixer);
 
-    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _audio.SetLoop(loop, clip, volume);
-
-    public void StopLoop(SoundLoop loop) => _audio.StopLoop(loop);
-
-    public void SetMasterGain(float gain) => _audio.SetMasterGain(gain);
+    public bool Focused => IsWindowFocused();
 
     public bool SoundReady => _audio.Ready;
 
