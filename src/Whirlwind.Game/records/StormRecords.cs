@@ -166,7 +166,7 @@ public sealed class StormRecords : Component
                 Boxed(gui, ctrl, box, Summary());
             }
         }
-        else if (PlayerSettings.ShowRecords)
+        else if (PlayerSettings.Get(HudSettings.Records))
         {
             DrawCorner(gui, ctrl);
         }
