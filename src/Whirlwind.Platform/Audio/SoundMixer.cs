@@ -98,7 +98,7 @@ public sealed class SoundMixer
     {
         SoundBus.Ambience => _settings.AtmosphereVolume,
         SoundBus.Effects => _settings.EffectsVolume,
-        _ => _settings.EffectsVolume,
+        _ => _settings.Get(SoundSettings.Interface),
     };
 
     /// <summary>
@@ -140,8 +140,15 @@ public sealed class SoundMixer
         Vector3 at = listener?.Position ?? Vector3.Zero;
         Vector3 right = listener?.Right ?? Vector3.UnitX;
         Listener = at;
-        bool quiet = _settings.Muted || (!focused && false);
+        bool quiet = _settings.Muted || (!focused && _settings.Get(SoundSettings.QuietInBackground));
         MasterGain = quiet ? 0f : _settings.MasterVolume;
+        // Without a device nothing is heard, so nothing is read or mixed either.
+        if (!_backend.SoundReady)
+        {
+            Array.Clear(_starts, 0, _startCount);
+            _startCount = 0;
+            return;
+        }
         // Decoding reads the file: done here, outside the lock, so the device never waits on a disk.
         for (int i = 0; i < _startCount; i++)
             Decode(_starts[i].Clip);

@@ -93,7 +93,7 @@ public class MissingContentTests
         storm.Enabled = true;
         g.Seconds(10);
 
-        SoundEmitter emitter = storm.Object.Get<SoundEmitter>()!;
+        SoundEmitter emitter = g.Host.Scenes.FindActive<ThunderSound>()!.Object.Get<SoundEmitter>()!;
         Assert.True(emitter.PlayCount >= 3, $"only {emitter.PlayCount} thunders in 10 s");
         Assert.NotNull(emitter.LastPlayed);
         Assert.Single(Warnings(g));

@@ -73,7 +73,7 @@ public sealed class SoundMixerTests
     }
 
     [Fact]
-    public void Each_bus_follows_its_volume_at_once_and_mute_and_an_unfocused_window_silence_everything()
+    public void Each_bus_follows_its_volume_at_once_and_mute_or_a_window_out_of_focus_silences_everything()
     {
         using var rig = new MixRig();
         var bed = rig.Sounds.Add<NoiseSound>();
@@ -104,6 +104,17 @@ public sealed class SoundMixerTests
         settings.Muted = false;
         rig.RunUntil(5.5);
         Assert.InRange(SoundRecording.Rms(rig.Recording.Mix, 5.0, 0.5) / effectsAlone, 0.97, 1.03);
+
+        // Out of focus it plays on, unless the player asked for quiet then.
+        rig.Test.Backend.Focused = false;
+        rig.RunUntil(6.5);
+        Assert.InRange(SoundRecording.Rms(rig.Recording.Mix, 6.0, 0.5) / effectsAlone, 0.97, 1.03);
+        settings.Set(SoundSettings.QuietInBackground, true);
+        rig.RunUntil(7.5);
+        Assert.Equal(0.0, SoundRecording.Rms(rig.Recording.Mix, 7.0, 0.5), 6);
+        rig.Test.Backend.Focused = true;
+        rig.RunUntil(8.5);
+        Assert.InRange(SoundRecording.Rms(rig.Recording.Mix, 8.0, 0.5) / effectsAlone, 0.97, 1.03);
     }
 
     [Fact]
