@@ -200,10 +200,7 @@ public sealed class Host : IDisposable
         Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
 
-        Scene before = Scenes.Current;
         Scenes.EndFrame();
-        if (Scenes.Current != before)
-            Gui.ResetFocus();
         if (App.QuitRequested)
             Finished = true;
         return !Finished;
