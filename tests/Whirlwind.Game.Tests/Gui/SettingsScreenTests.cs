@@ -19,6 +19,9 @@ public class SettingsScreenTests
         s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
     ];
 
+    /// <summary>Where <see cref="PlayerSettings.Quality"/> sits in <see cref="RowSettings"/>.</summary>
+    private const int GraphicsRow = 10;
+
     public static TheoryData<int, bool> RowsByInput()
     {
         var data = new TheoryData<int, bool>();
@@ -222,7 +225,7 @@ public class SettingsScreenTests
         SettingsScreen screen = rig.Host.Scenes.Objects.Single(o => o.Name == "SettingsScreen").Get<SettingsScreen>()!;
         screen.Open();
         rig.Frame();
-        int graphics = SettingsScreen.Labels.ToList().IndexOf("Graphics");
+        int graphics = GraphicsRow;
         Assert.Equal("High (auto)", SettingsScreenValue(rig, graphics));
         Key(rig, "Down"); // shows the focus on the first row
         for (int i = 0; i < graphics; i++)
