@@ -11,7 +11,7 @@ namespace Whirlwind.Platform.Storage;
 public delegate void JsonMerge(JsonObject file, JsonObject mine, IReadOnlySet<string> changed);
 
 /// <summary>
-/// A small JSON object kept in a file of the game's own (the settings, the storm records), under the rules of
+/// A small JSON object kept in a file of the game's own (the settings, the records), under the rules of
 /// <see cref="StoredFile"/>. A missing file reads as an empty object; a byte-order mark is skipped.
 /// <para>Damage is judged by where the file lies. In the game's own folder a file that cannot be read, is too big or is
 /// not a JSON object is moved aside (never deleted) with one warning and reads as empty, and a key whose value the
