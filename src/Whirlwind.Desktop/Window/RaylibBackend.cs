@@ -23,7 +23,8 @@ namespace Whirlwind.Desktop;
 /// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
 /// <param name="Script">Scripted input applied on top of the real input each frame.</param>
 /// <param name="SizeGiven">The size came from the command line: it wins over the player's window size for this run.</param>
-internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false);
+/// <param name="FrameData">A file for a line about the view per frame drawn (<see cref="Desktop.FrameData"/>), or null.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false, string? FrameData = null);
 
 /// <summary>
 /// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
@@ -49,6 +50,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
+    private readonly FrameData? _frameData;
     private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
@@ -66,6 +68,8 @@ internal sealed class RaylibBackend : IHostBackend
     public RaylibBackend(WindowSettings settings, string contentRoot)
     {
         _settings = settings;
+        // Before the window: a path that cannot be written ends the run before anything opens.
+        _frameData = settings.FrameData is { } frameData ? FrameData.Open(frameData) : null;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
         // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
         DisplayCheck.WatchRaylib();
@@ -95,6 +99,7 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch
         {
+            _frameData?.Dispose();
             CloseWindow();
             throw;
         }
@@ -148,6 +153,7 @@ internal sealed class RaylibBackend : IHostBackend
         _screenshots.Report(host.Log, GetTime());
         BeginDrawing();
         DrawFrame(host);
+        _frameData?.Write(host, _scene.NearestBody);
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -388,6 +394,7 @@ internal sealed class RaylibBackend : IHostBackend
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();
+        _frameData?.Dispose();
         CloseWindow();
     }
 }
