@@ -5,7 +5,7 @@ using Whirlwind.Platform.Logging;
 namespace Whirlwind.Platform.Storage;
 
 /// <summary>
-/// A small JSON object kept in a file of the game's own (the settings, the storm records), under the rules of
+/// A small JSON object kept in a file of the game's own (the settings, the records), under the rules of
 /// <see cref="StoredFile"/>. A missing file reads as an empty object. A file that cannot be read, is too big, is not a
 /// JSON object or holds values <c>check</c> refuses gives one warning, is moved aside (never deleted) and reads as
 /// empty; something that is not a regular file (a folder, a FIFO) is left alone and the object lives in memory only.

@@ -79,7 +79,7 @@ public sealed class PlayerSettings
     /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/settings.json</c>, else <c>~/.config/whirlwind/settings.json</c>.</summary>
     public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Preferences.DefaultPath())!, FileName);
 
-    /// <summary>A file of that name beside the settings file (the storm records), or null when the settings live in memory only.</summary>
+    /// <summary>A file of that name beside the settings file (another of the game's stores), or null when the settings live in memory only.</summary>
     public string? Beside(string fileName) =>
         Path is null ? null : System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, fileName);
 
