@@ -121,6 +121,9 @@ public sealed class Host : IDisposable
     public AppControl App { get; }
     public AdService Ads { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Frames kept as pictures on request (the window honours them; headless, they are dropped).</summary>
+    public FrameCaptures Captures { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
@@ -198,6 +201,7 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Sound.Apply();
         Backend.Draw(this);
+        Captures.EndFrame();
 
         Scene before = Scenes.Current;
         Scenes.EndFrame();

@@ -12,6 +12,7 @@ using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Touch;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 using Color = Whirlwind.Platform.Rendering.Color;
@@ -49,6 +50,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
+    private readonly List<CaptureRequest> _captures = [];
     private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
@@ -145,13 +147,13 @@ internal sealed class RaylibBackend : IHostBackend
         _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
         _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());
+        host.Captures.TakeRequests(_captures);
         BeginDrawing();
         DrawFrame(host);
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
-            string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-            _screenshots.Capture(folder, DateTime.Now, Width, Height);
+            _screenshots.Capture(PicturesFolder(), DateTime.Now, Width, Height);
         }
         // After the capture, so a shot never shows the line about the last one.
         if (_screenshots.Line(GetTime()) is { } line)
@@ -241,14 +243,31 @@ internal sealed class RaylibBackend : IHostBackend
         _fonts ??= new GuiFonts(host.Assets);
         _gui ??= new GuiDrawing(_textures, _fonts);
         _scene.Draw(host, Width, Height);
+        TakeRequestedCaptures(host, withGui: false);
         if (_touch.JoystickShown)
             DrawJoystick(host.Input);
         if (_touchKey is not null)
             DrawKeyButton(_touchKey.label, host.Log);
         _gui.Draw(host.Gui.DisplayList, host.Log);
+        TakeRequestedCaptures(host, withGui: true);
         if (_overlay)
             DrawOverlay(_gui, host.Log);
     }
+
+    /// <summary>The game's requests for this frame as pictures: the 3D view alone, or with the GUI over it (never the overlays).</summary>
+    private void TakeRequestedCaptures(Host host, bool withGui)
+    {
+        for (int i = _captures.Count - 1; i >= 0; i--)
+        {
+            if (_captures[i].WithGui != withGui)
+                continue;
+            _screenshots.Capture(PicturesFolder(), _captures[i], host.Captures, Width, Height);
+            _captures.RemoveAt(i);
+        }
+    }
+
+    private static string PicturesFolder() =>
+        Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>A one-line notice at the bottom centre of the screen, on a dark plate, sized to the screen.</summary>
     private void DrawNotice(string text, Log log)

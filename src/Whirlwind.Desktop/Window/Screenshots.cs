@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 
@@ -71,12 +72,19 @@ internal static class Screenshots
     /// A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>, taken neither by a
     /// file nor by one of <paramref name="reserved"/> (shots still being written).
     /// </summary>
-    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null)
+    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null) =>
+        NewPath(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png", reserved);
+
+    /// <summary>
+    /// <paramref name="name"/> (a relative path) under <paramref name="folder"/>, or with "-2", "-3"... before its extension
+    /// when a file or one of <paramref name="reserved"/> has it already.
+    /// </summary>
+    public static string NewPath(string folder, string name, IReadOnlyCollection<string>? reserved)
     {
-        string stem = $"whirlwind-{time:yyyyMMdd-HHmmss}";
-        string path = Path.Combine(folder, stem + ".png");
+        string path = Path.Combine(folder, name);
+        string stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path)), extension = Path.GetExtension(path);
         for (int n = 2; File.Exists(path) || (reserved?.Contains(path) ?? false); n++)
-            path = Path.Combine(folder, $"{stem}-{n}.png");
+            path = $"{stem}-{n}{extension}";
         return path;
     }
 
@@ -188,28 +196,57 @@ internal sealed class ScreenshotSaver
     /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>
     public void Capture(string folder, DateTime time, int width, int height)
     {
-        if (width <= 0 || height <= 0)
-            return;
-        string path;
-        lock (_gate)
-        {
-            path = Screenshots.NewPath(folder, time, _writing);
-            _writing.Add(path);
-        }
-        Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
-        _running.Add(Task.Run(() => Save(path, frame)));
+        if (width > 0 && height > 0)
+            Capture(Reserve(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png"), width, height, null);
     }
 
-    private void Save(string path, Screenshots.Frame frame)
+    /// <summary>
+    /// Take the frame drawn so far for a request of the game's: into a free file named from the request's name under
+    /// <paramref name="folder"/>, answered through <paramref name="captures"/> once written (or refused). No line shows
+    /// on screen: the game says what it wants about its own pictures.
+    /// </summary>
+    public void Capture(string folder, CaptureRequest request, FrameCaptures captures, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            captures.Answer(request.Id, null, "the window has no size");
+            return;
+        }
+        Capture(Reserve(folder, request.Name), width, height, (path, error) => captures.Answer(request.Id, path, error));
+    }
+
+    private string Reserve(string folder, string name)
+    {
+        lock (_gate)
+        {
+            string path = Screenshots.NewPath(folder, name, _writing);
+            _writing.Add(path);
+            return path;
+        }
+    }
+
+    private void Capture(string path, int width, int height, Action<string?, string?>? answer)
+    {
+        Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
+        _running.Add(Task.Run(() => Save(path, frame, answer)));
+    }
+
+    private void Save(string path, Screenshots.Frame frame, Action<string?, string?>? answer)
     {
         try
         {
             Screenshots.Write(path, frame);
-            _finished.Enqueue(($"Screenshot saved to {path}", false));
+            if (answer is null)
+                _finished.Enqueue(($"Screenshot saved to {path}", false));
+            else
+                answer(path, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+            if (answer is null)
+                _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+            else
+                answer(null, $"{path}: {e.Message}");
         }
         finally
         {

@@ -7,7 +7,7 @@ namespace Whirlwind.Game.records;
 
 /// <summary>
 /// The best storm records across runs, in <c>records.json</c> beside the settings: the most objects lifted in one visit,
-/// the highest lift (m), the longest flight (s), the heaviest object taken, and the challenges done. A damaged file is
+/// the highest lift (m), the longest flight (s), the heaviest object taken, and the storm chaser's goals done. A damaged file is
 /// moved aside with one warning and the records start empty; keys this version does not know are kept.
 /// </summary>
 public sealed class RecordBook
@@ -29,10 +29,10 @@ public sealed class RecordBook
         LongestFlight = (float)Number("longestFlight");
         HeaviestKg = (float)Number("heaviestKg");
         HeaviestName = _root["heaviestName"] is JsonValue v && v.TryGetValue(out string? name) ? name : "";
-        if (_root["challenges"] is JsonArray done)
+        if (_root["goals"] is JsonArray done)
         {
             foreach (JsonNode? id in done)
-                Challenges.Add(id!.GetValue<string>());
+                Goals.Add(id!.GetValue<string>());
         }
     }
 
@@ -42,11 +42,11 @@ public sealed class RecordBook
     public float HeaviestKg { get; private set; }
     public string HeaviestName { get; private set; }
 
-    /// <summary>The ids of the challenges done in any run.</summary>
-    public HashSet<string> Challenges { get; } = new(StringComparer.Ordinal);
+    /// <summary>The ids of the goals done in any run (see <c>StormGoals</c>).</summary>
+    public HashSet<string> Goals { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Take the bests of one visit; true when any record was beaten.</summary>
-    public bool Take(int lifted, float highest, float longest, float heaviestKg, string heaviestName, List<string> challengesDone)
+    public bool Take(int lifted, float highest, float longest, float heaviestKg, string heaviestName)
     {
         bool beaten = false;
         if (lifted > MostLifted)
@@ -57,8 +57,6 @@ public sealed class RecordBook
             (LongestFlight, beaten) = (longest, true);
         if (heaviestKg > HeaviestKg)
             (HeaviestKg, HeaviestName, beaten) = (heaviestKg, heaviestName, true);
-        foreach (string id in challengesDone)
-            beaten |= Challenges.Add(id);
         return beaten;
     }
 
@@ -70,7 +68,7 @@ public sealed class RecordBook
         _root["longestFlight"] = Math.Round(LongestFlight, 2);
         _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
         _root["heaviestName"] = HeaviestName;
-        _root["challenges"] = new JsonArray([.. Challenges.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
+        _root["goals"] = new JsonArray([.. Goals.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
         _file.Save();
     }
 
@@ -84,9 +82,9 @@ public sealed class RecordBook
         }
         if (root.TryGetPropertyValue("heaviestName", out JsonNode? name) && name?.GetValueKind() != JsonValueKind.String)
             return "\"heaviestName\" should be a string";
-        if (root.TryGetPropertyValue("challenges", out JsonNode? list)
+        if (root.TryGetPropertyValue("goals", out JsonNode? list)
             && !(list is JsonArray items && items.All(i => i?.GetValueKind() == JsonValueKind.String)))
-            return "\"challenges\" should be a list of strings";
+            return "\"goals\" should be a list of strings";
         return null;
     }
 

@@ -38,7 +38,7 @@ public sealed class SettingsScreen : Component
         new("Window size", s => $"{s.WindowSize.Width} x {s.WindowSize.Height}", (s, d) => s.WindowSize = NextSize(s.WindowSize, d)),
         new("Graphics", s => s.Quality is { } q ? q.ToString() : $"{s.QualityInUse} (auto)", (s, d) => s.Quality = NextQuality(s.QualityInUse, d)),
         new("Hints", s => s.ShowHints ? "Shown" : "Hidden", (s, _) => s.ShowHints = !s.ShowHints),
-        new("Storm record", s => s.ShowRecords ? "Shown" : "Hidden", (s, _) => s.ShowRecords = !s.ShowRecords),
+        new("Goals box", s => s.ShowRecords ? "Shown" : "Hidden", (s, _) => s.ShowRecords = !s.ShowRecords),
     ];
 
     private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Whirlwind.Game.gui;
+using Whirlwind.Game.photo;
+using Whirlwind.Game.records;
+using Whirlwind.Game.scenery;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.goals;
+
+/// <summary>
+/// The storm chaser's goals (<see cref="StormGoals"/>): it judges every photo the <see cref="camera"/> takes and the day's
+/// end, keeps the goals done in the record book of <see cref="records"/> (saved at once), shows a short line when one is
+/// done, and in the top-left corner how many are done and the next one to try (unless the player's settings hide the
+/// corner box).
+/// </summary>
+public sealed class GoalBoard : Component
+{
+    /// <summary>Whose record book keeps the goals done.</summary>
+    public StormRecords? records;
+
+    /// <summary>The camera whose day of photos the day's goals read.</summary>
+    public Viewfinder? camera;
+
+    public SingleGUIStyle? textStyle;
+    public SingleGUIStyle? panelStyle;
+
+    /// <summary>The corner box, in base units from the top-left corner (below the hint line).</summary>
+    public Rect hudRect = new(12, 56, 330, 58);
+
+    public float toastSeconds = 5f;
+
+    private readonly HashSet<string> _today = new(StringComparer.Ordinal);
+    private bool _dayJudged;
+    private string _toast = "";
+    private float _toastUntil;
+    private string _corner = "";
+    private int _cornerFor = -1;
+
+    /// <summary>The ids of the goals met this day (done before or not).</summary>
+    public IReadOnlyCollection<string> Today => _today;
+
+    /// <summary>How many goals this day met.</summary>
+    public int DoneToday => _today.Count;
+
+    private RecordBook? Book => records?.Book;
+
+    protected override void OnStart()
+    {
+        textStyle = LevelStyles.Load(Assets, textStyle);
+        panelStyle = LevelStyles.Load(Assets, panelStyle);
+    }
+
+    /// <summary>Judge the goals on a photo just taken.</summary>
+    public void Saw(Photo photo) => Judge(Facts(photo.Result, dayOver: false, taken: false, peakTier: photo.Result.Tier));
+
+    /// <summary>Judge the goals once on the day's end: <paramref name="taken"/> when the storm took the player.</summary>
+    public void DayEnded(bool taken, int peakTier)
+    {
+        if (_dayJudged)
+            return;
+        _dayJudged = true;
+        Judge(Facts(null, dayOver: true, taken, peakTier));
+    }
+
+    private GoalFacts Facts(PhotoResult? photo, bool dayOver, bool taken, int peakTier)
+    {
+        bool atFive = false;
+        if (camera is not null)
+        {
+            foreach (Photo p in camera.Album.Photos)
+                atFive |= p.Result is { Funnel: true, Tier: >= 5 };
+        }
+        return new GoalFacts(photo, camera?.Album.DayScore ?? 0, dayOver, taken, peakTier, atFive);
+    }
+
+    private void Judge(in GoalFacts facts)
+    {
+        bool saved = false;
+        foreach (StormGoal goal in StormGoals.All)
+        {
+            if (_today.Contains(goal.Id) || !goal.Met(facts))
+                continue;
+            _today.Add(goal.Id);
+            bool first = Book?.Goals.Add(goal.Id) ?? false;
+            Log.Line($"Goal done: {goal.Text}{(first ? "" : " (again)")}");
+            _toast = (first ? "Goal done: " : "Goal done again: ") + goal.Text;
+            _toastUntil = Clock.Time + toastSeconds;
+            saved |= first;
+        }
+        if (saved)
+            Book?.Save();
+    }
+
+    protected override void OnGuiPass(GuiPass gui)
+    {
+        if (Host.Paused || gui.Event.Type != GuiEventType.Draw || ScreenCtrl.instance is not { } ctrl)
+            return;
+        gui.Matrix = ctrl.matrix;
+        float s = ctrl.ScaleFactor;
+        if (PlayerSettings.ShowRecords)
+        {
+            Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, hudRect);
+            gui.Label(box, "", panelStyle?.style);
+            gui.Label(new Rect(box.X + 8f * s, box.Y + 4f * s, box.Width - 16f * s, box.Height - 8f * s), Corner(), textStyle?.style);
+        }
+        if (Clock.Time < _toastUntil)
+        {
+            Rect screen = ctrl.FullScreenRect();
+            float width = MathF.Min(screen.Width - 40f * s, 620f * s);
+            var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height * 0.3f, width, 40f * s);
+            gui.FillRect(box, new Color(0.1f, 0.3f, 0.12f, 0.85f));
+            gui.Label(new Rect(box.X + 10f * s, box.Y, box.Width - 20f * s, box.Height), _toast, textStyle?.style);
+        }
+    }
+
+    /// <summary>"Goals 2 of 9" and the next goal not yet done; made again only when the count changes.</summary>
+    private string Corner()
+    {
+        HashSet<string>? done = Book?.Goals;
+        int count = 0;
+        StormGoal? next = null;
+        foreach (StormGoal goal in StormGoals.All)
+        {
+            if (done?.Contains(goal.Id) ?? false)
+                count++;
+            else
+                next ??= goal;
+        }
+        if (count == _cornerFor)
+            return _corner;
+        _cornerFor = count;
+        string total = string.Create(CultureInfo.InvariantCulture, $"Goals {count} of {StormGoals.All.Count}");
+        return _corner = next is null ? total + ": all done" : total + "\nNext: " + next.Text;
+    }
+}
