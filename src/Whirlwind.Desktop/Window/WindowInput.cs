@@ -82,6 +82,11 @@ internal sealed class WindowInput : IDisposable
             if (IsGamepadButtonDown(pad, raylib))
                 held |= button;
         }
+        // Triggers are axes from -1 (let go) to 1 on most pads, buttons on some.
+        if (GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerPressed)
+            held |= GamepadButtons.LeftTrigger;
+        if (GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerPressed)
+            held |= GamepadButtons.RightTrigger;
         return new GamepadState(
             new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
             new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.RightX), GetGamepadAxisMovement(pad, GamepadAxis.RightY)),
@@ -99,7 +104,12 @@ internal sealed class WindowInput : IDisposable
         (GamepadButton.LeftFaceRight, GamepadButtons.Right),
         (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
         (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.LeftTrigger2, GamepadButtons.LeftTrigger),
+        (GamepadButton.RightTrigger2, GamepadButtons.RightTrigger),
     ];
+
+    /// <summary>A trigger's axis past this counts as pulled.</summary>
+    private const float TriggerPressed = 0.3f;
 
     /// <summary>
     /// The pointer: each press and release of the main button as it came (from the X server when it can tell, so a

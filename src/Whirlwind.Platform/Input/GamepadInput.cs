@@ -16,6 +16,8 @@ public enum GamepadButtons
     Right = 64,
     LeftShoulder = 128,
     RightShoulder = 256,
+    LeftTrigger = 512,
+    RightTrigger = 1024,
 }
 
 /// <summary>One gamepad as a backend reads it at the start of a frame: sticks in [-1, 1] (x right, y down), buttons held.</summary>
@@ -23,7 +25,8 @@ public readonly record struct GamepadState(Vector2 LeftStick, Vector2 RightStick
 
 /// <summary>
 /// A gamepad as the game's input: A is Space (float, and press the focused button), B and Start are Escape (back, and
-/// the pause menu), the d-pad the arrow keys (walk, and move the focus); the left stick walks (see <see cref="Move"/>,
+/// the pause menu), the d-pad the arrow keys (walk, and move the focus), the left trigger C (the camera) and the right
+/// trigger Space (its shutter); the left stick walks (see <see cref="Move"/>,
 /// which the touch controls add to their axes), the right stick turns the view ("Mouse X" and "Mouse Y", at
 /// <see cref="LookDegreesPerSecond"/> when pushed all the way) and the shoulders zoom ("Zoom", right in, left out).
 /// Small stick deflections (<see cref="DeadZone"/>) count as none: pads never rest exactly at the centre.
@@ -43,6 +46,8 @@ public sealed class GamepadInput
         (GamepadButtons.Down, Key.Down),
         (GamepadButtons.Left, Key.Left),
         (GamepadButtons.Right, Key.Right),
+        (GamepadButtons.LeftTrigger, Key.C),
+        (GamepadButtons.RightTrigger, Key.Space),
     ];
 
     private GamepadButtons _held;
