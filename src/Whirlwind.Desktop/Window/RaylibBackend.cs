@@ -143,7 +143,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _log = host.Log;
         ApplyWindowSettings(host.PlayerSettings);
-        _touch.JoystickShown = host.Scenes.FindActive<TouchJoystick>() is not null;
+        // Never under the pause menu: its screens take the place of the controls.
+        _touch.JoystickInScene = !host.Paused && host.Scenes.FindActive<TouchJoystick>() is not null;
         _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
         _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());

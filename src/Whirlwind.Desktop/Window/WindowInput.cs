@@ -58,6 +58,7 @@ internal sealed class WindowInput : IDisposable
             _down[(int)key] |= _gamepad.Holds(key);
         if (touchHeld != Key.None)
             _down[(int)touchHeld] = true;
+        HoldGameKeys(input.Bindings, pad.Held);
         foreach (Key key in Distinct)
         {
             if (_down[(int)key] && !input.IsHeld(key))
@@ -71,6 +72,23 @@ internal sealed class WindowInput : IDisposable
         return GamepadInput.Move(pad);
     }
 
+    /// <summary>
+    /// The float and the pause are read by the game as Space and Escape (the lake's float and the pause menu know those
+    /// keys): whatever key or button the player bound to them holds that key too.
+    /// </summary>
+    private void HoldGameKeys(InputBindings bindings, GamepadButtons pad)
+    {
+        foreach (var (action, gameKey) in GameKeys)
+        {
+            Key key = bindings.KeyOf(action);
+            GamepadButtons button = bindings.ButtonOf(action);
+            if ((key != Key.None && _down[(int)key]) || (button != GamepadButtons.None && (pad & button) != 0))
+                _down[(int)gameKey] = true;
+        }
+    }
+
+    private static readonly (InputAction Action, Key GameKey)[] GameKeys = [(InputAction.Float, Key.Space), (InputAction.Pause, Key.Escape)];
+
     private static GamepadState ReadGamepad()
     {
         const int pad = 0;
@@ -82,11 +100,6 @@ internal sealed class WindowInput : IDisposable
             if (IsGamepadButtonDown(pad, raylib))
                 held |= button;
         }
-        // Triggers are axes from -1 (let go) to 1 on most pads, buttons on some.
-        if (GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > TriggerPressed)
-            held |= GamepadButtons.LeftTrigger;
-        if (GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerPressed)
-            held |= GamepadButtons.RightTrigger;
         return new GamepadState(
             new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
             new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.RightX), GetGamepadAxisMovement(pad, GamepadAxis.RightY)),
@@ -104,12 +117,11 @@ internal sealed class WindowInput : IDisposable
         (GamepadButton.LeftFaceRight, GamepadButtons.Right),
         (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
         (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X),
+        (GamepadButton.RightFaceUp, GamepadButtons.Y),
         (GamepadButton.LeftTrigger2, GamepadButtons.LeftTrigger),
         (GamepadButton.RightTrigger2, GamepadButtons.RightTrigger),
     ];
-
-    /// <summary>A trigger's axis past this counts as pulled.</summary>
-    private const float TriggerPressed = 0.3f;
 
     /// <summary>
     /// The pointer: each press and release of the main button as it came (from the X server when it can tell, so a
@@ -185,6 +197,10 @@ internal sealed class WindowInput : IDisposable
             (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift),
             (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.KpAdd, Key.Equal),
         };
         for (int i = 0; i < 26; i++)
             keys.Add((KeyboardKey.A + i, Key.A + i));

@@ -100,7 +100,7 @@ public sealed class GoalBoard : Component
             return;
         gui.Matrix = ctrl.matrix;
         float s = ctrl.ScaleFactor;
-        if (PlayerSettings.ShowRecords)
+        if (PlayerSettings.Get(HudSettings.Records))
         {
             Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, hudRect);
             gui.Label(box, "", panelStyle?.style);

@@ -15,11 +15,13 @@ using Whirlwind.Platform.Touch;
 namespace Whirlwind.Game.photo;
 
 /// <summary>
-/// The storm chaser's camera. C (the gamepad's left trigger, which holds C; the Camera button on screen) opens a view from
-/// the character's head, looking where the character faces; a tap of C keeps it open, a hold closes it again on release.
+/// The storm chaser's camera. The viewfinder's key or button (<see cref="InputAction.Viewfinder"/>: C and the gamepad's left
+/// trigger unless the player bound others; the Camera button on screen) opens a view from the character's head, looking
+/// where the character faces; a tap keeps it open, a hold closes it again on release.
 /// While it is open the character stands still and its body is not drawn, the orbit camera and its collision rest,
-/// dragging (or Q/E, R/F, A/D, the right stick) looks round, the wheel (the shoulders, W/S) zooms, and a click, Space
-/// (the right trigger) or the Shoot button takes a photo; Escape or C closes it. Each photo is scored from the scene at
+/// dragging (or the look keys, A/D, the right stick) looks round, the wheel (the zoom keys and buttons, W/S) zooms, and a
+/// click, the shutter (<see cref="InputAction.Shutter"/>: Space and the right trigger) or the Shoot button takes a photo;
+/// Escape or the viewfinder's key closes it. Each photo is scored from the scene at
 /// that moment (<see cref="PhotoScoring"/>), shown with its line for a few seconds, kept in the day's
 /// <see cref="Album"/> and handed to <see cref="goals"/>.
 /// </summary>
@@ -85,12 +87,15 @@ public sealed class Viewfinder : Component
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private bool _shutterWanted;
+    private bool _aimHeld;
     private Vector2? _pressAt;
     private float _pressTime;
     private float _toastUntil;
     private string _toastText = "";
     private string _status = "";
-    private int _statusFor = -1;
+    private (int Left, int Zoom, int Bindings) _statusFor = (-1, 0, 0);
+    private string _cameraLabel = "";
+    private int _cameraLabelFor = -1;
 
     /// <summary>The day's photos.</summary>
     public PhotoAlbum Album { get; } = new();
@@ -117,7 +122,9 @@ public sealed class Viewfinder : Component
     protected override void OnFrame()
     {
         Album.Collect(Host.Captures, Log);
-        if (IsOpen ? WantsClose() : Input.WasPressed(Key.C) && CanOpen)
+        bool held = Input.ActionHeld(InputAction.Viewfinder), released = _aimHeld && !held;
+        _aimHeld = held;
+        if (IsOpen ? WantsClose(released) : Input.ActionPressed(InputAction.Viewfinder) && CanOpen)
         {
             if (IsOpen)
                 Close();
@@ -126,9 +133,10 @@ public sealed class Viewfinder : Component
         }
         if (!IsOpen)
             return;
-        if (Input.WasPressed(Key.Space))
+        if (Input.ActionPressed(InputAction.Shutter))
         {
-            Input.TakePress(Key.Space);
+            // Space is also the lake's float and presses a focused button: here it is the shutter alone.
+            Input.TakePress(Input.Bindings.KeyOf(InputAction.Shutter));
             _shutterWanted = true;
         }
     }
@@ -157,17 +165,17 @@ public sealed class Viewfinder : Component
 
     private bool CanOpen => player is not null && view is { IsAlive: true };
 
-    /// <summary>C again, Escape (taken from the pause menu), or the release of a C held to aim.</summary>
-    private bool WantsClose()
+    /// <summary>The viewfinder's key again, Escape (taken from the pause menu), or the release of a key held to aim.</summary>
+    private bool WantsClose(bool released)
     {
         if (Input.WasPressed(Key.Escape))
         {
             Input.TakePress(Key.Escape);
             return true;
         }
-        if (Input.WasPressed(Key.C))
+        if (Input.ActionPressed(InputAction.Viewfinder))
             return true;
-        return Input.WasReleased(Key.C) && Clock.Time - _openedAt >= holdToAim;
+        return released && Clock.Time - _openedAt >= holdToAim;
     }
 
     /// <summary>Open the viewfinder looking where the character faces.</summary>
@@ -292,12 +300,24 @@ public sealed class Viewfinder : Component
             if (gui.Event.Type == GuiEventType.Draw)
                 DrawFrame(gui, ctrl, screen);
         }
-        else if (CanOpen && gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 44), "Camera (C)", buttonStyle?.style, focusable: false))
+        else if (CanOpen && gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 44), CameraLabel(), buttonStyle?.style, focusable: false))
         {
             Open();
         }
         if (gui.Event.Type == GuiEventType.Draw && Clock.Time < _toastUntil)
             DrawToast(gui, ctrl, screen);
+    }
+
+    /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
+    private string CameraLabel()
+    {
+        if (_cameraLabelFor != Input.Bindings.Version)
+        {
+            _cameraLabelFor = Input.Bindings.Version;
+            Key key = Input.Bindings.KeyOf(InputAction.Viewfinder);
+            _cameraLabel = key == Key.None ? "Camera" : $"Camera ({InputBindings.KeyName(key)})";
+        }
+        return _cameraLabel;
     }
 
     /// <summary>A click in the view (a press and a release near it, soon after) takes a photo; a drag only looks.</summary>
@@ -321,26 +341,29 @@ public sealed class Viewfinder : Component
     {
         var ink = new Color(1f, 1f, 1f, 0.85f);
         float s = ctrl.ScaleFactor, arm = 38f * s, thick = MathF.Max(2f, 2.5f * s), inset = 28f * s;
-        float left = screen.X + inset, top = screen.Y + inset, right = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;
+        float x0 = screen.X + inset, top = screen.Y + inset, x1 = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;
         for (int corner = 0; corner < 4; corner++)
         {
             bool atLeft = (corner & 1) == 0, atTop = corner < 2;
-            float x = atLeft ? left : right, y = atTop ? top : bottom;
+            float x = atLeft ? x0 : x1, y = atTop ? top : bottom;
             gui.FillRect(new Rect(atLeft ? x : x - arm, y - thick / 2, arm, thick), ink);
             gui.FillRect(new Rect(x - thick / 2, atTop ? y : y - arm, thick, arm), ink);
         }
         float cx = screen.X + screen.Width / 2, cy = screen.Y + screen.Height / 2, cross = 14f * s;
         gui.FillRect(new Rect(cx - cross, cy - thick / 2, 2 * cross, thick), ink);
         gui.FillRect(new Rect(cx - thick / 2, cy - cross, thick, 2 * cross), ink);
-        int left24 = PhotoAlbum.MaxPerDay - Album.Photos.Count;
-        if (_statusFor != left24 * 1000 + (int)(wideFieldOfView / _fieldOfView * 10f))
+        int left = PhotoAlbum.MaxPerDay - Album.Photos.Count, zoom = (int)(wideFieldOfView / _fieldOfView * 10f);
+        var status = (left, zoom, Input.Bindings.Version);
+        if (_statusFor != status)
         {
-            _statusFor = left24 * 1000 + (int)(wideFieldOfView / _fieldOfView * 10f);
+            _statusFor = status;
+            string shutter = InputBindings.KeyName(Input.Bindings.KeyOf(InputAction.Shutter));
+            string close = InputBindings.KeyName(Input.Bindings.KeyOf(InputAction.Viewfinder));
             _status = string.Create(CultureInfo.InvariantCulture,
-                $"zoom {wideFieldOfView / _fieldOfView:0.0}x   {left24} photos left   click or Space: shoot   wheel: zoom   C or Esc: close");
+                $"zoom {zoom / 10f:0.0}x   {left} photos left   click or {shutter}: shoot   wheel: zoom   {close} or Esc: close");
         }
-        gui.FillRect(new Rect(left, bottom - 34f * s, right - left, 30f * s), new Color(0f, 0f, 0f, 0.45f));
-        gui.Label(new Rect(left + 10f * s, bottom - 34f * s, right - left - 20f * s, 30f * s), _status, textStyle?.style);
+        gui.FillRect(new Rect(x0, bottom - 34f * s, x1 - x0, 30f * s), new Color(0f, 0f, 0f, 0.45f));
+        gui.Label(new Rect(x0 + 10f * s, bottom - 34f * s, x1 - x0 - 20f * s, 30f * s), _status, textStyle?.style);
     }
 
     /// <summary>The last photo's score and line over the top of the view.</summary>

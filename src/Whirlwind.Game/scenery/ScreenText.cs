@@ -33,7 +33,7 @@ public sealed class ScreenText : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.ShowHints)
+        if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.Get(HudSettings.Hints))
             return;
         gui.Matrix = fit.X > 0f && fit.Y > 0f ? SceneryLayout.Fitted(ctrl, fit.X, fit.Y) : ctrl.matrix;
         gui.Label(SceneryLayout.Place(ctrl, anchor, rect), text, style?.style);

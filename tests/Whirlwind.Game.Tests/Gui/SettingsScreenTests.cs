@@ -14,7 +14,7 @@ public class SettingsScreenTests
     private static readonly Func<PlayerSettings, object?>[] RowSettings =
     [
         s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Muted, s => s.LookSensitivity, s => s.InvertLook,
-        s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.ShowHints, s => s.ShowRecords,
+        s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
     ];
 
     public static TheoryData<int, bool> RowsByInput()
@@ -172,13 +172,13 @@ public class SettingsScreenTests
         rig.Frame();
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Goals 0 of ", StringComparison.Ordinal) == true);
-        rig.Host.PlayerSettings.ShowHints = false;
-        rig.Host.PlayerSettings.ShowRecords = false;
+        rig.Host.PlayerSettings.Set(HudSettings.Hints, false);
+        rig.Host.PlayerSettings.Set(HudSettings.Records, false);
         rig.Frame();
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Goals ", StringComparison.Ordinal) == true);
 
-        rig.Host.PlayerSettings.ShowRecords = true;
+        rig.Host.PlayerSettings.Set(HudSettings.Records, true);
         rig.Seconds(4);
         var records = rig.Host.Scenes.FindActive<Whirlwind.Game.records.StormRecords>()!;
         Assert.True(records.Lifted > 0, "the storm lifted nothing in four seconds");

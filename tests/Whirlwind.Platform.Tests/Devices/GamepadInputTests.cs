@@ -33,8 +33,6 @@ public class GamepadInputTests
     [InlineData(GamepadButtons.Down, Key.Down)]
     [InlineData(GamepadButtons.Left, Key.Left)]
     [InlineData(GamepadButtons.Right, Key.Right)]
-    [InlineData(GamepadButtons.LeftTrigger, Key.C)]
-    [InlineData(GamepadButtons.RightTrigger, Key.Space)]
     public void A_button_is_its_key_pressed_once_held_while_down_and_released(GamepadButtons button, Key key)
     {
         var pad = new Pad();
