@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Whirlwind.Game.gui;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.records;
@@ -27,13 +28,14 @@ public sealed class GoalBoard : Component
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? panelStyle;
 
-    /// <summary>The corner box, in base units from the top-left corner (below the hint line).</summary>
+    /// <summary>The corner box, in base units from the top-left corner; it moves down below the hint line when that shows.</summary>
     public Rect hudRect = new(12, 56, 330, 58);
 
     public float toastSeconds = 5f;
 
     private readonly HashSet<string> _today = new(StringComparer.Ordinal);
     private bool _dayJudged;
+    private HintLine? _hint;
     private string _toast = "";
     private float _toastUntil;
     private string _corner = "";
@@ -51,6 +53,7 @@ public sealed class GoalBoard : Component
     {
         textStyle = LevelStyles.Load(Assets, textStyle);
         panelStyle = LevelStyles.Load(Assets, panelStyle);
+        _hint = Scenes.FindActive<HintLine>();
     }
 
     /// <summary>Judge the goals on a photo just taken.</summary>
@@ -103,6 +106,9 @@ public sealed class GoalBoard : Component
         if (PlayerSettings.Get(HudSettings.Records))
         {
             Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, hudRect);
+            // Below the hint line when it shows (its height follows the screen).
+            if (_hint is { IsInPlay: true } && PlayerSettings.Get(HudSettings.Hints) && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
+                box = box with { Y = MathF.Max(box.Y, below.Y) };
             gui.Label(box, "", panelStyle?.style);
             gui.Label(new Rect(box.X + 8f * s, box.Y + 4f * s, box.Width - 16f * s, box.Height - 8f * s), Corner(), textStyle?.style);
         }

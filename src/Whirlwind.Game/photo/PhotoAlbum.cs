@@ -28,6 +28,9 @@ public sealed class PhotoAlbum
 
     public bool Full => _photos.Count >= MaxPerDay;
 
+    /// <summary>Goes up with every photo kept and every new day.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The best score of the day; 0 before the first photo.</summary>
     public int BestScore { get; private set; }
 
@@ -38,6 +41,7 @@ public sealed class PhotoAlbum
             return null;
         var photo = new Photo(_photos.Count + 1, time, result);
         _photos.Add(photo);
+        Version++;
         BestScore = Math.Max(BestScore, photo.Score);
         int request = captures.Request(string.Create(CultureInfo.InvariantCulture, $"{Folder}/whirlwind-photo-{now:yyyyMMdd-HHmmss}.png"));
         if (request != 0)
@@ -100,6 +104,7 @@ public sealed class PhotoAlbum
         _photos.Clear();
         _waiting.Clear();
         BestScore = 0;
+        Version++;
     }
 
     private static void WriteScore(Photo photo, string path, Log log)
