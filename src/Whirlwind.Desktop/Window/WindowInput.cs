@@ -36,7 +36,7 @@ internal sealed class WindowInput : IDisposable
         {
             if (Find((KeyboardKey)code) is not { } key)
                 continue;
-            // Raylib's F12 is held down for good (RaylibBackend keeps its own capture off it): every F12 is a tap.
+            // Raylib's F12 is held down for good (ScreenshotSaver keeps its own capture off it): every F12 is a tap.
             if (IsKeyDown((KeyboardKey)code) && key != Key.F12)
                 input.KeyDown(key);
             else
