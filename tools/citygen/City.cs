@@ -470,12 +470,11 @@ internal static class City
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
         s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
-            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")),
-            ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder"))));
         s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
             ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
             ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("goals", Ref("goals", "GoalBoard")),
-            ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonQuietStyle"))));
+            ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Raylib_cs;
 using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 
 namespace Whirlwind.Desktop;
@@ -45,7 +46,7 @@ internal sealed class ScreenshotSaver
             if (width <= 0 || height <= 0)
                 captures.Answer(request.Id, null, "the window has no size");
             else
-                Capture(Reserve(PicturesFolder(), request.Name), width, height, (path, error) => captures.Answer(request.Id, path, error));
+                Capture(Reserve(PicturesFolder(), request.Name, request.Note?.Extension), width, height, request.Note, (path, error) => captures.Answer(request.Id, path, error));
         }
     }
 
@@ -68,31 +69,39 @@ internal sealed class ScreenshotSaver
     public void Capture(string folder, DateTime time, int width, int height)
     {
         if (width > 0 && height > 0)
-            Capture(Reserve(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png"), width, height, null);
+            Capture(Reserve(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png", null), width, height, null, null);
     }
 
-    private string Reserve(string folder, string name)
+    /// <summary>A free name for a picture (and for its note, when it has one), kept from other shots until it is written.</summary>
+    private string Reserve(string folder, string name, string? noteExtension)
     {
         lock (_gate)
         {
-            string path = Screenshots.NewPath(folder, name, _writing);
+            string path = Screenshots.NewPath(folder, name, _writing, noteExtension);
             _writing.Add(path);
             return path;
         }
     }
 
     /// <summary>Read the frame now and write it on a worker; <paramref name="answer"/> (for a request) hears the path or the reason, else the F12 report does.</summary>
-    private void Capture(string path, int width, int height, Action<string?, string?>? answer)
+    private void Capture(string path, int width, int height, CaptureNote? note, Action<string?, string?>? answer)
     {
         Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
-        _running.Add(Task.Run(() => Save(path, frame, answer)));
+        _running.Add(Task.Run(() => Save(path, frame, note, answer)));
     }
 
-    private void Save(string path, Screenshots.Frame frame, Action<string?, string?>? answer)
+    private void Save(string path, Screenshots.Frame frame, CaptureNote? note, Action<string?, string?>? answer)
     {
         try
         {
             Screenshots.Write(path, frame);
+            if (note is not null)
+            {
+                string beside = Path.ChangeExtension(path, note.Extension);
+                if (File.Exists(beside) || Directory.Exists(beside))
+                    throw new IOException($"{beside} is there already and is left as it is");
+                AtomicFile.Write(beside, note.Content);
+            }
             if (answer is null)
                 _finished.Enqueue(($"Screenshot saved to {path}", false));
             else

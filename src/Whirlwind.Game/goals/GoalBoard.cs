@@ -25,11 +25,8 @@ public sealed class GoalBoard : Component
     /// <summary>The camera whose day of photos the day's goals read.</summary>
     public Viewfinder? camera;
 
-    public SingleGUIStyle? textStyle;
-    public SingleGUIStyle? panelStyle;
-
     /// <summary>The corner box, in base units from the top-left corner; it moves down below the hint line when that shows.</summary>
-    public Rect hudRect = new(12, 56, 330, 58);
+    public Rect hudRect = new(12, 56, 330, 50);
 
     public float toastSeconds = 5f;
 
@@ -40,6 +37,9 @@ public sealed class GoalBoard : Component
     private float _toastUntil;
     private string _corner = "";
     private int _cornerFor = -1;
+    private int _cornerLongest;
+    private readonly GuiStyle _cornerStyle = HudLine.Style(TextPlacement.MiddleLeft);
+    private readonly GuiStyle _toastStyle = HudLine.Style(TextPlacement.Center);
 
     /// <summary>The ids of the goals met this day (done before or not).</summary>
     public IReadOnlyCollection<string> Today => _today;
@@ -51,8 +51,6 @@ public sealed class GoalBoard : Component
 
     protected override void OnStart()
     {
-        textStyle = LevelStyles.Load(Assets, textStyle);
-        panelStyle = LevelStyles.Load(Assets, panelStyle);
         _hint = Scenes.FindActive<HintLine>();
     }
 
@@ -109,16 +107,20 @@ public sealed class GoalBoard : Component
             // Below the hint line when it shows (its height follows the screen).
             if (_hint is { IsInPlay: true } && PlayerSettings.Get(HudSettings.Hints) && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
                 box = box with { Y = MathF.Max(box.Y, below.Y) };
-            gui.Label(box, "", panelStyle?.style);
-            gui.Label(new Rect(box.X + 8f * s, box.Y + 4f * s, box.Width - 16f * s, box.Height - 8f * s), Corner(), textStyle?.style);
+            string corner = Corner();
+            float size = HudLine.FontSize(Screen.Width, Screen.Height);
+            box.Width = MathF.Max(box.Width, MathF.Min(_cornerLongest * size * 0.5f + 2f * size, Screen.Width * 0.6f));
+            box.Height = HudLine.Height(2, Screen.Width, Screen.Height);
+            HudLine.Draw(gui, box, corner, new Color(0.04f, 0.06f, 0.09f, 0.6f), _cornerStyle, Screen.Width, Screen.Height);
         }
         if (Clock.Time < _toastUntil)
         {
+            // Above the photo's own line at the foot of the screen: a goal comes with the photo that met it.
             Rect screen = ctrl.FullScreenRect();
-            float width = MathF.Min(screen.Width - 40f * s, 620f * s);
-            var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height * 0.3f, width, 40f * s);
-            gui.FillRect(box, new Color(0.1f, 0.3f, 0.12f, 0.85f));
-            gui.Label(new Rect(box.X + 10f * s, box.Y, box.Width - 20f * s, box.Height), _toast, textStyle?.style);
+            float line = HudLine.Height(1, Screen.Width, Screen.Height);
+            float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height) * 0.5f * _toast.Length + 40f * s);
+            var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height - 28f * s - 3.8f * line, width, line);
+            HudLine.Draw(gui, box, _toast, new Color(0.1f, 0.32f, 0.14f, 0.88f), _toastStyle, Screen.Width, Screen.Height);
         }
     }
 
@@ -139,6 +141,8 @@ public sealed class GoalBoard : Component
             return _corner;
         _cornerFor = count;
         string total = string.Create(CultureInfo.InvariantCulture, $"Goals {count} of {StormGoals.All.Count}");
-        return _corner = next is null ? total + ": all done" : total + "\nNext: " + next.Text;
+        _corner = next is null ? total + ": all done" : total + "\nNext: " + next.Text;
+        _cornerLongest = _corner.Split('\n').Max(l => l.Length);
+        return _corner;
     }
 }

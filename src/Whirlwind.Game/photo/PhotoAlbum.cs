@@ -1,16 +1,16 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Rendering;
-using Whirlwind.Platform.Storage;
 
 namespace Whirlwind.Game.photo;
 
 /// <summary>
 /// The day's photos, at most <see cref="MaxPerDay"/>. Each is asked of the window as a PNG named
-/// <c>album/whirlwind-photo-&lt;date&gt;-&lt;time&gt;.png</c> in the player's pictures folder, beside the screenshots (the window
-/// picks a free name from it); once written, its score goes into a JSON file of the same name beside it, written
-/// atomically and only where no file is yet. Headless no picture is made, and the photo counts all the same.
+/// <c>album/whirlwind-photo-&lt;date&gt;-&lt;time&gt;.png</c> in the player's pictures folder, beside the screenshots, with its
+/// score as a JSON note of the same name beside it (the window picks a free name for both and writes them atomically,
+/// also when the game closes right after). Headless no picture is made, and the photo counts all the same.
 /// Main thread only.
 /// </summary>
 public sealed class PhotoAlbum
@@ -43,7 +43,8 @@ public sealed class PhotoAlbum
         _photos.Add(photo);
         Version++;
         BestScore = Math.Max(BestScore, photo.Score);
-        int request = captures.Request(string.Create(CultureInfo.InvariantCulture, $"{Folder}/whirlwind-photo-{now:yyyyMMdd-HHmmss}.png"));
+        int request = captures.Request(string.Create(CultureInfo.InvariantCulture, $"{Folder}/whirlwind-photo-{now:yyyyMMdd-HHmmss}.png"),
+            note: new CaptureNote(".json", ScoreNote(photo, now)));
         if (request != 0)
             _waiting.Add((request, photo));
         return photo;
@@ -78,7 +79,7 @@ public sealed class PhotoAlbum
         }
     }
 
-    /// <summary>Each frame: take the window's answers; a written picture gets its score file beside it.</summary>
+    /// <summary>Each frame: take the window's answers, so each photo knows its file.</summary>
     public void Collect(FrameCaptures captures, Log log)
     {
         for (int i = _waiting.Count - 1; i >= 0; i--)
@@ -94,7 +95,6 @@ public sealed class PhotoAlbum
             }
             photo.FilePath = path;
             log.Line($"Photo {photo.Number} saved to {path}");
-            WriteScore(photo, Path.ChangeExtension(path, ".json"), log);
         }
     }
 
@@ -107,29 +107,18 @@ public sealed class PhotoAlbum
         Version++;
     }
 
-    private static void WriteScore(Photo photo, string path, Log log)
+    /// <summary>The photo's score as the JSON note beside its picture.</summary>
+    private static byte[] ScoreNote(Photo photo, DateTime now)
     {
-        if (File.Exists(path) || Directory.Exists(path))
-        {
-            log.Warning($"Photo {photo.Number}'s score not written: {path} is there already and is left as it is");
-            return;
-        }
-        var score = new JsonObject
+        var note = new JsonObject
         {
             ["game"] = "Whirlwind",
             ["photo"] = photo.Number,
             ["score"] = photo.Score,
             ["line"] = photo.Line,
             ["tier"] = photo.Result.Tier,
-            ["takenAt"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+            ["takenAt"] = now.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
         };
-        try
-        {
-            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(score.ToJsonString() + "\n"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Photo {photo.Number}'s score not written to {path}: {e.Message}");
-        }
+        return Encoding.UTF8.GetBytes(note.ToJsonString() + "\n");
     }
 }

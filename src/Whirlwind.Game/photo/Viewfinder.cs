@@ -45,7 +45,6 @@ public sealed class Viewfinder : Component
     /// <summary>Told of every photo (may be unset).</summary>
     public GoalBoard? goals;
 
-    public SingleGUIStyle? textStyle;
     public SingleGUIStyle? buttonStyle;
 
     public float eyeHeight = 0.7f;
@@ -77,6 +76,8 @@ public sealed class Viewfinder : Component
     public float clickTravel = 10f;
     public float clickSeconds = 0.45f;
 
+    private readonly GuiStyle _statusStyle = HudLine.Style(TextPlacement.MiddleLeft);
+    private readonly GuiStyle _toastStyle = HudLine.Style(TextPlacement.Center);
     private readonly List<PhotoThing> _things = [];
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Visual> _body = [];
@@ -107,7 +108,6 @@ public sealed class Viewfinder : Component
 
     protected override void OnStart()
     {
-        textStyle = LevelStyles.Load(Assets, textStyle);
         buttonStyle = LevelStyles.Load(Assets, buttonStyle);
         _orbit = view?.Object.Get<MyCameraRotation>();
         _collision = view?.Object.Get<CameraCollision>();
@@ -292,7 +292,7 @@ public sealed class Viewfinder : Component
         Rect screen = ctrl.FullScreenRect();
         if (IsOpen)
         {
-            if (gui.Button(ctrl.ScaledRectTopLeft(12, 10, 96, 36), "Close", buttonStyle?.style, focusable: false))
+            if (gui.Button(ctrl.ScaledRectTopRight(12, 56, 96, 36), "Close", buttonStyle?.style, focusable: false))
                 Close();
             else if (gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 110), "Shoot", buttonStyle?.style, focusable: false))
                 _shutterWanted = true;
@@ -362,16 +362,16 @@ public sealed class Viewfinder : Component
             _status = string.Create(CultureInfo.InvariantCulture,
                 $"zoom {zoom / 10f:0.0}x   {left} photos left   click or {shutter}: shoot   wheel: zoom   {close} or Esc: close");
         }
-        gui.FillRect(new Rect(x0, bottom - 34f * s, x1 - x0, 30f * s), new Color(0f, 0f, 0f, 0.45f));
-        gui.Label(new Rect(x0 + 10f * s, bottom - 34f * s, x1 - x0 - 20f * s, 30f * s), _status, textStyle?.style);
+        float line = HudLine.Height(1, Screen.Width, Screen.Height);
+        HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height);
     }
 
-    /// <summary>The last photo's score and line over the top of the view.</summary>
+    /// <summary>The last photo's score and line, centred low over the view (above the viewfinder's status line).</summary>
     private void DrawToast(GuiPass gui, ScreenCtrl ctrl, Rect screen)
     {
-        float s = ctrl.ScaleFactor, width = MathF.Min(screen.Width - 40f * s, 760f * s), height = 40f * s;
-        var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + 64f * s, width, height);
-        gui.FillRect(box, new Color(0.04f, 0.06f, 0.09f, 0.78f));
-        gui.Label(new Rect(box.X + 10f * s, box.Y, box.Width - 20f * s, box.Height), _toastText, textStyle?.style);
+        float s = ctrl.ScaleFactor, line = HudLine.Height(1, Screen.Width, Screen.Height);
+        float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height) * 0.5f * _toastText.Length + 40f * s);
+        var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height - 28f * s - 2.6f * line, width, line);
+        HudLine.Draw(gui, box, _toastText, new Color(0.04f, 0.06f, 0.09f, 0.8f), _toastStyle, Screen.Width, Screen.Height);
     }
 }

@@ -4,12 +4,14 @@ namespace Whirlwind.Platform.Rendering;
 
 /// <summary>
 /// Pictures of drawn frames on request. Game code asks for the frame being made now to be kept as a PNG under a name of
-/// its own (a relative path such as <c>album/shot.png</c>); the window keeps it in the player's pictures folder, beside
-/// its screenshots. The window takes the requests of a frame while it draws that frame, reads the 3D view back before the
-/// GUI goes over it (or the whole screen, when asked), picks a free file name from the one asked for (a file already
-/// there is never replaced: "-2", "-3" go before the extension), writes it off the main thread and answers with the path
-/// or the reason it failed. The headless host draws nothing: its requests are dropped at the end of the frame, unanswered.
-/// Requests and answers are taken on the main thread; an answer may be given on any thread.
+/// its own (a relative path such as <c>album/shot.png</c>), with a note to go beside it if it likes (a small file of the
+/// same name and another extension); the window keeps both in the player's pictures folder, beside its screenshots. The
+/// window takes the requests of a frame while it draws that frame, reads the 3D view back before the GUI goes over it (or
+/// the whole screen, when asked), picks a free name from the one asked for (a file already there, picture or note, is
+/// never replaced: "-2", "-3" go before the extension), writes the picture and then the note off the main thread, each
+/// atomically, also when the game is closing, and answers with the picture's path or the reason it failed. The headless
+/// host draws nothing: its requests are dropped at the end of the frame, unanswered. Requests and answers are taken on
+/// the main thread; an answer may be given on any thread.
 /// </summary>
 public sealed class FrameCaptures
 {
@@ -29,13 +31,16 @@ public sealed class FrameCaptures
     /// or 0 when this frame has <see cref="MaxPerFrame"/> requests already. A bad name throws <see cref="ArgumentException"/>.
     /// </summary>
     /// <param name="withGui">Keep the whole screen, the GUI over the view; otherwise the 3D view alone.</param>
-    public int Request(string name, bool withGui = false)
+    /// <param name="note">A file to write beside the picture, or null.</param>
+    public int Request(string name, bool withGui = false, CaptureNote? note = null)
     {
         if (!IsPlainName(name))
             throw new ArgumentException($"'{name}' is not a plain relative PNG name", nameof(name));
+        if (note is { } n && !IsPlainExtension(n.Extension))
+            throw new ArgumentException($"'{n.Extension}' is not a plain extension", nameof(note));
         if (_pending.Count >= MaxPerFrame)
             return 0;
-        var request = new CaptureRequest(++_lastId, name, withGui);
+        var request = new CaptureRequest(++_lastId, name, withGui, note);
         _pending.Add(request);
         return request.Id;
     }
@@ -56,6 +61,13 @@ public sealed class FrameCaptures
     /// <summary>End of frame: requests that no backend took are dropped.</summary>
     internal void EndFrame() => _pending.Clear();
 
+    /// <summary>Whether <paramref name="extension"/> is a dot and one to eight letters or digits, not ".png".</summary>
+    public static bool IsPlainExtension(string extension) =>
+        extension is { Length: >= 2 and <= 9 } && extension[0] == '.' && extension != ".png" && extension.AsSpan(1).IndexOfAnyExcept(AsciiLettersAndDigits) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> AsciiLettersAndDigits =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789");
+
     /// <summary>Whether <paramref name="name"/> is a relative path of plain parts ending in ".png".</summary>
     public static bool IsPlainName(string name)
     {
@@ -75,8 +87,11 @@ public sealed class FrameCaptures
     }
 }
 
-/// <summary>A request for a frame as a PNG file: its id, the name asked for, and whether the GUI is kept in the picture.</summary>
-public readonly record struct CaptureRequest(int Id, string Name, bool WithGui);
+/// <summary>A request for a frame as a PNG file: its id, the name asked for, whether the GUI is kept in the picture, and the note beside it.</summary>
+public readonly record struct CaptureRequest(int Id, string Name, bool WithGui, CaptureNote? Note);
+
+/// <summary>A small file to go beside a picture: the picture's name with <paramref name="Extension"/> (".json") in place of ".png".</summary>
+public sealed record CaptureNote(string Extension, byte[] Content);
 
 /// <summary>The answer to a request: the file written, or null and the reason it was not.</summary>
 public readonly record struct CaptureAnswer(int Id, string? Path, string? Error);
