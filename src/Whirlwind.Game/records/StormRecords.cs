@@ -86,7 +86,8 @@ public sealed class StormRecords : Component
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody body = _bodies[i];
-            if (!body.IsAlive)
+            // A body the storm still holds (switched off) stands as part of the city.
+            if (!body.IsAlive || !body.Enabled)
                 continue;
             float y = body.Position.Y;
             if (!float.IsFinite(y))

@@ -54,8 +54,7 @@ public class SettingsScreenTests
         object?[] before = Snapshot(settings);
         if (keyboard)
         {
-            // The first Down reaches Play, the second Settings; then down to the row and a step to the right.
-            Key(rig, "Down");
+            // Play has the focus on arrival: one Down reaches Settings; then down to the row and a step to the right.
             Key(rig, "Down");
             Key(rig, "Return");
             rig.Frame();
@@ -98,7 +97,7 @@ public class SettingsScreenTests
         screen.Open();
         rig.Frame();
         Assert.DoesNotContain(rig.Entries, e => e.Text == "Play");
-        // Opened as by the pointer, the focus on the first row does not show: the first arrow shows it and changes nothing.
+        // Opened by itself, not by a key, the focus on the first row does not show: the first arrow shows it and changes nothing.
         Key(rig, "Left");
         Assert.Equal(1f, settings.MasterVolume, 3);
         Assert.Contains(rig.Entries, e => e.Kind == GuiEntryKind.FocusFrame && e.Control == "Settings.0");
@@ -191,7 +190,7 @@ public class SettingsScreenTests
     }
 
     [Theory]
-    [InlineData("Menu", new[] { "Down", "Down" })]
+    [InlineData("Menu", new[] { "Down" })]
     [InlineData("MainCity", new[] { "Escape", "Down" })]
     public void Leaving_the_settings_with_Escape_puts_the_focus_back_on_the_Settings_entry(string scene, string[] toSettings)
     {
