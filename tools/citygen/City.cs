@@ -508,10 +508,11 @@ internal static class City
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
         s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
-            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder"))));
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")), ("day", Ref("storm_day", "StormDay"))));
         s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
             ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
-            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("goals", Ref("goals", "GoalBoard")),
+            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("day", Ref("storm_day", "StormDay")),
+            ("goals", Ref("goals", "GoalBoard")),
             ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),

@@ -4,6 +4,7 @@ using Whirlwind.Game.gui;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.records;
 using Whirlwind.Game.scenery;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
@@ -24,6 +25,9 @@ public sealed class GoalBoard : Component
 
     /// <summary>The camera whose day of photos the day's goals read.</summary>
     public Viewfinder? camera;
+
+    /// <summary>The storm's day: its end is judged once, and it hears how many goals the day met.</summary>
+    public StormDay? day;
 
     /// <summary>The corner box, in base units from the top-left corner; it moves down below the hint line when that shows.</summary>
     public Rect hudRect = new(12, 56, 330, 50);
@@ -91,8 +95,15 @@ public sealed class GoalBoard : Component
             _toastUntil = Clock.Time + toastSeconds;
             saved |= first;
         }
+        day?.GoalsDone = _today.Count;
         if (saved)
             Book?.Save();
+    }
+
+    protected override void OnFrame()
+    {
+        if (day is { IsOver: true })
+            DayEnded(taken: day.EndReason is not null, day.PeakReached);
     }
 
     protected override void OnGuiPass(GuiPass gui)

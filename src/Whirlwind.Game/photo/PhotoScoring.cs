@@ -127,39 +127,39 @@ public static class PhotoScoring
         var line = new StringBuilder();
         if (funnelIn)
         {
-            points += (150f + 650f * MathF.Min(fill / FullFill, 1f)) * (1f + 0.2f * tier);
+            points += (100f + 400f * MathF.Min(fill / FullFill, 1f)) * (1f + 0.25f * tier);
             Add(line, fill >= FullFill ? "funnel filling the frame" : "funnel");
         }
         if (aloft.Count >= 2)
             Add(line, Invariant($"{aloft.Count} aloft"));
-        points += 10f * Math.Min(aloft.Count, 40);
+        points += 5f * Math.Min(aloft.Count, 40);
         if (heaviest >= 0)
         {
             AloftInFrame h = aloft[heaviest];
-            points += 100f * MathF.Log2(1f + h.Mass / 100f) * (0.5f + MathF.Min(h.Height, 60f) / 60f);
+            points += 60f * MathF.Log2(1f + h.Mass / 100f) * (0.5f + MathF.Min(h.Height, 60f) / 60f);
             Add(line, Invariant($"{Words(h.Name)} at {h.Height:0} m"));
         }
         if (highest >= 0)
         {
             AloftInFrame h = aloft[highest];
-            points += 4f * MathF.Min(h.Height, 120f);
+            points += 3f * MathF.Min(h.Height, 120f);
             if (highest != heaviest)
                 Add(line, Invariant($"{Words(h.Name)} up at {h.Height:0} m"));
         }
         if (lightning)
         {
-            points += 400f;
+            points += 300f;
             Add(line, "lightning");
         }
         if (seenBreaks.Count > 0)
         {
-            points += 300f * Math.Min(seenBreaks.Count, 3);
+            points += 200f + 100f * (Math.Min(seenBreaks.Count, 3) - 1);
             Add(line, seenBreaks.Count == 1 ? Words(seenBreaks[0]) + " breaking" : Invariant($"{seenBreaks.Count} parts breaking"));
         }
         if (funnelIn)
         {
             float close = Math.Clamp(1f - distance / 120f, 0f, 1f);
-            points += 400f * close * close;
+            points += 300f * close * close;
             Add(line, Invariant($"{distance:0} m from the funnel"));
         }
 

@@ -4,6 +4,7 @@ using Whirlwind.Game.effects;
 using Whirlwind.Game.goals;
 using Whirlwind.Game.gui;
 using Whirlwind.Game.player;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
@@ -41,6 +42,9 @@ public sealed class Viewfinder : Component
 
     /// <summary>The storm's lightning: its flash object shows at the instant of a flash.</summary>
     public Lightning? storm;
+
+    /// <summary>The storm's day: its tier and breaks go into the score, and it counts every photo.</summary>
+    public StormDay? day;
 
     /// <summary>Told of every photo (may be unset).</summary>
     public GoalBoard? goals;
@@ -122,6 +126,8 @@ public sealed class Viewfinder : Component
     protected override void OnFrame()
     {
         Album.Collect(Host.Captures, Log);
+        if (IsOpen && !CanOpen)
+            Close();
         bool held = Input.ActionHeld(InputAction.Viewfinder), released = _aimHeld && !held;
         _aimHeld = held;
         if (IsOpen ? WantsClose(released) : Input.ActionPressed(InputAction.Viewfinder) && CanOpen)
@@ -163,7 +169,8 @@ public sealed class Viewfinder : Component
         }
     }
 
-    private bool CanOpen => player is not null && view is { IsAlive: true };
+    /// <summary>There is a character to look from, and the day is not over.</summary>
+    private bool CanOpen => player is not null && view is { IsAlive: true } && day is not { IsOver: true };
 
     /// <summary>The viewfinder's key again, Escape (taken from the pause menu), or the release of a key held to aim.</summary>
     private bool WantsClose(bool released)
@@ -250,16 +257,27 @@ public sealed class Viewfinder : Component
         _things.Clear();
         foreach (RigidBody body in _bodies)
         {
-            if (body.IsAlive && body.Object.ActiveInTree)
+            // A held body (anchored until its tier) is part of the city, not a loose thing.
+            if (body.IsAlive && body.Enabled && body.Object.ActiveInTree)
                 _things.Add(new PhotoThing(body.Object.Name, body.Mass, body.Position, 1.5f, body.Velocity.Length()));
         }
         Transform eye = camera.Transform;
         var shot = new PhotoView(eye.Position, eye.Forward, eye.Up, camera.FieldOfView, Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f);
-        PhotoResult result = PhotoScoring.Score(shot, FunnelNow(), StormTier(), _things, FlashNow(), _breaks, Clock.Time);
+        _breaks.Clear();
+        if (day is not null)
+        {
+            foreach (StormBreak b in day.RecentBreaks)
+            {
+                if (b.Part.IsAlive)
+                    _breaks.Add(new PhotoBreak(b.Part.Name, b.Part.Transform.Position, b.Time));
+            }
+        }
+        PhotoResult result = PhotoScoring.Score(shot, FunnelNow(), day?.Tier ?? 0, _things, FlashNow(), _breaks, Clock.Time);
         Photo? photo = Album.Add(Clock.Time, result, Host.Captures, DateTime.Now);
         if (photo is null)
             return;
         Log.Line($"Photo {photo.Number}: {photo.Line}");
+        day?.AddPhoto(photo.Score);
         goals?.Saw(photo);
         Toast($"Photo {photo.Number}: {photo.Line}");
     }
@@ -274,9 +292,6 @@ public sealed class Viewfinder : Component
     }
 
     private bool FlashNow() => storm is { IsAlive: true, lightning: { IsAlive: true } bolt } && bolt.ActiveInTree;
-
-    /// <summary>The storm's tier now (0 to 5).</summary>
-    private int StormTier() => 0;
 
     private void Toast(string text)
     {
