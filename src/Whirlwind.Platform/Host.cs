@@ -84,7 +84,8 @@ public sealed class Host : IDisposable
         backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
         PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
-        Sound = new SoundMixer(PlayerSettings, backend);
+        Sound = new SoundMixer(PlayerSettings, backend, Log, options.Seed);
+        backend.ConnectSound(Sound);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
         Assets = new Assets(options.ContentRoot, Log) { Registry = Registry };
         string sceneFolder = Path.Combine(Assets.Root, "scenes");
@@ -200,7 +201,7 @@ public sealed class Host : IDisposable
 
         Gui.RunFrame(Input, Screen, _runGuiHooks);
         Ads.DrawOverlay(Gui, Screen);
-        Sound.Apply();
+        Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
         Captures.EndFrame();
 

@@ -31,10 +31,10 @@ public sealed class PlayerSettings
     /// <summary>Scales every sound, 0 to 1.</summary>
     public static readonly NumberSetting Master = new("masterVolume", 1f, 0f, 1f);
 
-    /// <summary>Scales the one-shots (thunder, clicks), 0 to 1.</summary>
+    /// <summary>Scales the effects (thunder, breaking, landings), 0 to 1.</summary>
     public static readonly NumberSetting Effects = new("effectsVolume", 1f, 0f, 1f);
 
-    /// <summary>Scales the loops (wind, rain), 0 to 1.</summary>
+    /// <summary>Scales the ambience (wind, rain), 0 to 1.</summary>
     public static readonly NumberSetting Atmosphere = new("atmosphereVolume", 1f, 0f, 1f);
 
     public static readonly FlagSetting Mute = new("mute", false);
@@ -122,14 +122,14 @@ public sealed class PlayerSettings
         set => Set(Master, value);
     }
 
-    /// <summary>Scales the one-shots (thunder, clicks), 0 to 1.</summary>
+    /// <summary>Scales the effects (thunder, breaking, landings), 0 to 1.</summary>
     public float EffectsVolume
     {
         get => Get(Effects);
         set => Set(Effects, value);
     }
 
-    /// <summary>Scales the loops (wind, rain), 0 to 1.</summary>
+    /// <summary>Scales the ambience (wind, rain), 0 to 1.</summary>
     public float AtmosphereVolume
     {
         get => Get(Atmosphere);

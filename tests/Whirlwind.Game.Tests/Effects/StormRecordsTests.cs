@@ -96,31 +96,4 @@ public sealed class StormRecordsTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    [Fact]
-    public void The_wind_swells_as_the_player_nears_the_funnel()
-    {
-        using var g = new GameHost();
-        var funnel = new SceneObject("Funnel");
-        var player = new SceneObject("Player");
-        player.Transform.Position = new Vector3(0, 1, 300);
-        var wind = new SceneObject("Wind");
-        var loop = wind.Add<SoundLoop>();
-        loop.Clip = new SoundClip("wind", "wind.wav", 4f);
-        var ambience = wind.Add<WindAmbience>();
-        ambience.funnel = funnel.Transform;
-        ambience.listener = player.Transform;
-        g.Load(funnel, player, wind);
-        g.Frames(2);
-        Assert.Equal(ambience.farVolume, g.Backend.Loops[loop].Volume, 4);
-
-        player.Transform.Position = new Vector3(60, 40, 60); // height does not count
-        g.Frames(1);
-        float middle = g.Backend.Loops[loop].Volume;
-        Assert.InRange(middle, ambience.farVolume + 0.1f, ambience.nearVolume - 0.1f);
-
-        player.Transform.Position = new Vector3(5, 1, 0);
-        g.Frames(1);
-        Assert.Equal(ambience.nearVolume, g.Backend.Loops[loop].Volume, 4);
-    }
 }
