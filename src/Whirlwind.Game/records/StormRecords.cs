@@ -57,7 +57,7 @@ public sealed class StormRecords : Component
     public string HeaviestName { get; private set; } = "";
 
     /// <summary>The best records across runs, as loaded at start and updated by this visit.</summary>
-    public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordBook.FileName), Log);
+    public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordsFile.FileName), Host.OwnFolder, Log);
 
     /// <summary>The pause menu's summary as it shows now.</summary>
     public string SummaryText => Summary();
