@@ -80,6 +80,9 @@ public sealed class Host : IDisposable
     // Made once: the GUI runs its hooks once per pass, every frame.
     private readonly Action<GuiPass> _runGuiHooks;
 
+    // The settings' version the input's bindings were last loaded from.
+    private int _bindingsFrom = -1;
+
     public Host(IHostBackend backend, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -134,6 +137,9 @@ public sealed class Host : IDisposable
     public AppControl App { get; }
     public AdService Ads { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Frames kept as pictures on request (the window honours them; headless, they are dropped).</summary>
+    public FrameCaptures Captures { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
@@ -184,6 +190,11 @@ public sealed class Host : IDisposable
             Gui.Notice.Show("The browser could not be opened", "The page is at:\n" + failed.Url);
         }
         Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
+        if (_bindingsFrom != PlayerSettings.Version)
+        {
+            _bindingsFrom = PlayerSettings.Version;
+            BindingSettings.Load(PlayerSettings, Input.Bindings, Log.Warning);
+        }
         Ads.Advance(Input, Screen);
 
         // A pause (the pause menu, or an ad that pauses the game) leaves it standing: its time stands still, and only the
@@ -211,6 +222,7 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
+        Captures.EndFrame();
 
         Scenes.EndFrame();
         if (App.QuitRequested)

@@ -442,6 +442,7 @@ internal static class City
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
@@ -492,7 +493,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
@@ -502,8 +503,9 @@ internal static class City
     }
 
     /// <summary>
-    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
-    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// What the player's settings and records add: the storm record (its summary beside the pause menu), the storm
+    /// chaser's camera and goals (their box in the corner), the settings screen behind the pause menu's Settings entry,
+    /// the wind that swells near the funnel, and rain at night.
     /// </summary>
     private static void PlayerExtras(Scene s, bool night)
     {
@@ -511,6 +513,13 @@ internal static class City
         s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")), ("day", Ref("storm_day", "StormDay"))));
+        s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
+            ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
+            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("day", Ref("storm_day", "StormDay")),
+            ("goals", Ref("goals", "GoalBoard")),
+            ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
