@@ -27,6 +27,13 @@ public sealed class HostOptions
     /// <summary>The player's settings file; null keeps them in memory only.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>
+    /// The game's own folder, where its files live by default: only files directly in it are ever moved aside, trimmed
+    /// of bad keys or cleaned up after; a file elsewhere (named on the command line) that is not usable is left as it
+    /// is. Null: no folder is the game's.
+    /// </summary>
+    public string? OwnFolder { get; init; }
+
     /// <summary>Where the debug log goes besides the console; null for no file.</summary>
     public string? LogFile { get; init; }
 
@@ -82,8 +89,9 @@ public sealed class Host : IDisposable
             Log.WriteTo(logFile);
         Random = new GameRandom(options.Seed);
         backend.DescribeScreen(Screen);
-        Prefs = new Preferences(options.PreferencesPath, Log);
-        PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
+        OwnFolder = options.OwnFolder;
+        Prefs = new Preferences(options.PreferencesPath, Log, OwnFolder);
+        PlayerSettings = new PlayerSettings(options.SettingsPath, Log, OwnFolder);
         Sound = new SoundMixer(PlayerSettings, backend, Log, options.Seed);
         backend.ConnectSound(Sound);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
@@ -112,6 +120,9 @@ public sealed class Host : IDisposable
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
 
+    /// <summary>The game's own folder (<see cref="HostOptions.OwnFolder"/>), for the stores the game keeps beside the settings.</summary>
+    public string? OwnFolder { get; }
+
     /// <summary>The player's own settings (sound, look, window, graphics, what the screen shows).</summary>
     public PlayerSettings PlayerSettings { get; }
 
@@ -123,6 +134,9 @@ public sealed class Host : IDisposable
     public AppControl App { get; }
     public AdService Ads { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Frames kept as pictures on request (the window honours them; headless, they are dropped).</summary>
+    public FrameCaptures Captures { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
@@ -200,6 +214,7 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
+        Captures.EndFrame();
 
         Scenes.EndFrame();
         if (App.QuitRequested)
