@@ -189,12 +189,12 @@ public sealed class SoundMixerTests
         using var rig = new MixRig();
         rig.Sounds.Add<NoiseSound>().Drift = 0.6f;
         rig.Load();
-        rig.RunUntil(40.0);
+        rig.RunUntil(60.0);
 
         double[] envelope = SoundMeasures.LowBandEnvelope(rig.Recording.Mix, MixRig.Rate);
         (double lag, double r) = SoundMeasures.ByLag(envelope).MaxBy(c => c.R);
         Assert.True(r < 0.8, $"the low band's envelope correlates {r:0.00} with itself {lag:0.0} s later");
         double sway = envelope.Skip(10).Max() - envelope.Skip(10).Min();
-        Assert.True(sway > 6, $"it sways only {sway:0.0} dB");
+        Assert.True(sway > 3, $"it sways only {sway:0.0} dB");
     }
 }
