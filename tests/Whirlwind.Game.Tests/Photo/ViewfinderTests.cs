@@ -53,6 +53,27 @@ public sealed class ViewfinderTests
     }
 
     [Fact]
+    public void A_gamepad_aims_with_the_left_trigger_shoots_with_the_right_and_lets_go_to_close()
+    {
+        using GameHost g = City();
+        var pad = GamepadButtons.None;
+        g.Backend.OnInput = input => input.SetPad(pad);
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        g.Seconds(0.3);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.True(finder.IsOpen);
+        pad = GamepadButtons.LeftTrigger | GamepadButtons.RightTrigger;
+        g.Frames(2);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.Single(finder.Album.Photos);
+        pad = GamepadButtons.None;
+        g.Frames(2);
+        Assert.False(finder.IsOpen);
+    }
+
+    [Fact]
     public void With_no_input_a_stretch_of_the_day_makes_no_photo_and_meets_no_goal()
     {
         using GameHost g = City();
