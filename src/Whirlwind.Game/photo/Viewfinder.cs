@@ -96,6 +96,10 @@ public sealed class Viewfinder : Component
     private Vector2? _pressAt;
     private float _pressTime;
     private float _toastUntil;
+    private float _flashUntil;
+
+    /// <summary>How long the view blinks white after the shutter (over the view only: the photo is read before it).</summary>
+    private const float FlashSeconds = 0.15f;
     private string _toastText = "";
     private string _status = "";
     private (int Left, int Zoom, int Bindings) _statusFor = (-1, 0, 0);
@@ -276,6 +280,7 @@ public sealed class Viewfinder : Component
         Photo? photo = Album.Add(Clock.Time, result, Host.Captures, DateTime.Now);
         if (photo is null)
             return;
+        _flashUntil = Clock.Time + FlashSeconds;
         Log.Line($"Photo {photo.Number}: {photo.Line}");
         day?.AddPhoto(photo.Score);
         goals?.Saw(photo);
@@ -351,9 +356,11 @@ public sealed class Viewfinder : Component
         }
     }
 
-    /// <summary>Corner marks, a centre cross, and a line of what the camera holds.</summary>
+    /// <summary>Corner marks, a centre cross, and a line of what the camera holds; a blink just after the shutter.</summary>
     private void DrawFrame(GuiPass gui, ScreenCtrl ctrl, Rect screen)
     {
+        if (Clock.Time < _flashUntil)
+            gui.FillRect(screen, new Color(1f, 1f, 1f, 0.55f * (_flashUntil - Clock.Time) / FlashSeconds));
         var ink = new Color(1f, 1f, 1f, 0.85f);
         float s = ctrl.ScaleFactor, arm = 38f * s, thick = MathF.Max(2f, 2.5f * s), inset = 28f * s;
         float x0 = screen.X + inset, top = screen.Y + inset, x1 = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;
