@@ -1,6 +1,7 @@
 using Whirlwind.Game.goals;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.player;
+using Whirlwind.Game.scenery;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 
@@ -31,6 +32,7 @@ public sealed class ViewfinderTests
         g.Seconds(0.8);
         Assert.True(finder.IsOpen);
         Assert.False(g.Host.Scenes.FindActive<MyPlayerController>() is { }, "the character walks on while the viewfinder is open");
+        Assert.False(g.Host.Scenes.FindActive<HintLine>() is { }, "the walking hint shows over the viewfinder");
         var eye = camera.Transform.Position;
         Assert.InRange(eye.Y, 1.5f, 2.0f);
         Assert.InRange(eye.Z, 48f, 52f);
@@ -49,6 +51,7 @@ public sealed class ViewfinderTests
         Assert.Single(finder.Album.Photos);
         Assert.True(g.Host.Paused);
         Assert.NotNull(g.Host.Scenes.FindActive<MyPlayerController>());
+        Assert.NotNull(g.Host.Scenes.FindActive<HintLine>());
         Assert.Equal(70f, camera.FieldOfView);
     }
 
