@@ -523,6 +523,12 @@ internal static class City
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        // Heavy things coming down near the player, the nearest three at a time.
+        s.Add("landings", Vec.Zero, name: "Landings", components:
+        [
+            Of("LandingSounds", ("thud", Asset("sounds/landing_thud"))),
+            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 10f), ("MaxVoices", 3)),
+        ]);
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
             Of("NoiseSound"),
