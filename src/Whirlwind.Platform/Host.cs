@@ -199,10 +199,7 @@ public sealed class Host : IDisposable
         Sound.Apply();
         Backend.Draw(this);
 
-        Scene before = Scenes.Current;
         Scenes.EndFrame();
-        if (Scenes.Current != before)
-            Gui.ResetFocus();
         if (App.QuitRequested)
             Finished = true;
         return !Finished;

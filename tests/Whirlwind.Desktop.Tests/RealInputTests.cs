@@ -89,14 +89,9 @@ public sealed class RealInputTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [InputFact]
-    public void The_menu_works_from_the_keyboard_alone()
+    public void The_first_Return_on_the_menu_presses_Play()
     {
-        var (run, log) = Menu(x =>
-        {
-            x(["key", "Tab"]);
-            Thread.Sleep(200);
-            x(["key", "Return"]);
-        });
+        var (run, log) = Menu(x => x(["key", "Return"]));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         Assert.Contains("BANDERA: 1", log);

@@ -32,9 +32,9 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         System.IO.File.WriteAllText(SettingsFile, """{"windowWidth": 960, "windowHeight": 540, "quality": "low"}""");
-        // Down reaches Play, Down again Settings, Return opens it on its first row, and Left steps that row down.
+        // Play has the focus on arrival: Down reaches Settings, Return opens it on its first row, and Left steps that row down.
         System.IO.File.WriteAllLines(File("input.jsonl"),
-            ["""{"t":1.0,"key":"Down"}""", """{"t":1.2,"key":"Down"}""", """{"t":1.4,"key":"Return"}""", """{"t":1.8,"key":"Left"}"""]);
+            ["""{"t":1.0,"key":"Down"}""", """{"t":1.4,"key":"Return"}""", """{"t":1.8,"key":"Left"}"""]);
         var run = Run("--seconds", "2.5", "--input", File("input.jsonl"), "--screenshot", File("shot.png"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");

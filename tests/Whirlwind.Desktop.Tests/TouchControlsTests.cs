@@ -11,7 +11,7 @@ public class TouchControlsTests
     /// <summary>The touch controls over an input state, one frame at a time as the window drives them.</summary>
     private sealed class Touch
     {
-        public TouchControls Controls { get; } = new() { JoystickShown = true };
+        public TouchControls Controls { get; } = new() { JoystickInScene = true };
         public InputState Input { get; } = new();
 
         public Touch() => Frame();
@@ -103,7 +103,7 @@ public class TouchControlsTests
     public void Without_the_joystick_on_screen_a_drag_there_turns_the_view()
     {
         var touch = new Touch();
-        touch.Controls.JoystickShown = false;
+        touch.Controls.JoystickInScene = false;
         touch.Press(touch.Center);
         touch.DragTo(touch.Center + new Vector2(10, 0));
 
@@ -211,5 +211,89 @@ public class TouchControlsTests
         Assert.InRange(c.X - r, 0, width / 2f);
         Assert.InRange(c.Y + r, height / 2f, height);
         Assert.True(c.X + r < width / 2f && c.Y - r > height / 3f, $"centre {c}, radius {r}");
+    }
+
+    [Fact]
+    public void The_joystick_hides_after_a_key_or_a_gamepad_and_shows_again_on_a_press_in_its_area()
+    {
+        var touch = new Touch();
+        Assert.True(touch.Controls.JoystickShown);
+
+        touch.Frame(i => i.KeyTap(Key.W));
+        Assert.False(touch.Controls.JoystickShown);
+        touch.Frame();
+        Assert.False(touch.Controls.JoystickShown);
+
+        // A press elsewhere turns the view and leaves it hidden; one in its area shows it and takes hold of it.
+        touch.Press(new Vector2(900, 300));
+        touch.Release();
+        Assert.False(touch.Controls.JoystickShown);
+        touch.Press(touch.Center);
+        Assert.True(touch.Controls.JoystickShown);
+        Assert.True(touch.Controls.Steering);
+        touch.Release();
+
+        touch.Frame(i => i.SetPad(GamepadButtons.A));
+        Assert.False(touch.Controls.JoystickShown);
+    }
+
+    [Fact]
+    public void Rebound_keys_walk_look_and_zoom_and_the_old_ones_no_longer_do()
+    {
+        var touch = new Touch();
+        InputBindings keys = touch.Input.Bindings;
+        Assert.True(keys.TryBind(InputAction.WalkForward, Key.I, out _));
+        Assert.True(keys.TryBind(InputAction.LookLeft, Key.J, out _));
+        Assert.True(keys.TryBind(InputAction.ZoomIn, Key.Digit1, out _));
+
+        touch.Frame(i => { i.KeyDown(Key.I); i.KeyDown(Key.J); i.KeyDown(Key.Digit1); }, delta: 0.5f);
+        Assert.Equal(1f, touch.V);
+        Assert.Equal(-0.5f * TouchControls.KeyLookDegreesPerSecond, touch.MouseX, 4);
+        Assert.Equal(0.5f * GamepadInput.ZoomStepsPerSecond, touch.Input.Axis(InputState.Zoom), 4);
+        touch.Frame(i => { i.KeyUp(Key.I); i.KeyUp(Key.J); i.KeyUp(Key.Digit1); });
+
+        touch.Frame(i => { i.KeyDown(Key.W); i.KeyDown(Key.Q); });
+        Assert.Equal((0f, 0f), (touch.V, touch.MouseX));
+        // The arrows walk whatever is bound.
+        touch.Frame(i => i.KeyDown(Key.Up));
+        Assert.Equal(1f, touch.V);
+    }
+
+    [Theory]
+    [InlineData(InputAction.WalkBack, Key.W, "W already does Walk forward")]
+    [InlineData(InputAction.LookLeft, Key.Tab, "Tab is kept for the menus and the window")]
+    [InlineData(InputAction.Viewfinder, Key.Escape, "Escape is kept for pausing and going back")]
+    [InlineData(InputAction.TiltUp, Key.Space, "Space is kept for floating and the buttons")]
+    public void A_key_another_action_has_is_refused_with_the_reason_and_nothing_changes(InputAction action, Key key, string reason)
+    {
+        var keys = new InputBindings();
+        int version = keys.Version;
+        Assert.False(keys.TryBind(action, key, out string refusal));
+        Assert.Equal(reason, refusal);
+        Assert.Equal(InputBindings.DefaultKey(action), keys.KeyOf(action));
+        Assert.Equal(version, keys.Version);
+
+        Assert.False(keys.TryBind(InputAction.Float, GamepadButtons.Start, out refusal));
+        Assert.Equal("Start already does Pause", refusal);
+        // The shutter acts only in the viewfinder, where the float does not: they may share.
+        Assert.True(keys.TryBind(InputAction.Shutter, GamepadButtons.A, out _));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, 0, 1)] // facing into the picture: W walks straight on
+    [InlineData(0, 1, 90, -1, 0)] // facing across it: turn first
+    [InlineData(1, 0, -90, 0, 1)] // D with the walker facing the picture's right
+    [InlineData(0, -1, 0, 1, 0)] // S: turn round toward the camera first
+    [InlineData(0, 1, 4, -0.4, 0.99756)] // a little off: a turn that ends this frame, walking on
+    [InlineData(0, 0, 90, 0, 0)]
+    public void Walking_toward_the_view_turns_the_walker_toward_the_picture_then_walks(float x, float y, float walkerOff, float h, float v)
+    {
+        // The camera looks down along -x (the picture's right is -z); the walker faces walkerOff degrees of yaw (from +z
+        // toward +x) past the picture's direction and turns 90 degrees a second, in frames of 1/9 s.
+        float yaw = (walkerOff - 90f) * MathF.PI / 180f;
+        var view = new WalkView(new Vector3(-1, -0.5f, 0), new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)), 90f);
+        Vector2 axes = view.Axes(new Vector2(x, y), 1f / 9f);
+        Assert.Equal(h, axes.X, 3);
+        Assert.Equal(v, axes.Y, 3);
     }
 }

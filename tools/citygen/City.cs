@@ -22,7 +22,10 @@ internal static class City
     public static void Build(Scene s, bool night, int seed)
     {
         var random = new Random(seed);
+        // The storm day's additions draw from their own sequence, so the rest of the city keeps its layout.
+        var parts = new Random(seed + 1);
         Sky(s, night);
+        StormDayData.Day(s);
         Ground(s);
         for (int i = -Half; i <= Half; i++)
         {
@@ -38,11 +41,12 @@ internal static class City
                 else if (Parks.Contains((i, j)))
                     Park(s, $"park{i}_{j}", cx, cz, random);
                 else
-                    Buildings(s, $"b{i}_{j}", cx, cz, random);
+                    Buildings(s, $"b{i}_{j}", cx, cz, random, StormDayData.Breakable(i, j) ? parts : null);
             }
         }
         Whirl(s);
         StormLooks(s, night);
+        Vehicles(s, parts);
         LooseBodies(s, random);
         Billboards(s);
         Player(s);
@@ -101,7 +105,7 @@ internal static class City
             components: Mesh("Plane", "#B9B2A2", "sidewalk", 8, 8));
     }
 
-    private static void Buildings(Scene s, string id, float cx, float cz, Random random)
+    private static void Buildings(Scene s, string id, float cx, float cz, Random random, Random? parts)
     {
         // Two to four buildings per block, side by side along x, with a sidewalk margin. The slits between them are
         // narrower than the room the camera keeps round itself, so it never slips into one; wide enough that the
@@ -115,8 +119,10 @@ internal static class City
             float w = width - 0.6f;
             float d = usable - random.Next(0, 8);
             float h = 10 + random.Next(0, 9) * 6f;
-            if (MathF.Abs(cx) + MathF.Abs(cz) <= Pitch * 1.01f)
-                h = MathF.Min(h, 24); // lower next to the plaza, so the camera sees the storm
+            // Lower round the plaza, corners too: the camera sees the storm over them, and what the storm throws onto
+            // their roofs is within the reach of its lowest band, which pulls it back in.
+            if (MathF.Abs(cx) <= Pitch * 1.01f && MathF.Abs(cz) <= Pitch * 1.01f)
+                h = MathF.Min(h, 24);
             float x = cx - usable / 2 + width * (n + 0.5f);
             string facade = "facade_" + "abc"[random.Next(3)];
             string tint = new[] { "#FFFFFF", "#F2E8DA", "#DDE6EE", "#E9DCCF" }[random.Next(4)];
@@ -127,6 +133,8 @@ internal static class City
             ]);
             s.Add($"{id}_{n}_roof", new Vec(x, h + 0.15f, cz), scale: new Vec(w + 0.4f, 0.3f, d + 0.4f), name: "Roof",
                 components: Mesh("Box", "#8A8A8A", "roof", w / 8, d / 8));
+            if (parts is not null)
+                StormDayData.Parts(s, $"{id}_{n}", x, cz, w, h, d, parts);
         }
     }
 
@@ -262,6 +270,33 @@ internal static class City
         ]);
     }
 
+    private static readonly List<(Vec At, bool AlongX)> VehicleAt = [];
+
+    /// <summary>Buses and lorries, held until EF3.</summary>
+    private static void Vehicles(Scene s, Random random)
+    {
+        VehicleAt.Clear();
+        int n = 0;
+        foreach (var (at, alongX, bus) in StormDayData.VehicleSpots(random, Pitch, Half))
+        {
+            StormDayData.Vehicle(s, $"vehicle{n++}", at, alongX, bus, random);
+            VehicleAt.Add((at, alongX));
+        }
+    }
+
+    /// <summary>A loose body's place moved clear of the buses and lorries (they stand still until EF3).</summary>
+    private static Vec ClearOfVehicles(Vec p)
+    {
+        // Moved along the vehicle's street, never across it into a block.
+        foreach (var (v, alongX) in VehicleAt)
+        {
+            float dx = p.X - v.X, dz = p.Z - v.Z;
+            if (dx * dx + dz * dz < 36f)
+                return ClearOfVehicles(alongX ? p with { X = p.X + (dx >= 0 ? 7 : -7) } : p with { Z = p.Z + (dz >= 0 ? 7 : -7) });
+        }
+        return p;
+    }
+
     private static void LooseBodies(Scene s, Random random)
     {
         // Half of them on and around the plaza, inside the tornado's reach; the rest spread over the streets.
@@ -287,6 +322,7 @@ internal static class City
 
     private static void Loose(Scene s, string id, Vec p, int n, Random random)
     {
+        p = ClearOfVehicles(p);
         switch (n % 10)
         {
             case 0 or 1: Car(s, id, p, random); break;
@@ -305,6 +341,7 @@ internal static class City
             Mesh("Box", color, "car_body"),
             Physics.Body(700 + random.Next(0, 700)),
             Physics.Box(),
+            StormDayData.Hold(StormDayData.CarTier),
         ]);
         s.Add(id + "_cabin", new Vec(-0.08f, 0.8f, 0), scale: new Vec(0.55f, 0.7f, 0.9f), name: "Cabin", parent: id,
             components: Mesh("Box", "#2B3440"));
@@ -349,6 +386,7 @@ internal static class City
         [
             Physics.Body(120),
             Physics.Cylinder(radius: 0.25f, height: h),
+            StormDayData.Hold(StormDayData.TreeTier),
         ]);
         s.Add(id + "_trunk", Vec.Zero, scale: new Vec(0.5f, h, 0.5f), name: "Trunk", parent: id,
             components: Mesh("Cylinder", "#FFFFFF", "bark"));

@@ -17,7 +17,9 @@ public static class CommandLine
     private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file (default $XDG_CONFIG_HOME/whirlwind/preferences.json).", HelpName = "FILE" };
     private static readonly Option<string?> Settings = new("--settings") { Description = "The player's settings file (default $XDG_CONFIG_HOME/whirlwind/settings.json).", HelpName = "FILE" };
     private static readonly Option<string?> LogFile = new("--log") { Description = "Also write the debug log to this file.", HelpName = "FILE" };
-    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers.", HelpName = "N" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed for the game's random numbers; it also picks the storm day (the same peak and tier times).", HelpName = "N" };
+    private static readonly Option<float?> DayLength = new("--day-length") { Description = $"Length of a storm day in seconds (default {Whirlwind.Game.storm.StormSchedule.DefaultLength:0}).", HelpName = "SECONDS" };
+    private static readonly Option<int?> StormTier = new("--storm-tier") { Description = "Hold the storm at this tier (0 to 5) for the whole visit, for measuring; the day never ends.", HelpName = "N" };
     private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
 
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the window's last frame to this PNG file when the run ends.", HelpName = "FILE" };
@@ -31,7 +33,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, DayLength, StormTier, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
             root.Options.Add(o);
         return root;
     }
@@ -53,6 +55,8 @@ public static class CommandLine
             SettingsFile = result.GetValue(Settings),
             LogFile = result.GetValue(LogFile),
             Seed = result.GetValue(Seed),
+            DayLength = result.GetValue(DayLength),
+            StormTier = result.GetValue(StormTier),
             InputFile = result.GetValue(Input),
             GeoUrl = result.GetValue(GeoUrl),
             PrivacyUrl = result.GetValue(PrivacyUrl),
@@ -65,6 +69,10 @@ public static class CommandLine
             problem = "--seconds must be 0 or more";
         else if (!float.IsFinite(options.FrameDelta) || options.FrameDelta < MinFrameDelta || options.FrameDelta > 1)
             problem = $"--frame-delta must be at least {MinFrameDelta} and at most 1 second";
+        else if (options.DayLength is { } day && !(day >= Whirlwind.Game.storm.StormSchedule.MinLength && day <= Whirlwind.Game.storm.StormSchedule.MaxLength))
+            problem = $"--day-length must be at least {Whirlwind.Game.storm.StormSchedule.MinLength:0} and at most {Whirlwind.Game.storm.StormSchedule.MaxLength:0} seconds";
+        else if (options.StormTier is < 0 or > 5)
+            problem = "--storm-tier must be 0 to 5";
         else if (options.Dpi is { } d && (!float.IsFinite(d) || d < 0))
             problem = "--dpi must be 0 or more";
         else if (result.GetValue(Ads) is { } ads && ads is not ("on" or "off"))

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Whirlwind.Game;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
@@ -77,6 +79,12 @@ public static class GameLauncher
             settings["GeoServiceUrl"] = geo;
         if (options.PrivacyUrl is { } privacy)
             settings["PrivacyPolicyUrl"] = privacy;
+        if (options.Seed is { } seed)
+            settings[StormDay.SeedSetting] = seed.ToString(CultureInfo.InvariantCulture);
+        if (options.DayLength is { } length)
+            settings[StormDay.LengthSetting] = length.ToString("R", CultureInfo.InvariantCulture);
+        if (options.StormTier is { } tier)
+            settings[StormDay.TierSetting] = tier.ToString(CultureInfo.InvariantCulture);
         return settings;
     }
 

@@ -18,7 +18,15 @@ public sealed record GameOptions
     public string? PrefsFile { get; init; }
     public string? SettingsFile { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Seeds the game's random numbers and picks the storm day (its peak, shape and tier times).</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The storm day's length in seconds; none for the game's own.</summary>
+    public float? DayLength { get; init; }
+
+    /// <summary>Pins the storm at this tier for the whole visit (for measuring); none for a storm day.</summary>
+    public int? StormTier { get; init; }
+
     public string? InputFile { get; init; }
 
     /// <summary>Save the window's last frame to this PNG file when the run ends.</summary>

@@ -36,7 +36,7 @@ internal sealed class WindowInput : IDisposable
         {
             if (Find((KeyboardKey)code) is not { } key)
                 continue;
-            // Raylib's F12 is held down for good (RaylibBackend keeps its own capture off it): every F12 is a tap.
+            // Raylib's F12 is held down for good (ScreenshotSaver keeps its own capture off it): every F12 is a tap.
             if (IsKeyDown((KeyboardKey)code) && key != Key.F12)
                 input.KeyDown(key);
             else
@@ -58,6 +58,7 @@ internal sealed class WindowInput : IDisposable
             _down[(int)key] |= _gamepad.Holds(key);
         if (touchHeld != Key.None)
             _down[(int)touchHeld] = true;
+        HoldGameKeys(input.Bindings, pad.Held);
         foreach (Key key in Distinct)
         {
             if (_down[(int)key] && !input.IsHeld(key))
@@ -70,6 +71,23 @@ internal sealed class WindowInput : IDisposable
         input.SetAxis(InputState.Zoom, input.Axis(InputState.Zoom) + GetMouseWheelMove());
         return GamepadInput.Move(pad);
     }
+
+    /// <summary>
+    /// The float and the pause are read by the game as Space and Escape (the lake's float and the pause menu know those
+    /// keys): whatever key or button the player bound to them holds that key too.
+    /// </summary>
+    private void HoldGameKeys(InputBindings bindings, GamepadButtons pad)
+    {
+        foreach (var (action, gameKey) in GameKeys)
+        {
+            Key key = bindings.KeyOf(action);
+            GamepadButtons button = bindings.ButtonOf(action);
+            if ((key != Key.None && _down[(int)key]) || (button != GamepadButtons.None && (pad & button) != 0))
+                _down[(int)gameKey] = true;
+        }
+    }
+
+    private static readonly (InputAction Action, Key GameKey)[] GameKeys = [(InputAction.Float, Key.Space), (InputAction.Pause, Key.Escape)];
 
     private static GamepadState ReadGamepad()
     {
@@ -99,6 +117,10 @@ internal sealed class WindowInput : IDisposable
         (GamepadButton.LeftFaceRight, GamepadButtons.Right),
         (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
         (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X),
+        (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.LeftTrigger2, GamepadButtons.LeftTrigger),
+        (GamepadButton.RightTrigger2, GamepadButtons.RightTrigger),
     ];
 
     /// <summary>
@@ -175,6 +197,10 @@ internal sealed class WindowInput : IDisposable
             (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift),
             (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Equal, Key.Equal),
+            (KeyboardKey.KpAdd, Key.Equal),
         };
         for (int i = 0; i < 26; i++)
             keys.Add((KeyboardKey.A + i, Key.A + i));

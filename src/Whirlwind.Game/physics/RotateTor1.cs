@@ -1,5 +1,3 @@
-using System.Numerics;
-using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.physics;
@@ -10,10 +8,5 @@ public sealed class RotateTor1 : Component
     /// <summary>Half the spin rate, degrees per second.</summary>
     public float TorRotationSpeed;
 
-    protected override void OnFrame()
-    {
-        Quaternion q = Angles.About(new Vector3(0, -1, 0), TorRotationSpeed * Clock.Delta);
-        Transform.Rotation = Transform.Rotation * q;
-        Transform.Rotation = Transform.Rotation * q;
-    }
+    protected override void OnFrame() => Spin.TwiceAboutOwnDown(Transform, TorRotationSpeed * Clock.Delta);
 }

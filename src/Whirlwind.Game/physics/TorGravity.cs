@@ -17,50 +17,27 @@ public sealed class TorGravity : Component
     private readonly HashSet<RigidBody> affectedBod = new(ReferenceEqualityComparer.Instance);
     private RigidBody? componRigidbody;
 
-    // Destroyed members, dropped after the walk so the walk never changes the set.
-    private readonly List<RigidBody> gone = [];
-
     protected override void OnStart() => componRigidbody = Object.Get<RigidBody>();
 
-    protected override void OnOverlapBegin(Collider other)
-    {
-        if (other.AttachedBody is { } body)
-            affectedBod.Add(body);
-    }
+    protected override void OnOverlapBegin(Collider other) => FieldMembers.Join(affectedBod, other);
 
-    protected override void OnOverlapEnd(Collider other)
-    {
-        if (other.AttachedBody is { } body)
-            affectedBod.Remove(body);
-    }
+    protected override void OnOverlapEnd(Collider other) => FieldMembers.Leave(affectedBod, other);
 
-    protected override void OnPhysicsStep()
+    // Without an own body the field's own mass counts as 0.
+    protected override void OnPhysicsStep() =>
+        FieldMembers.Walk(affectedBod, new DifferenceLaw(Transform.Position, FieldMembers.OwnMass(componRigidbody), ForceGN, BodyKf));
+
+    private readonly record struct DifferenceLaw(Vector3 P, float OwnMass, float ForceGN, float BodyKf) : IFieldLaw
     {
-        if (affectedBod.Count == 0)
-            return;
-        Vector3 p = Transform.Position;
-        // Without an own body the field's own mass counts as 0.
-        float ownMass = componRigidbody is { IsAlive: true } own ? own.Mass : 0f;
-        foreach (RigidBody b in affectedBod)
+        public void Apply(RigidBody b)
         {
-            if (!b.IsAlive)
-            {
-                gone.Add(b);
-                continue;
-            }
-            Vector3 d = p - b.Position;
+            Vector3 d = P - b.Position;
             float q = d.X * d.X + d.Y * d.Y + d.Z * d.Z;
             // A body sitting on the field's position has no direction to be pushed in: skip it for this step.
             if (q == 0f)
-                continue;
-            float s = ForceGN * (b.Mass - ownMass) / q;
+                return;
+            float s = ForceGN * (b.Mass - OwnMass) / q;
             b.AddForce(new Vector3(d.X * s * BodyKf, d.Y * s * BodyKf, d.Z * s * BodyKf));
-        }
-        if (gone.Count > 0)
-        {
-            foreach (RigidBody b in gone)
-                affectedBod.Remove(b);
-            gone.Clear();
         }
     }
 }

@@ -22,61 +22,40 @@ public sealed class TornadoGravity : Component
     private readonly HashSet<RigidBody> affectedBodies = new(ReferenceEqualityComparer.Instance);
     private RigidBody? componentRigidbody;
 
-    // Destroyed members, dropped after the walk so the walk never changes the set.
-    private readonly List<RigidBody> gone = [];
-
     protected override void OnStart() => componentRigidbody = Object.Get<RigidBody>();
 
-    protected override void OnOverlapBegin(Collider other)
-    {
-        if (other.AttachedBody is { } body)
-            affectedBodies.Add(body);
-    }
+    protected override void OnOverlapBegin(Collider other) => FieldMembers.Join(affectedBodies, other);
 
-    protected override void OnOverlapEnd(Collider other)
-    {
-        if (other.AttachedBody is { } body)
-            affectedBodies.Remove(body);
-    }
+    protected override void OnOverlapEnd(Collider other) => FieldMembers.Leave(affectedBodies, other);
 
     protected override void OnPhysicsStep()
     {
-        if (affectedBodies.Count == 0)
-            return;
-        Vector3 p = Transform.Position;
-        // Without an own body the product has no own mass: no force, but the members still orbit.
-        float ownMass = componentRigidbody is { IsAlive: true } own ? own.Mass : 0f;
         float a = OrbitSpeed * 10f * Clock.Delta;
-        // The turn about the world's down axis through the origin is the same for every member: made once.
-        Quaternion q = Angles.About(Down, a);
-        foreach (RigidBody b in affectedBodies)
+        // Without an own body the product has no own mass: no force, but the members still orbit. The turn about the
+        // world's down axis through the origin is the same for every member: made once.
+        var law = new ProductLaw(Transform.Position, FieldMembers.OwnMass(componentRigidbody), ForceG, BodyKoeff, a, Angles.About(Down, a));
+        FieldMembers.Walk(affectedBodies, law);
+    }
+
+    private readonly record struct ProductLaw(Vector3 P, float OwnMass, float ForceG, float BodyKoeff, float A, Quaternion Q) : IFieldLaw
+    {
+        public void Apply(RigidBody b)
         {
-            if (!b.IsAlive)
-            {
-                gone.Add(b);
-                continue;
-            }
-            Vector3 d = p - b.Position;
+            Vector3 d = P - b.Position;
             float r = d.Length();
             // A body sitting on the field's position is skipped for this step (the law divides by zero there).
             if (r == 0f)
-                continue;
+                return;
             // The host's rule: d over its length when that is above 0.00001, else zero.
             Vector3 n = r > 1e-5f ? d / r : Vector3.Zero;
-            float s = ForceG * b.Mass * ownMass / (r * r);
+            float s = ForceG * b.Mass * OwnMass / (r * r);
             b.AddForce(new Vector3(n.X * s * BodyKoeff, n.Y * s * BodyKoeff, n.Z * s * BodyKoeff));
-            if (a != 0f)
+            if (A != 0f)
             {
                 Transform t = b.Transform;
-                t.Position = Vector3.Transform(t.Position, q);
-                t.Rotation = q * t.Rotation;
+                t.Position = Vector3.Transform(t.Position, Q);
+                t.Rotation = Q * t.Rotation;
             }
-        }
-        if (gone.Count > 0)
-        {
-            foreach (RigidBody b in gone)
-                affectedBodies.Remove(b);
-            gone.Clear();
         }
     }
 }

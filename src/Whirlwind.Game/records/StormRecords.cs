@@ -112,7 +112,8 @@ public sealed class StormRecords : Component
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody body = _bodies[i];
-            if (!body.IsAlive)
+            // A body the storm still holds (switched off) stands as part of the city.
+            if (!body.IsAlive || !body.Enabled)
                 continue;
             float y = body.Position.Y;
             if (!float.IsFinite(y))
@@ -166,7 +167,7 @@ public sealed class StormRecords : Component
                 Boxed(gui, ctrl, box, Summary());
             }
         }
-        else if (PlayerSettings.ShowRecords)
+        else if (PlayerSettings.Get(HudSettings.Records))
         {
             DrawCorner(gui, ctrl);
         }

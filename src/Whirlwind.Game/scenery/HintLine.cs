@@ -51,7 +51,7 @@ public sealed class HintLine : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (text.Length == 0 || !PlayerSettings.ShowHints || Host.Paused)
+        if (text.Length == 0 || !PlayerSettings.Get(HudSettings.Hints) || Host.Paused)
             return;
         float size = MathF.Round(MathF.Max(minimumSize, MathF.Min(Screen.Width, Screen.Height) * heightShare));
         float room = Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);

@@ -14,13 +14,10 @@ public sealed class ScreenText : Component
 
     public ScreenAnchor anchor = ScreenAnchor.Center;
 
-    /// <summary>
-    /// The size (base units) of the centred group this one belongs to (a panel and what lies on it); where the screen
-    /// is too small for the group, it shrinks about the screen's centre as one. Zero: drawn at the controller's scale.
-    /// </summary>
+    /// <summary>The centred group's size, as a button's <see cref="OperationButton.fit"/>.</summary>
     public Vector2 fit;
 
-    /// <summary>Position (from the anchor) and size in base units.</summary>
+    /// <summary>Place and size, as a button's <see cref="OperationButton.rect"/>.</summary>
     public Rect rect = new(0, 0, 200, 40);
 
     /// <summary>A hint about the controls: shown only while the player's settings show hints.</summary>
@@ -33,7 +30,7 @@ public sealed class ScreenText : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.ShowHints)
+        if (ScreenCtrl.instance is not { } ctrl || hint && !PlayerSettings.Get(HudSettings.Hints))
             return;
         gui.Matrix = fit.X > 0f && fit.Y > 0f ? SceneryLayout.Fitted(ctrl, fit.X, fit.Y) : ctrl.matrix;
         gui.Label(SceneryLayout.Place(ctrl, anchor, rect), text, style?.style);

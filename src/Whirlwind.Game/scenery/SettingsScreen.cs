@@ -37,8 +37,8 @@ public sealed class SettingsScreen : Component
         new("Full screen", s => s.FullScreen ? "On" : "Off", (s, _) => s.FullScreen = !s.FullScreen),
         new("Window size", s => $"{s.WindowSize.Width} x {s.WindowSize.Height}", (s, d) => s.WindowSize = NextSize(s.WindowSize, d)),
         new("Graphics", s => s.Quality is { } q ? q.ToString() : $"{s.QualityInUse} (auto)", (s, d) => s.Quality = NextQuality(s.QualityInUse, d)),
-        new("Hints", s => s.ShowHints ? "Shown" : "Hidden", (s, _) => s.ShowHints = !s.ShowHints),
-        new("Storm record", s => s.ShowRecords ? "Shown" : "Hidden", (s, _) => s.ShowRecords = !s.ShowRecords),
+        new("Hints", s => Shown(s, HudSettings.Hints), (s, _) => Toggle(s, HudSettings.Hints)),
+        new("Storm record", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
     ];
 
     private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];
@@ -213,4 +213,8 @@ public sealed class SettingsScreen : Component
         int count = Enum.GetValues<GraphicsQuality>().Length;
         return (GraphicsQuality)((((int)current + direction) % count + count) % count);
     }
+
+    private static string Shown(PlayerSettings settings, FlagSetting setting) => settings.Get(setting) ? "Shown" : "Hidden";
+
+    private static void Toggle(PlayerSettings settings, FlagSetting setting) => settings.Set(setting, !settings.Get(setting));
 }

@@ -17,7 +17,10 @@ namespace Whirlwind.Platform.Gui;
 /// <para>Keyboard use: Tab and Shift+Tab step the focus through the controls in the order they are drawn, the arrow keys
 /// move it to the nearest control that way, Return or Space presses the focused button while its frame shows. A key pass that no control used
 /// does the moving after the hooks ran. The focus shows (a frame around the control) once keys have moved it, until the
-/// pointer is pressed; the first navigation key after that shows it where it is, and the next moves it.</para>
+/// pointer is pressed; the first navigation key after that shows it where it is, and the next moves it. A new scene
+/// shows the focus on its first control at once unless the pointer was used last, and a menu that sends the focus to
+/// its first entry shows it when keys were used last, so a player who came by keys presses it with the first Return.
+/// Before any input a choice that appears by itself (the consent panel) shows no focus: a stray key must not choose.</para>
 /// While the on-screen keyboard is open it takes the typed characters, Return, Backspace and Escape (which closes it),
 /// and presses on itself.
 /// </summary>
@@ -33,9 +36,11 @@ public sealed class GuiPass
 
     // The focused control: by name, or by its place among the pass's controls when it has none.
     private string? _focusName;
-    private int _focusIndex = -1;
+    // The first scene starts as every later one does: the focus on its first control, shown.
+    private int _focusIndex;
     private int _focusedInPass = -1;
-    private bool _focusShown;
+    private bool _focusShown = true;
+    private LastInput _lastInput;
     private bool _shiftHeld;
     private bool _keyPass;
 
@@ -125,12 +130,12 @@ public sealed class GuiPass
         return typed;
     }
 
-    /// <summary>Forget the focus (a new scene: its controls are not the old ones).</summary>
+    /// <summary>A new scene: its controls are not the old ones. The focus goes to the first, shown unless the pointer was used last.</summary>
     internal void ResetFocus()
     {
         _focusName = null;
-        _focusIndex = -1;
-        _focusShown = false;
+        _focusIndex = 0;
+        _focusShown = _lastInput != LastInput.Pointer;
     }
 
     /// <summary>Start a pass for <paramref name="e"/> (tests drive passes by hand through this).</summary>
@@ -144,7 +149,9 @@ public sealed class GuiPass
         _focusedInPass = -1;
         _keyPass = e.Type == GuiEventType.Key;
         if (e.Type == GuiEventType.Pointer)
-            _focusShown = false;
+            (_lastInput, _focusShown) = (LastInput.Pointer, false);
+        else if (_keyPass)
+            _lastInput = LastInput.Keys;
     }
 
     /// <summary>After the hooks: a navigation key that no control used moves the focus; a focus by place that no control had is dropped.</summary>
@@ -222,13 +229,13 @@ public sealed class GuiPass
 
     /// <summary>
     /// Move the keyboard focus to the control of this name; it holds from the next control of that name on.
-    /// Done in a key pass (a menu opened by a key), the focus shows.
+    /// It shows when keys were used last (a menu opened by a key); otherwise not until a key shows it.
     /// </summary>
     public void FocusControl(string name)
     {
         _focusName = name;
         _focusIndex = -1;
-        _focusShown |= _keyPass;
+        _focusShown = _lastInput == LastInput.Keys;
     }
 
     /// <summary>
@@ -358,4 +365,12 @@ public sealed class GuiPass
         Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
+}
+
+/// <summary>What the player used last in the GUI: nothing yet, keys (a keyboard or a gamepad), or the pointer.</summary>
+internal enum LastInput
+{
+    None,
+    Keys,
+    Pointer,
 }

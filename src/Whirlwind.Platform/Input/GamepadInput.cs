@@ -16,6 +16,10 @@ public enum GamepadButtons
     Right = 64,
     LeftShoulder = 128,
     RightShoulder = 256,
+    X = 512,
+    Y = 1024,
+    LeftTrigger = 2048,
+    RightTrigger = 4096,
 }
 
 /// <summary>One gamepad as a backend reads it at the start of a frame: sticks in [-1, 1] (x right, y down), buttons held.</summary>
@@ -25,7 +29,9 @@ public readonly record struct GamepadState(Vector2 LeftStick, Vector2 RightStick
 /// A gamepad as the game's input: A is Space (float, and press the focused button), B and Start are Escape (back, and
 /// the pause menu), the d-pad the arrow keys (walk, and move the focus); the left stick walks (see <see cref="Move"/>,
 /// which the touch controls add to their axes), the right stick turns the view ("Mouse X" and "Mouse Y", at
-/// <see cref="LookDegreesPerSecond"/> when pushed all the way) and the shoulders zoom ("Zoom", right in, left out).
+/// <see cref="LookDegreesPerSecond"/> when pushed all the way) and the buttons bound to zooming zoom ("Zoom"; by
+/// default the right shoulder in, the left out). Every button held also reaches <see cref="InputState.PadHeld"/>, where
+/// the bound actions look for it (<see cref="InputBindings"/>).
 /// Small stick deflections (<see cref="DeadZone"/>) count as none: pads never rest exactly at the centre.
 /// </summary>
 public sealed class GamepadInput
@@ -58,6 +64,7 @@ public sealed class GamepadInput
     {
         GamepadButtons was = _held;
         _held = pad.Held;
+        input.SetPad(pad.Held);
         foreach (var (button, key) in Keys)
         {
             bool now = Holds(key), before = HeldIn(was, key);
@@ -70,7 +77,8 @@ public sealed class GamepadInput
         Vector2 look = Shaped(pad.RightStick) * (LookDegreesPerSecond * delta);
         input.SetAxis(InputState.PointerX, input.Axis(InputState.PointerX) + look.X);
         input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) - look.Y);
-        float zoom = ((pad.Held & GamepadButtons.RightShoulder) != 0 ? 1f : 0f) - ((pad.Held & GamepadButtons.LeftShoulder) != 0 ? 1f : 0f);
+        GamepadButtons zoomIn = input.Bindings.ButtonOf(InputAction.ZoomIn), zoomOut = input.Bindings.ButtonOf(InputAction.ZoomOut);
+        float zoom = (zoomIn != 0 && (pad.Held & zoomIn) != 0 ? 1f : 0f) - (zoomOut != 0 && (pad.Held & zoomOut) != 0 ? 1f : 0f);
         if (zoom != 0f)
             input.SetAxis(InputState.Zoom, input.Axis(InputState.Zoom) + zoom * ZoomStepsPerSecond * delta);
     }

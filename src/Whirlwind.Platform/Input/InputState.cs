@@ -59,6 +59,28 @@ public sealed class InputState
     /// <summary>This frame's pointer presses and releases, in the order they happened.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
 
+    /// <summary>The gamepad's buttons held now (<see cref="GamepadInput"/> sets them).</summary>
+    public GamepadButtons PadHeld { get; private set; }
+
+    /// <summary>The gamepad's buttons that went down during this frame.</summary>
+    public GamepadButtons PadPressed { get; private set; }
+
+    /// <summary>Which keys and buttons do what: ask for an action through <see cref="ActionHeld"/> and <see cref="ActionPressed"/>.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>Whether the key or button bound to <paramref name="action"/> is held.</summary>
+    public bool ActionHeld(InputAction action) => Bindings.Held(this, action);
+
+    /// <summary>Whether the key or button bound to <paramref name="action"/> went down this frame.</summary>
+    public bool ActionPressed(InputAction action) => Bindings.Pressed(this, action);
+
+    /// <summary>
+    /// The view and the walker as the last frame left them, while the game walks toward the view: the touch controls
+    /// then turn the walk keys and the stick into the walker's axes (<see cref="Input.WalkView.Axes"/>). Null for the
+    /// classic scheme, where the walk keys walk and turn the walker as it faces.
+    /// </summary>
+    public WalkView? WalkView { get; set; }
+
     // ---- written by backends and the host ----
 
     /// <summary>The player's look settings, applied by the host once the backend has set the frame's look axes.</summary>
@@ -80,6 +102,14 @@ public sealed class InputState
         _axes[PointerX] = 0f;
         _axes[PointerY] = 0f;
         _axes[Zoom] = 0f;
+        PadPressed = GamepadButtons.None;
+    }
+
+    /// <summary>The gamepad's buttons held in this frame; those not held in the last one count as pressed.</summary>
+    public void SetPad(GamepadButtons held)
+    {
+        PadPressed |= held & ~PadHeld;
+        PadHeld = held;
     }
 
     /// <summary>The pointer went down at <paramref name="at"/> (screen pixels); ignored while it is already down.</summary>
@@ -161,6 +191,7 @@ public sealed class InputState
             _released.Add(k);
         _held.Clear();
         _axes.Clear();
+        PadHeld = GamepadButtons.None;
         if (PointerHeld)
             PointerUp(PointerPosition);
     }

@@ -137,6 +137,8 @@ public sealed class SceneDirector
             if (c is IPhysicsMember member && c.IsInPlay)
                 member.MoveTo(scene.Physics);
         }
+        // The old controls are gone: the focus starts afresh, before the new scene's hooks may send it somewhere.
+        _host.Gui.ResetFocus();
         Install(built);
     }
 

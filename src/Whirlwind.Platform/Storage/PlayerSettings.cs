@@ -6,28 +6,20 @@ using Whirlwind.Platform.Rendering;
 namespace Whirlwind.Platform.Storage;
 
 /// <summary>
-/// The player's settings: sound, look, window, graphics and what the screen shows. Kept in their own JSON file
-/// (<see cref="DefaultPath"/>), apart from the game's preferences; every change is saved at once, atomically.
-/// A damaged file (cut short, wrong types, not a file) gives one warning, is moved aside, and the defaults apply.
-/// Keys this version does not know are kept when the file is written back; numbers out of range are clamped.
-/// Read them on the main thread; <see cref="Version"/> counts changes, so appliers can tell when to look again.
+/// The player's settings: sound, look, window and graphics, and the settings each feature declares for itself (a
+/// <see cref="Setting{T}"/> read with <see cref="Get{T}"/>). Kept in their own JSON file (<see cref="DefaultPath"/>),
+/// apart from the game's preferences; every change is saved at once, atomically.
+/// A damaged file (cut short, an engine setting of the wrong type, not a file) gives one warning, is moved aside, and
+/// the defaults apply. A feature's own key of the wrong type gives one warning and reads as its default; the file
+/// keeps it until that setting is changed. Keys this version does not know are kept when the file is written back;
+/// numbers out of range are clamped. Read them on the main thread; <see cref="Version"/> counts changes, so appliers
+/// can tell when to look again.
 /// </summary>
 public sealed class PlayerSettings
 {
     public const string FileName = "settings.json";
 
     private const string What = "Settings";
-
-    private static readonly (string Key, JsonValueKind Kind)[] Known =
-    [
-        ("masterVolume", JsonValueKind.Number), ("effectsVolume", JsonValueKind.Number), ("atmosphereVolume", JsonValueKind.Number),
-        ("mute", JsonValueKind.True), ("lookSensitivity", JsonValueKind.Number), ("invertLook", JsonValueKind.True),
-        ("fullScreen", JsonValueKind.True), ("windowWidth", JsonValueKind.Number), ("windowHeight", JsonValueKind.Number),
-        ("quality", JsonValueKind.String), ("showHints", JsonValueKind.True), ("showRecords", JsonValueKind.True),
-    ];
-
-    /// <summary>The window sizes the settings screen offers, smallest first.</summary>
-    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(640, 360), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
     public const float MinLookSensitivity = 0.25f;
     public const float MaxLookSensitivity = 3f;
@@ -36,39 +28,53 @@ public sealed class PlayerSettings
     private const int MinHeight = 200;
     private const int MaxSide = 16384;
 
+    /// <summary>Scales every sound, 0 to 1.</summary>
+    public static readonly NumberSetting Master = new("masterVolume", 1f, 0f, 1f);
+
+    /// <summary>Scales the one-shots (thunder, clicks), 0 to 1.</summary>
+    public static readonly NumberSetting Effects = new("effectsVolume", 1f, 0f, 1f);
+
+    /// <summary>Scales the loops (wind, rain), 0 to 1.</summary>
+    public static readonly NumberSetting Atmosphere = new("atmosphereVolume", 1f, 0f, 1f);
+
+    public static readonly FlagSetting Mute = new("mute", false);
+    public static readonly NumberSetting Look = new("lookSensitivity", 1f, MinLookSensitivity, MaxLookSensitivity);
+    public static readonly FlagSetting InvertedLook = new("invertLook", false);
+    public static readonly FlagSetting WholeScreen = new("fullScreen", false);
+    public static readonly NumberSetting WindowWidth = new("windowWidth", 1280, MinWidth, MaxSide);
+    public static readonly NumberSetting WindowHeight = new("windowHeight", 720, MinHeight, MaxSide);
+    public static readonly ChoiceSetting<GraphicsQuality> Graphics = new("quality", GraphicsQuality.High);
+
+    /// <summary>The engine's own settings: one of the wrong type makes the whole file unusable.</summary>
+    private static readonly ISetting[] Engine = [Master, Effects, Atmosphere, Mute, Look, InvertedLook, WholeScreen, WindowWidth, WindowHeight, Graphics];
+
+    /// <summary>The window sizes the settings screen offers, smallest first.</summary>
+    public static IReadOnlyList<(int Width, int Height)> WindowSizes { get; } = [(640, 360), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
     private readonly JsonFile _file;
     private readonly JsonObject _root;
-    private float _master, _effects, _atmosphere, _look;
-    private bool _muted, _invert, _fullScreen, _hints, _records;
-    private (int Width, int Height) _window;
-    private GraphicsQuality? _quality;
+    private readonly Log _log;
+
+    /// <summary>Values read so far, boxed once, so reading a setting every frame allocates nothing.</summary>
+    private readonly Dictionary<string, object> _values = [];
+
+    /// <summary>The feature keys already warned about, once each.</summary>
+    private readonly HashSet<string> _warned = [];
 
     /// <param name="path">The file; null keeps the settings in memory only.</param>
     public PlayerSettings(string? path, Log log)
     {
         Path = path;
+        _log = log;
         _file = new JsonFile(path, What, log, Check);
         _root = _file.Root;
-        _master = Number("masterVolume", 1f, 0f, 1f);
-        _effects = Number("effectsVolume", 1f, 0f, 1f);
-        _atmosphere = Number("atmosphereVolume", 1f, 0f, 1f);
-        _muted = Flag("mute", false);
-        _look = Number("lookSensitivity", 1f, MinLookSensitivity, MaxLookSensitivity);
-        _invert = Flag("invertLook", false);
-        _fullScreen = Flag("fullScreen", false);
-        _window = WindowSizeIn(_root);
-        _quality = _root["quality"] is JsonValue v && v.TryGetValue(out string? name) ? ParseQuality(name) : null;
-        _hints = Flag("showHints", true);
-        _records = Flag("showRecords", true);
     }
 
     public string? Path { get; }
 
     /// <summary>The window size saved in <paramref name="path"/>, read ahead of the game (to open the window at it); null when the file is missing or unusable.</summary>
-    public static (int Width, int Height)? SavedWindowSize(string path) => JsonFile.Peek(path, Check) is { } root ? WindowSizeIn(root) : null;
-
-    private static (int Width, int Height) WindowSizeIn(JsonObject root) =>
-        ((int)Number(root, "windowWidth", 1280, MinWidth, MaxSide), (int)Number(root, "windowHeight", 720, MinHeight, MaxSide));
+    public static (int Width, int Height)? SavedWindowSize(string path) =>
+        JsonFile.Peek(path, Check) is { } root ? ((int)Read(root, WindowWidth), (int)Read(root, WindowHeight)) : null;
 
     /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/settings.json</c>, else <c>~/.config/whirlwind/settings.json</c>.</summary>
     public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Preferences.DefaultPath())!, FileName);
@@ -80,129 +86,119 @@ public sealed class PlayerSettings
     /// <summary>Goes up by one with every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The setting's value: the stored one, else its default. Allocates nothing once read.</summary>
+    public T Get<T>(Setting<T> setting) where T : notnull
+    {
+        if (_values.TryGetValue(setting.Key, out object? known))
+            return (T)known;
+        T value = setting.Default;
+        if (_root.TryGetPropertyValue(setting.Key, out JsonNode? node) && !(node is not null && setting.TryRead(node, out value)))
+        {
+            value = setting.Default;
+            if (_warned.Add(setting.Key))
+                _log.Warning($"{What}: \"{setting.Key}\" should be {setting.Expected}; using {setting.Default} until it is changed.");
+        }
+        _values[setting.Key] = value;
+        return value;
+    }
+
+    /// <summary>Whether the file holds a usable value for the setting (rather than its default).</summary>
+    public bool Has<T>(Setting<T> setting) where T : notnull => _root[setting.Key] is { } node && setting.TryRead(node, out _);
+
+    /// <summary>Changes the setting (tidied to its range) and saves the file.</summary>
+    public void Set<T>(Setting<T> setting, T value) where T : notnull
+    {
+        JsonNode node = setting.Write(value);
+        _root[setting.Key] = node;
+        _values[setting.Key] = setting.TryRead(node, out T tidy) ? tidy : value;
+        Version++;
+        _file.Save();
+    }
+
     /// <summary>Scales every sound, 0 to 1.</summary>
     public float MasterVolume
     {
-        get => _master;
-        set => Set("masterVolume", Tidy(_master = Math.Clamp(value, 0f, 1f)));
+        get => Get(Master);
+        set => Set(Master, value);
     }
 
     /// <summary>Scales the one-shots (thunder, clicks), 0 to 1.</summary>
     public float EffectsVolume
     {
-        get => _effects;
-        set => Set("effectsVolume", Tidy(_effects = Math.Clamp(value, 0f, 1f)));
+        get => Get(Effects);
+        set => Set(Effects, value);
     }
 
     /// <summary>Scales the loops (wind, rain), 0 to 1.</summary>
     public float AtmosphereVolume
     {
-        get => _atmosphere;
-        set => Set("atmosphereVolume", Tidy(_atmosphere = Math.Clamp(value, 0f, 1f)));
+        get => Get(Atmosphere);
+        set => Set(Atmosphere, value);
     }
 
     public bool Muted
     {
-        get => _muted;
-        set => Set("mute", _muted = value);
+        get => Get(Mute);
+        set => Set(Mute, value);
     }
 
     /// <summary>Multiplies the look axes (pointer and gamepad), <see cref="MinLookSensitivity"/> to <see cref="MaxLookSensitivity"/>.</summary>
     public float LookSensitivity
     {
-        get => _look;
-        set => Set("lookSensitivity", Tidy(_look = Math.Clamp(value, MinLookSensitivity, MaxLookSensitivity)));
+        get => Get(Look);
+        set => Set(Look, value);
     }
 
     /// <summary>Turns the vertical look axis round.</summary>
     public bool InvertLook
     {
-        get => _invert;
-        set => Set("invertLook", _invert = value);
+        get => Get(InvertedLook);
+        set => Set(InvertedLook, value);
     }
 
     public bool FullScreen
     {
-        get => _fullScreen;
-        set => Set("fullScreen", _fullScreen = value);
+        get => Get(WholeScreen);
+        set => Set(WholeScreen, value);
     }
 
     /// <summary>The window's size when it is not full screen, in pixels.</summary>
     public (int Width, int Height) WindowSize
     {
-        get => _window;
+        get => ((int)Get(WindowWidth), (int)Get(WindowHeight));
         set
         {
-            _window = (Math.Clamp(value.Width, MinWidth, MaxSide), Math.Clamp(value.Height, MinHeight, MaxSide));
-            _root["windowWidth"] = _window.Width;
-            Set("windowHeight", _window.Height);
+            _root[WindowWidth.Key] = WindowWidth.Write(value.Width);
+            _values.Remove(WindowWidth.Key);
+            Set(WindowHeight, value.Height);
         }
     }
 
     /// <summary>The graphics preset; null until one was chosen (the game then picks one from the frame time it measures).</summary>
     public GraphicsQuality? Quality
     {
-        get => _quality;
+        get => Has(Graphics) ? Get(Graphics) : null;
         set
         {
             if (value is { } q)
-                Set("quality", (_quality = q).ToString()!.ToLowerInvariant());
+                Set(Graphics, q);
         }
     }
 
     /// <summary>The quality to draw with: the chosen preset, or High until one is chosen.</summary>
-    public GraphicsQuality QualityInUse => _quality ?? GraphicsQuality.High;
+    public GraphicsQuality QualityInUse => Get(Graphics);
 
-    public bool ShowHints
-    {
-        get => _hints;
-        set => Set("showHints", _hints = value);
-    }
-
-    /// <summary>The storm record in the corner of the city.</summary>
-    public bool ShowRecords
-    {
-        get => _records;
-        set => Set("showRecords", _records = value);
-    }
-
-    /// <summary>A reason why the known keys of <paramref name="root"/> are unusable, or null.</summary>
+    /// <summary>A reason why the engine's keys of <paramref name="root"/> are unusable, or null.</summary>
     private static string? Check(JsonObject root)
     {
-        foreach (var (key, kind) in Known)
+        foreach (ISetting setting in Engine)
         {
-            if (!root.TryGetPropertyValue(key, out JsonNode? node))
-                continue;
-            JsonValueKind found = node?.GetValueKind() ?? JsonValueKind.Null;
-            bool fits = kind == JsonValueKind.True ? found is JsonValueKind.True or JsonValueKind.False : found == kind;
-            if (!fits)
-                return $"\"{key}\" should be {(kind == JsonValueKind.True ? "true or false" : kind.ToString().ToLowerInvariant())}, not {found.ToString().ToLowerInvariant()}";
-            if (kind == JsonValueKind.Number && !(node!.AsValue().TryGetValue(out double number) && double.IsFinite(number)))
-                return $"\"{key}\" is not a usable number";
+            if (root.TryGetPropertyValue(setting.Key, out JsonNode? node) && !(node is not null && setting.Fits(node)))
+                return $"\"{setting.Key}\" should be {setting.Expected}, not {(node?.GetValueKind() ?? JsonValueKind.Null).ToString().ToLowerInvariant()}";
         }
-        if (root["quality"] is JsonValue q && ParseQuality(q.GetValue<string>()) is null)
-            return "\"quality\" should be low, medium or high";
         return null;
     }
 
-    private static GraphicsQuality? ParseQuality(string name) =>
-        Enum.GetValues<GraphicsQuality>().Cast<GraphicsQuality?>().FirstOrDefault(q => q.ToString()!.Equals(name, StringComparison.OrdinalIgnoreCase));
-
-
-    private float Number(string key, float fallback, float min, float max) => Number(_root, key, fallback, min, max);
-
-    private static float Number(JsonObject root, string key, float fallback, float min, float max) =>
-        root[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, min, max) : fallback;
-
-    private bool Flag(string key, bool fallback) => _root[key] is JsonValue v && v.TryGetValue(out bool b) ? b : fallback;
-
-    /// <summary>A float as the short decimal it was meant to be (0.9, not 0.90000004).</summary>
-    private static double Tidy(float value) => Math.Round(value, 4);
-
-    private void Set(string key, JsonNode value)
-    {
-        _root[key] = value;
-        Version++;
-        _file.Save();
-    }
+    private static float Read(JsonObject root, NumberSetting setting) =>
+        root[setting.Key] is { } node && setting.TryRead(node, out float value) ? value : setting.Default;
 }

@@ -8,17 +8,21 @@ namespace Whirlwind.Platform.Touch;
 /// The touch-control layer, as logic over the frame's input so it runs the same in the window and in tests.
 /// <list type="bullet">
 /// <item>A drag that starts on the joystick (bottom left) sets the raw axes "Horizontal" and "Vertical" from the
-/// knob's deflection (right and up positive, at most 1).</item>
-/// <item>Arrow keys and WASD are a second source, and a gamepad's left stick a third, added on top and clamped to [-1, 1].</item>
+/// knob's deflection (right and up positive, at most 1): the walker turns and walks as it faces.</item>
+/// <item>The walk keys (<see cref="InputBindings"/>; the arrow keys too) are a second source, and a gamepad's left stick a
+/// third, added on top and clamped to [-1, 1]. While the frame carries a <see cref="WalkView"/> they walk toward the
+/// view: forward into the picture, left and right across it, the walker turning that way first; without one they
+/// walk and turn the walker as it faces (the classic scheme). The joystick always keeps the classic scheme.</item>
 /// <item>A drag that starts anywhere else adds its movement this frame to the pointer axes "Mouse X" and "Mouse Y"
 /// (right and up positive, <see cref="PointerAxisPerPixel"/> per pixel).</item>
 /// <item>A press that starts on the key button (bottom right, while one shows: <see cref="TouchKey"/>) holds its key
 /// until the pointer comes up; it neither walks nor turns the view.</item>
-/// <item>Q and E turn the view left and right as a drag to the left and to the right does, R and F up and down as a
-/// drag up and down does, at <see cref="KeyLookDegreesPerSecond"/>, so the keyboard alone can look round.</item>
+/// <item>The look keys (Q and E by default) turn the view left and right as a drag does, the tilt keys (R and F) up and
+/// down, at <see cref="KeyLookDegreesPerSecond"/>, so the keyboard alone can look round; the zoom keys add to "Zoom".</item>
 /// </list>
-/// The move axes are written only while a source is in use and once more when it stops, so an axis that a script
-/// set keeps its value while nobody touches the controls.
+/// The joystick shows (<see cref="JoystickShown"/>) only while the pointer is in use: a key or a gamepad button or stick
+/// hides it, a press in its area shows it again (and takes hold of it). The move axes are written only while a source
+/// is in use and once more when it stops, so an axis that a script set keeps its value while nobody touches the controls.
 /// </summary>
 public sealed class TouchControls
 {
@@ -43,8 +47,13 @@ public sealed class TouchControls
         KeyButton,
     }
 
-    /// <summary>Whether the joystick is on screen; without it every drag turns the view.</summary>
-    public bool JoystickShown { get; set; }
+    /// <summary>Whether the scene has a joystick (a <see cref="TouchJoystick"/>); without one every drag turns the view.</summary>
+    public bool JoystickInScene { get; set; }
+
+    /// <summary>Whether the joystick is on screen now: the scene has one and the pointer, not the keys or a gamepad, was used last.</summary>
+    public bool JoystickShown => JoystickInScene && !_keysInUse;
+
+    private bool _keysInUse;
 
     /// <summary>The joystick's centre in screen pixels (origin top-left, y downward), laid out for the last screen size.</summary>
     public Vector2 JoystickCenter { get; private set; }
@@ -77,9 +86,14 @@ public sealed class TouchControls
     {
         Layout(screenWidth, screenHeight);
         Vector2 pointer = input.PointerPosition;
+        InputBindings keys = input.Bindings;
+        if (PlayKeyPressed(input) || input.PadPressed != GamepadButtons.None || pad != Vector2.Zero)
+            _keysInUse = true;
         if (input.PointerPressed || (input.PointerHeld && _drag == Drag.None))
         {
-            bool onStick = JoystickShown && Vector2.Distance(pointer, JoystickCenter) <= JoystickRadius * GrabReach;
+            bool onStick = JoystickInScene && Vector2.Distance(pointer, JoystickCenter) <= JoystickRadius * GrabReach;
+            if (onStick)
+                _keysInUse = false;
             bool onKey = KeyButton != Key.None && Vector2.Distance(pointer, KeyButtonCenter) <= KeyButtonRadius * GrabReach;
             _drag = onStick ? Drag.Stick : onKey ? Drag.KeyButton : Drag.Look;
             _heldKey = onKey ? KeyButton : Key.None;
@@ -106,7 +120,8 @@ public sealed class TouchControls
             input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) - moved.Y * PointerAxisPerPixel);
         }
 
-        float turn = Held(input, Key.E) - Held(input, Key.Q), tilt = Held(input, Key.R) - Held(input, Key.F);
+        float turn = Held(input, InputAction.LookRight) - Held(input, InputAction.LookLeft);
+        float tilt = Held(input, InputAction.TiltUp) - Held(input, InputAction.TiltDown);
         if ((turn != 0f || tilt != 0f) && delta > 0f && float.IsFinite(delta))
         {
             float step = KeyLookDegreesPerSecond * delta;
@@ -114,13 +129,21 @@ public sealed class TouchControls
             input.SetAxis(InputState.PointerY, input.Axis(InputState.PointerY) + tilt * step);
         }
 
-        float keysX = Held(input, Key.Right, Key.D) - Held(input, Key.Left, Key.A) + pad.X;
-        float keysY = Held(input, Key.Up, Key.W) - Held(input, Key.Down, Key.S) + pad.Y;
-        bool inUse = _drag == Drag.Stick || keysX != 0 || keysY != 0;
+        float zoom = Held(input, InputAction.ZoomIn) - Held(input, InputAction.ZoomOut);
+        if (zoom != 0f && delta > 0f && float.IsFinite(delta))
+            input.SetAxis(InputState.Zoom, input.Axis(InputState.Zoom) + zoom * GamepadInput.ZoomStepsPerSecond * delta);
+
+        var walk = new Vector2(
+            Held(input, InputAction.WalkRight, Key.Right) - Held(input, InputAction.WalkLeft, Key.Left) + pad.X,
+            Held(input, InputAction.WalkForward, Key.Up) - Held(input, InputAction.WalkBack, Key.Down) + pad.Y);
+        bool walking = walk != Vector2.Zero;
+        if (walking && _drag != Drag.Stick && input.WalkView is { } view)
+            walk = view.Axes(walk, delta);
+        bool inUse = _drag == Drag.Stick || walking;
         if (inUse || _wroteAxes)
         {
-            input.SetAxis(InputState.Horizontal, Math.Clamp(stick.X + keysX, -1f, 1f));
-            input.SetAxis(InputState.Vertical, Math.Clamp(stick.Y + keysY, -1f, 1f));
+            input.SetAxis(InputState.Horizontal, Math.Clamp(stick.X + walk.X, -1f, 1f));
+            input.SetAxis(InputState.Vertical, Math.Clamp(stick.Y + walk.Y, -1f, 1f));
         }
         _wroteAxes = inUse;
     }
@@ -135,10 +158,22 @@ public sealed class TouchControls
         KeyButtonCenter = new Vector2(width - margin - KeyButtonRadius, height - MathF.Max(margin, KeyButtonClearance) - KeyButtonRadius);
     }
 
+    /// <summary>A key went down this frame other than the window's own (F1 to F12: frame times, full screen, screenshots), which a pointer player uses too.</summary>
+    private static bool PlayKeyPressed(InputState input)
+    {
+        IReadOnlyList<Key> pressed = input.Pressed;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            if (pressed[i] is < Key.F1 or > Key.F12)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Pixels kept free under the key button: the frame-time overlay's corner.</summary>
     private const float KeyButtonClearance = 80f;
 
-    private static float Held(InputState input, Key arrow, Key letter) => input.IsHeld(arrow) || input.IsHeld(letter) ? 1f : 0f;
+    private static float Held(InputState input, InputAction action, Key arrow) => input.IsHeld(arrow) || input.ActionHeld(action) ? 1f : 0f;
 
-    private static float Held(InputState input, Key key) => input.IsHeld(key) ? 1f : 0f;
+    private static float Held(InputState input, InputAction action) => input.ActionHeld(action) ? 1f : 0f;
 }

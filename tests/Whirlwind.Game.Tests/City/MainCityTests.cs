@@ -1,4 +1,5 @@
 using Whirlwind.Game.physics;
+using Whirlwind.Game.storm;
 using Xunit.Abstractions;
 
 namespace Whirlwind.Game.Tests.City;
@@ -18,7 +19,8 @@ public class MainCityTests(ITestOutputHelper output)
     [InlineData("MainCityNight")]
     public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene)
     {
-        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        // The storm held at EF3 the whole time: everything but the buildings' parts let go (the storm day is measured on its own).
+        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.TierSetting] = "3" });
         g.Host.LoadScene(scene);
         Assert.NotNull(g.Host.Scenes.FindActive<TornadoGravity>());
         // The walls round the city stand on the ground's edge, 10 m thick: nothing gets past their middle.

@@ -43,7 +43,8 @@ public sealed record StormFigures(
 
 /// <summary>
 /// Runs a loaded city scene on the headless host and samples the heights of its loose ("Physical") bodies about the
-/// tornado's axis, the world's vertical axis through the origin (every orbit of the tornado turns about it).
+/// tornado's axis, the world's vertical axis through the origin (every orbit of the tornado turns about it). Bodies
+/// the storm still holds in place (switched off) are left out; the count of loose bodies is those let go by the end.
 /// </summary>
 public static class StormProbe
 {
@@ -76,6 +77,9 @@ public static class StormProbe
             for (int i = 0; i < loose.Count; i++)
             {
                 RigidBody b = loose[i];
+                // A body the storm day still holds in place stands as part of the city.
+                if (!b.Enabled)
+                    continue;
                 Vector3 p = b.Position;
                 if (!Vectors.IsFinite(p) || !Vectors.IsFinite(b.Velocity))
                 {
@@ -121,7 +125,7 @@ public static class StormProbe
             }
         }
         int n = Math.Max(1, samples);
-        return new StormFigures(scene, loose.Count, samples, near / n, above3 / n, above20 / n, median / n,
+        return new StormFigures(scene, loose.Count(b => b.Enabled), samples, near / n, above3 / n, above20 / n, median / n,
             lifted.Count(l => l), thrown, back, highest, lowest, fastest, farthest, outermost, nonFinite, host.Log.WarningCount,
             bands.Select(b => b / n).ToArray());
     }

@@ -46,8 +46,8 @@ public class DisplayCountryTests
 
         public IReadOnlyList<GuiEntry> Entries => Rig.Entries;
 
-        /// <summary>The drawn entries of the game, the on-screen keyboard left out.</summary>
-        public GuiEntry[] Game => [.. Entries.TakeWhile(e => e.Kind != GuiEntryKind.Rectangle)];
+        /// <summary>The drawn entries of the game, the on-screen keyboard and the host's focus frame left out.</summary>
+        public GuiEntry[] Game => [.. Entries.TakeWhile(e => e.Kind != GuiEntryKind.Rectangle).Where(e => e.Kind != GuiEntryKind.FocusFrame)];
 
         public GuiEntry Flag => Entries.Single(e => e.Kind == GuiEntryKind.Texture && e.Texture!.Path.Contains("flags"));
 

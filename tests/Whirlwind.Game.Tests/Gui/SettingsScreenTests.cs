@@ -14,7 +14,7 @@ public class SettingsScreenTests
     private static readonly Func<PlayerSettings, object?>[] RowSettings =
     [
         s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Muted, s => s.LookSensitivity, s => s.InvertLook,
-        s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.ShowHints, s => s.ShowRecords,
+        s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
     ];
 
     public static TheoryData<int, bool> RowsByInput()
@@ -54,8 +54,7 @@ public class SettingsScreenTests
         object?[] before = Snapshot(settings);
         if (keyboard)
         {
-            // The first Down reaches Play, the second Settings; then down to the row and a step to the right.
-            Key(rig, "Down");
+            // Play has the focus on arrival: one Down reaches Settings; then down to the row and a step to the right.
             Key(rig, "Down");
             Key(rig, "Return");
             rig.Frame();
@@ -98,7 +97,7 @@ public class SettingsScreenTests
         screen.Open();
         rig.Frame();
         Assert.DoesNotContain(rig.Entries, e => e.Text == "Play");
-        // Opened as by the pointer, the focus on the first row does not show: the first arrow shows it and changes nothing.
+        // Opened by itself, not by a key, the focus on the first row does not show: the first arrow shows it and changes nothing.
         Key(rig, "Left");
         Assert.Equal(1f, settings.MasterVolume, 3);
         Assert.Contains(rig.Entries, e => e.Kind == GuiEntryKind.FocusFrame && e.Control == "Settings.0");
@@ -172,13 +171,13 @@ public class SettingsScreenTests
         rig.Frame();
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
-        rig.Host.PlayerSettings.ShowHints = false;
-        rig.Host.PlayerSettings.ShowRecords = false;
+        rig.Host.PlayerSettings.Set(HudSettings.Hints, false);
+        rig.Host.PlayerSettings.Set(HudSettings.Records, false);
         rig.Frame();
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
 
-        rig.Host.PlayerSettings.ShowRecords = true;
+        rig.Host.PlayerSettings.Set(HudSettings.Records, true);
         rig.Seconds(4);
         var records = rig.Host.Scenes.FindActive<Whirlwind.Game.records.StormRecords>()!;
         Assert.True(records.Lifted > 0, "the storm lifted nothing in four seconds");
@@ -194,7 +193,7 @@ public class SettingsScreenTests
     }
 
     [Theory]
-    [InlineData("Menu", new[] { "Down", "Down" })]
+    [InlineData("Menu", new[] { "Down" })]
     [InlineData("MainCity", new[] { "Escape", "Down" })]
     public void Leaving_the_settings_with_Escape_puts_the_focus_back_on_the_Settings_entry(string scene, string[] toSettings)
     {

@@ -102,9 +102,11 @@ public class GuiPassTests
     public void A_field_without_the_focus_ignores_typing_until_a_press_on_it_takes_the_focus()
     {
         string text = "";
-        // The field sits under a matrix that doubles and moves: its screen rectangle is (300, 250) to (540, 330).
+        // The field sits under a matrix that doubles and moves: its screen rectangle is (300, 250) to (540, 330). A
+        // button comes first, so the focus a new screen gives its first control is not the field's.
         using var rig = new GuiRig(gui =>
         {
+            gui.Button(new Rect(0, 0, 20, 20), "first");
             gui.Matrix = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(100, 50, 0);
             text = gui.TextField(FieldRect, text);
         });
@@ -117,7 +119,7 @@ public class GuiPassTests
         Assert.Equal("", text);
         rig.Frame("""{"t":0,"text":"c"}""");
         Assert.Equal("c", text);
-        Assert.True(rig.Entries.Single().Focused);
+        Assert.True(rig.Entries.Single(e => e.Kind == GuiEntryKind.TextField).Focused);
     }
 
     [Theory]

@@ -53,10 +53,8 @@ public class KeyboardUseTests
     {
         var grid = new Grid();
         using var rig = new GuiRig(grid.Draw);
+        // A new screen shows the focus on its first control at once.
         rig.Frame();
-        Assert.Null(Framed(rig));
-
-        rig.Frame("""{"t":0,"key":"Tab"}""");
         Assert.Equal("a", Framed(rig));
         rig.Frame("""{"t":0,"key":"Tab"}""", """{"t":0,"key":"Tab"}""");
         Assert.Equal("c", Framed(rig));
@@ -97,7 +95,7 @@ public class KeyboardUseTests
     {
         var grid = new Grid();
         using var rig = new GuiRig(grid.Draw);
-        rig.Frame("""{"t":0,"key":"Tab"}""");
+        rig.Frame();
         foreach (string arrow in arrows)
             rig.Frame($$"""{"t":0,"key":"{{arrow}}"}""");
         Assert.Equal(focused, Framed(rig));

@@ -17,7 +17,7 @@ public sealed class PlayerSettingsTests : IDisposable
     private static string Full() => """
         {"masterVolume": 0.5, "effectsVolume": 0.25, "atmosphereVolume": 0.75, "mute": true, "lookSensitivity": 2,
          "invertLook": true, "fullScreen": true, "windowWidth": 1600, "windowHeight": 900, "quality": "medium",
-         "showHints": false, "showRecords": false, "comesFromANewerGame": {"keep": [1, 2]}}
+         "comesFromANewerGame": {"keep": [1, 2]}}
         """;
 
     [Fact]
@@ -37,13 +37,11 @@ public sealed class PlayerSettingsTests : IDisposable
         settings.FullScreen = true;
         settings.WindowSize = (1600, 900);
         settings.Quality = GraphicsQuality.Medium;
-        settings.ShowHints = false;
-        settings.ShowRecords = false;
 
         var again = new PlayerSettings(File, _log);
         Assert.Equal((0.5f, 0.25f, 0.75f, true), (again.MasterVolume, again.EffectsVolume, again.AtmosphereVolume, again.Muted));
         Assert.Equal((2f, true, true, (1600, 900)), (again.LookSensitivity, again.InvertLook, again.FullScreen, again.WindowSize));
-        Assert.Equal((GraphicsQuality.Medium, false, false), (again.Quality, again.ShowHints, again.ShowRecords));
+        Assert.Equal(GraphicsQuality.Medium, again.Quality);
         var root = JsonNode.Parse(System.IO.File.ReadAllText(File))!.AsObject();
         Assert.Equal("tritan", (string?)root["colourBlindMode"]);
         Assert.Equal(2, (int?)root["comesFromANewerGame"]!["keep"]![1]);
@@ -86,7 +84,6 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("""{"windowWidth": [1280]}""")]
     [InlineData("""{"quality": "ultra"}""")]
     [InlineData("""{"quality": "1"}""")]
-    [InlineData("""{"showHints": "false"}""")]
     [InlineData("""["masterVolume", 0.5]""")]
     [InlineData("""{"mute": true, "mute": false}""")]
     [InlineData("\u00ff\u00fe{}")]
@@ -124,13 +121,56 @@ public sealed class PlayerSettingsTests : IDisposable
     {
         var settings = new PlayerSettings(File, _log);
         Assert.Equal((1f, 1f, false, 1f, false), (settings.MasterVolume, settings.EffectsVolume, settings.Muted, settings.LookSensitivity, settings.InvertLook));
-        Assert.Equal((false, (1280, 720), (GraphicsQuality?)null, true, true), (settings.FullScreen, settings.WindowSize, settings.Quality, settings.ShowHints, settings.ShowRecords));
+        Assert.Equal((false, (1280, 720), (GraphicsQuality?)null), (settings.FullScreen, settings.WindowSize, settings.Quality));
         Assert.Equal(1, _log.WarningCount);
         Assert.False(System.IO.File.Exists(File));
         Assert.Single(Directory.GetFiles(_dir, PlayerSettings.FileName + ".damaged-*"));
         // The defaults are what the next change writes over.
-        settings.ShowHints = false;
-        Assert.False(new PlayerSettings(File, _log).ShowHints);
+        settings.Muted = true;
+        Assert.True(new PlayerSettings(File, _log).Muted);
         Assert.Equal(1, _log.WarningCount);
+    }
+
+    private enum Weather { Clear, Stormy }
+
+    private static readonly FlagSetting Hints = new("showHints", true);
+    private static readonly NumberSetting Fov = new("fieldOfView", 60f, 40f, 100f);
+    private static readonly ChoiceSetting<Weather> Sky = new("sky", Weather.Clear);
+    private static readonly TextSetting Binding = new("bindWalk", "W", 12);
+
+    [Fact]
+    public void A_features_own_settings_survive_a_restart_tidied_to_their_range()
+    {
+        var settings = new PlayerSettings(File, _log);
+        Assert.Equal((true, 60f, Weather.Clear, "W"), (settings.Get(Hints), settings.Get(Fov), settings.Get(Sky), settings.Get(Binding)));
+        int version = settings.Version;
+        settings.Set(Hints, false);
+        settings.Set(Fov, 500f);
+        settings.Set(Sky, Weather.Stormy);
+        settings.Set(Binding, "Up");
+        Assert.Equal(version + 4, settings.Version);
+        Assert.Equal(100f, settings.Get(Fov));
+        Assert.Throws<ArgumentException>(() => settings.Set(Binding, new string('x', 13)));
+
+        var again = new PlayerSettings(File, _log);
+        Assert.Equal((false, 100f, Weather.Stormy, "Up"), (again.Get(Hints), again.Get(Fov), again.Get(Sky), again.Get(Binding)));
+        Assert.Equal("stormy", (string?)JsonNode.Parse(System.IO.File.ReadAllText(File))!["sky"]);
+        Assert.Equal(0, _log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("""{"showHints": "false", "fieldOfView": "wide", "sky": "1", "bindWalk": "a text far too long", "mute": true}""")]
+    [InlineData("""{"showHints": null, "fieldOfView": null, "sky": 1, "bindWalk": 7, "mute": true}""")]
+    public void A_features_key_of_the_wrong_type_reads_as_its_default_with_one_warning_and_spoils_nothing_else(string text)
+    {
+        System.IO.File.WriteAllText(File, text);
+        var settings = new PlayerSettings(File, _log);
+        for (int i = 0; i < 2; i++)
+            Assert.Equal((true, 60f, Weather.Clear, "W"), (settings.Get(Hints), settings.Get(Fov), settings.Get(Sky), settings.Get(Binding)));
+        Assert.True(settings.Muted);
+        Assert.Equal(4, _log.WarningCount);
+        Assert.Empty(Directory.GetFiles(_dir, PlayerSettings.FileName + ".damaged-*"));
+        settings.Set(Hints, false);
+        Assert.False(new PlayerSettings(File, _log).Get(Hints));
     }
 }

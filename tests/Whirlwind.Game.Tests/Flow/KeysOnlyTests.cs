@@ -1,0 +1,115 @@
+using Whirlwind.Game.Tests.Country;
+using Whirlwind.Game.Tests.Gui;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
+
+namespace Whirlwind.Game.Tests.Flow;
+
+/// <summary>Every screen of the game reached and left with keys alone: from the keyboard, or from a gamepad's d-pad, A and B.</summary>
+[Collection(ScreenCtrlCollection.Name)]
+public class KeysOnlyTests
+{
+    /// <summary>A player on one device: a press is one frame with the key (or button) down and one with it up.</summary>
+    private sealed class Player(CountryRig rig, bool gamepad)
+    {
+        private readonly GamepadInput _pad = new();
+
+        public void Confirm() => Press(gamepad ? GamepadButtons.A : null, "Return");
+
+        public void Back() => Press(gamepad ? GamepadButtons.B : null, "Escape");
+
+        public void Down() => Press(gamepad ? GamepadButtons.Down : null, "Down");
+
+        private void Press(GamepadButtons? button, string key)
+        {
+            if (button is not { } b)
+            {
+                rig.Frame($$"""{"t":0,"key":"{{key}}"}""");
+                rig.Frame();
+                return;
+            }
+            rig.Backend.OnInput = input => _pad.Apply(new GamepadState(default, default, b), 0f, input);
+            rig.Frame();
+            rig.Backend.OnInput = input => _pad.Apply(default, 0f, input);
+            rig.Frame();
+            rig.Backend.OnInput = null;
+        }
+    }
+
+    /// <summary>The label of the control whose focus frame shows ("" for one without a label), or null when none shows.</summary>
+    private static string? Framed(CountryRig rig) =>
+        rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame)
+            .Select(f => rig.Entries.FirstOrDefault(e => e.Kind == GuiEntryKind.Label && e.Rect == f.Rect).Text ?? "").SingleOrDefault();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Consent_menu_settings_privacy_city_and_pause_are_reached_and_left_and_each_screen_arrives_with_its_first_button_in_focus(bool gamepad)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        var player = new Player(rig, gamepad);
+        rig.Host.LoadScene("Start");
+        rig.RunUntil(() => rig.Host.Scenes.Objects.Any(o => o.Name == "GDPRPanel" && o.ActiveInTree));
+        rig.Frame();
+        // Before any input the consent choice shows no focus, so a stray key chooses nothing: the first key shows it.
+        Assert.Null(Framed(rig));
+        player.Down();
+        Assert.Equal("Personalised ads", Framed(rig));
+        player.Confirm();
+        rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");
+        rig.Frame();
+
+        // Arrived by keys: Play has the focus at once.
+        Assert.Equal("Play", Framed(rig));
+        player.Down();
+        Assert.Equal("Settings", Framed(rig));
+        player.Confirm();
+        Assert.Contains(rig.Entries, e => e.Text == "Look sensitivity");
+        Assert.Equal("Settings.0", rig.Entries.Single(e => e.Kind == GuiEntryKind.FocusFrame).Control);
+        player.Back();
+        Assert.Equal("Settings", Framed(rig));
+        player.Down();
+        Assert.Equal("Ads and privacy", Framed(rig));
+        player.Confirm();
+        rig.RunUntil(() => rig.Host.Scenes.Current.Name == "AdsPrivacy");
+        rig.Frame();
+        Assert.Equal("Personalised ads", Framed(rig));
+        player.Back();
+        rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");
+        rig.Frame();
+
+        Assert.Equal("Play", Framed(rig));
+        player.Confirm();
+        rig.RunUntil(() => rig.Host.Scenes.Current.Name == "MainCity");
+        rig.Frame();
+        player.Back();
+        Assert.True(rig.Host.Paused);
+        Assert.Equal("Resume", Framed(rig));
+        player.Down();
+        player.Down();
+        Assert.Equal("Main menu", Framed(rig));
+        player.Confirm();
+        rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");
+        rig.Frame();
+        Assert.Equal("Play", Framed(rig));
+        Assert.Equal(0, rig.Host.Log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("""{"t":0,"key":"Down"}""", "Return", true)]
+    [InlineData("""{"t":0,"key":"Down"}""", "Space", true)]
+    [InlineData("""{"t":0,"click":[640,5]}""", "Return", false)]
+    public void The_first_Return_or_Space_on_the_menu_presses_Play_unless_the_pointer_was_used_last(string onTheWay, string confirm, bool presses)
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene("AdsPrivacy");
+        rig.Frame();
+        rig.Frame(onTheWay);
+        rig.Host.LoadScene("Menu");
+        rig.Frame();
+        Assert.Equal(presses ? "Play" : null, Framed(rig));
+        rig.Frame($$"""{"t":0,"key":"{{confirm}}"}""");
+        Assert.Equal(presses ? "Loader" : "Menu", rig.Host.Scenes.PendingLoad ?? rig.Host.Scenes.Current.Name);
+    }
+}
