@@ -54,15 +54,16 @@ public sealed class HostOptions
 /// <summary>
 /// The engine: it owns the scenes, the clock, input, physics, routines, the GUI pass and the services, and runs the frame:
 /// <list type="number">
-/// <item>the backend polls input and gives the frame's delta; the ad service answers fetches, takes the pointer while an ad
-/// shows and delivers its events (an ad that pauses the game skips the next step);</item>
-/// <item>due start hooks; then each due physics step: physics hooks, the world step, overlap hooks;</item>
-/// <item>frame hooks, timed routines, late hooks;</item>
+/// <item>the backend polls input and gives the frame's delta; the look axes are scaled by the player's settings; the ad
+/// service answers fetches, takes the pointer while an ad shows and delivers its events;</item>
+/// <item>unless the game stands (<see cref="Paused"/>, or an ad holds it; its clock then stops): due start hooks, then
+/// each due physics step (physics hooks, the world step, overlap hooks), then frame hooks, timed routines, late hooks;</item>
 /// <item>the GUI passes (one per input event, then the drawing pass that records the display list, with the on-screen
 /// keyboard and then a showing ad last), then the backend draws the 3D scene and the list;</item>
 /// <item>end of frame: destroy what was marked, then a requested scene load replaces the scene.</item>
 /// </list>
-/// Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// Everything runs on the thread that calls <see cref="RunFrame"/>, except inside the world step, which Jitter (and,
+/// in a large world, the physics layer's passes just before and after it) runs on its own threads.
 /// </summary>
 public sealed class Host : IDisposable
 {

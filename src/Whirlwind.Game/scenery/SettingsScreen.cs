@@ -67,9 +67,6 @@ public sealed class SettingsScreen : Component
     private readonly string[] _values = new string[Rows.Length];
     private int _valuesVersion = -1;
 
-    /// <summary>The labels of the rows, top to bottom.</summary>
-    public static IEnumerable<string> Labels => Rows.Select(r => r.Label);
-
     public bool IsOpen => Object.ActiveInTree;
 
     protected override void OnCreate() => pauseMenu?.AddEntry(1, "Settings", Open);
