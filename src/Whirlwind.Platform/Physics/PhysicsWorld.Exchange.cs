@@ -23,6 +23,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const float CarryDistance = 2f;
 
+    /// <summary>
+    /// The most speed lent for a carry, about the debris's own speed in the storm: a faster carry would hand its speed
+    /// to whatever it hits (a body below a band, a heap pressed against a wall), so the rest of the way is set at once.
+    /// </summary>
+    private const float CarrySpeed = 25f;
+
     /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
     private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
 
@@ -273,8 +279,9 @@ public sealed partial class PhysicsWorld
     /// drop the body's contacts and move it without a velocity, so its tree takes it out and puts it back; an awake
     /// dynamic body moved a short way is carried through the coming step instead: its turn is written into its state,
     /// and the way to the new place is lent to it as a velocity for the one step (taken back after it, in
-    /// <see cref="TakeBackCarry"/>). Unhindered it ends the step where game code put it, moved on by its own velocity;
-    /// a wall in the way stops it, as it would stop anything moving; and the tree grows its box along the way.
+    /// <see cref="TakeBackCarry"/>; beyond <see cref="CarrySpeed"/> the rest of the way is written at once). Unhindered
+    /// it ends the step where game code put it, moved on by its own velocity; a wall in the way stops it, as it would
+    /// stop anything moving; and the tree grows its box along the way.
     /// False for anything else: it is to be placed. The carry writes only the body's own state, so it may run on any thread.
     /// </summary>
     private static bool TryCarry(BodyEntry rb, JitterBody body, float dt)
@@ -291,6 +298,13 @@ public sealed partial class PhysicsWorld
             return false;
         }
         Vector3 carry = (position - (Vector3)data.Position) / dt;
+        float speed = carry.Length();
+        if (speed > CarrySpeed)
+        {
+            // Beyond what is lent, the body is moved at once, as a placing would.
+            data.Position += carry * ((1f - CarrySpeed / speed) * dt);
+            carry *= CarrySpeed / speed;
+        }
         data.Orientation = rotation;
         data.Velocity += carry;
         rb.Carry = carry;
