@@ -442,6 +442,7 @@ internal static class City
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
@@ -456,7 +457,12 @@ internal static class City
         [
             Of("Lightning", ("lightning", Ref("bolt")),
                ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
-            Of("SoundEmitter", ("Volume", 0.9f)),
+        ]);
+        // The storm's thunder is heard from where each bolt strikes; the storm object has no sound of its own.
+        s.Add("thunder", Vec.Zero, name: "Thunder", components:
+        [
+            Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
+            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -487,7 +493,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
@@ -497,8 +503,9 @@ internal static class City
     }
 
     /// <summary>
-    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
-    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// What the player's settings and records add: the storm record (its summary beside the pause menu), the storm
+    /// chaser's camera and goals (their box in the corner), the settings screen behind the pause menu's Settings entry,
+    /// the wind that swells near the funnel, and rain at night.
     /// </summary>
     private static void PlayerExtras(Scene s, bool night)
     {
@@ -506,16 +513,25 @@ internal static class City
         s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")), ("day", Ref("storm_day", "StormDay"))));
+        s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
+            ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
+            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("day", Ref("storm_day", "StormDay")),
+            ("goals", Ref("goals", "GoalBoard")),
+            ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
-            Of("SoundLoop", ("Clip", Asset("sounds/wind_loop"))),
-            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+            Of("NoiseSound"),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player")), ("day", Ref("storm_day", "StormDay"))),
         ]);
+        // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("SoundLoop", ("Clip", Asset("sounds/rain_loop")), ("Volume", 0.7f)));
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
+                ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;
