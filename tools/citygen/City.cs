@@ -54,6 +54,7 @@ internal static class City
         Storm(s);
         Ads(s);
         Gui(s);
+        Wayfinding.Minimap(s);
         PlayerExtras(s, night);
     }
 

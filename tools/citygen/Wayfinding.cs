@@ -30,6 +30,11 @@ internal static class Wayfinding
         Signposts(s);
     }
 
+    /// <summary>The map in the top-right corner, with the storm and the lake on it (after the player and the camera exist).</summary>
+    public static void Minimap(Scene s) =>
+        s.Add("minimap", Vec.Zero, name: "Minimap", components: Of("Minimap",
+            ("player", Ref("player")), ("view", Ref("camera")), ("storm", Ref("funnel")), ("lake", Ref("lake"))));
+
     private static void Lookout(Scene s)
     {
         float depth = DeckBack - DeckFront;

@@ -15,6 +15,7 @@ public class SettingsScreenTests
     [
         s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Muted, s => s.LookSensitivity, s => s.InvertLook,
         s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
+        s => s.Get(Whirlwind.Game.finding.FindingSettings.Minimap),
     ];
 
     public static TheoryData<int, bool> RowsByInput()
