@@ -34,7 +34,7 @@ public sealed class Minimap : Component
     public float inRecordsPlace = 56f;
     public float size = 112f;
 
-    private static readonly Color Back = new(0.06f, 0.08f, 0.11f, 0.6f);
+    private static readonly Color Back = new(0.06f, 0.08f, 0.11f, 0.78f);
     private static readonly Color Frame = new(1f, 1f, 1f, 0.35f);
     private static readonly Color StormColor = new(0.55f, 0.57f, 0.62f);
     private static readonly Color LakeColor = new(0.25f, 0.6f, 0.95f);
