@@ -132,6 +132,7 @@ internal sealed class RaylibBackend : IHostBackend
         _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
         _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());
+        _screenshots.TakeRequests(host.Captures);
         BeginDrawing();
         DrawFrame(host);
         _screenshots.CaptureIfWanted(Width, Height);
@@ -140,7 +141,7 @@ internal sealed class RaylibBackend : IHostBackend
             _overlays?.Notice(line, Width, Height, host.Log);
         ScreenshotSaver.KeepRaylibFromF12();
         EndDrawing();
-        _audio.PlayQueued(host.Log);
+        _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
             host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
     }
@@ -167,22 +168,20 @@ internal sealed class RaylibBackend : IHostBackend
         _gui ??= new GuiDrawing(_textures, _fonts);
         _overlays ??= new OverlayDrawing(_gui);
         _scene.Draw(host, Width, Height);
+        _screenshots.CaptureRequested(host.Captures, withGui: false, Width, Height);
         if (_touch.JoystickShown)
             OverlayDrawing.Joystick(_touch, host.Input);
         if (_touchKey is not null)
             _overlays.KeyButton(_touch, _touchKey.label, host.Log);
         _gui.Draw(host.Gui.DisplayList, host.Log);
+        _screenshots.CaptureRequested(host.Captures, withGui: true, Width, Height);
         if (_frameTimesShown)
             _overlays.FrameTimes(Times, _scene.Objects, _scene.DrawCalls, Width, Height, host.Log);
     }
 
-    public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
+    public void ConnectSound(SoundMixer mixer) => _audio.Connect(mixer);
 
-    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _audio.SetLoop(loop, clip, volume);
-
-    public void StopLoop(SoundLoop loop) => _audio.StopLoop(loop);
-
-    public void SetMasterGain(float gain) => _audio.SetMasterGain(gain);
+    public bool Focused => IsWindowFocused();
 
     public bool SoundReady => _audio.Ready;
 
