@@ -8,14 +8,14 @@ namespace Whirlwind.Game.finding;
 
 /// <summary>
 /// Words beside the country panel, which itself shows only a spinner while it locates: "Finding your country…" where
-/// the country's name will stand, and under the flag row a hint that the flag opens the code entry (in the entry,
-/// how to finish it). Drawn after the panel, from the panel's own places; it changes nothing the panel or the
+/// the country's name will stand, and along the bottom a hint that the flag opens the code entry (in the entry, how
+/// to finish it): the consent panel may fill the middle and come up to the flag row in a small window. Drawn after the panel, from the panel's own places; it changes nothing the panel or the
 /// detection hold. The entry is known by its field having the keyboard focus.
 /// </summary>
 public sealed class CountryPanelWords : Component
 {
     public const string Locating = "Finding your country\u2026";
-    public const string FlagHint = "Tap or select the flag to enter another country code";
+    public const string FlagHint = "Not your country? Tap or select the flag (top left) to enter its code";
     public const string EntryHint = "Type the two-letter code, then press Return";
 
     public CountryDetection? countryDetection;
@@ -44,6 +44,6 @@ public sealed class CountryPanelWords : Component
             return;
         }
         string hint = gui.FocusedControl == "CCField" ? EntryHint : FlagHint;
-        gui.Label(ctrl.ScaledRectTopLeft(shown.offset.X, y + detection.flagDimensions.Y + 6, 460, 20), hint, hintStyle?.style);
+        gui.Label(ctrl.ScaledRectBottomLeft(shown.offset.X, 10, 520, 20), hint, hintStyle?.style);
     }
 }
