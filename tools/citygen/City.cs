@@ -445,6 +445,7 @@ internal static class City
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
@@ -464,7 +465,7 @@ internal static class City
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
         [
             Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
-            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 120f), ("Rolloff", 0.8f), ("MaxVoices", 4), ("Ducking", 10f)),
+            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -495,7 +496,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
@@ -528,11 +529,11 @@ internal static class City
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
             Of("NoiseSound"),
-            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player")), ("day", Ref("storm_day", "StormDay"))),
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.45f), ("Centre", 2600f), ("Resonance", 0f),
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
                 ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 

@@ -29,8 +29,6 @@ public sealed class SoundMixer
     /// <summary>One-shots and loops sounding at once; past this the quietest gives way.</summary>
     public const int MaxVoices = 48;
 
-    /// <summary>Gain of the whole mix before the limiter: room for many sounds at once.</summary>
-    private const float Headroom = 0.5f;
 
     private const int Block = 256;
 
@@ -392,7 +390,7 @@ public sealed class SoundMixer
             float amb = (_busFrom[0] + (_busGain[0] - _busFrom[0]) * t) * duckGain;
             float fx = _busFrom[1] + (_busGain[1] - _busFrom[1]) * t;
             float ui = _busFrom[2] + (_busGain[2] - _busFrom[2]) * t;
-            float master = (masterFrom + (_master - masterFrom) * t) * Headroom;
+            float master = (masterFrom + (_master - masterFrom) * t);
             for (int c = 0; c < 2; c++)
             {
                 int k = i * 2 + c;
