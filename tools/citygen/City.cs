@@ -155,7 +155,7 @@ internal static class City
         s.Add("square", new Vec(cx, 0.015f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Square",
             components: Mesh("Plane", "#C8C0AE", "sidewalk", 6, 6));
         for (int n = 0; n < 5; n++)
-            Bench(s, $"square_bench{n}", n == 2 ? new Vec(cx + 15, 0, cz) : new Vec(cx - 12 + n * 6, 0, cz + 12), random); // the middle one clear of the lookout's ramp
+            Bench(s, $"square_bench{n}", n == 2 ? new Vec(cx + 12, 0, cz - 4) : new Vec(cx - 12 + n * 6, 0, cz + 12), random); // the middle one clear of the lookout's ramp
     }
 
     private static void LakeBlock(Scene s, float cx, float cz, Random random)

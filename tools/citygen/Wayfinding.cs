@@ -20,8 +20,8 @@ internal static class Wayfinding
     /// <summary>Where the player starts: on the deck, a little back from its front edge.</summary>
     public static readonly Vec Start = new(0, DeckHeight + 1.05f, 38);
 
-    /// <summary>Where the ramp down from the deck meets the ground.</summary>
-    private const float RampFoot = 62f;
+    /// <summary>Where the ramp down from the deck meets the ground, short of the street behind the square.</summary>
+    private const float RampFoot = 60f;
 
     public static void Build(Scene s)
     {
@@ -40,7 +40,7 @@ internal static class Wayfinding
         float depth = DeckBack - DeckFront;
         s.Add("lookout", new Vec(0, DeckHeight / 2, (DeckFront + DeckBack) / 2), scale: new Vec(2 * DeckHalfWidth, DeckHeight, depth), name: "Lookout",
             components: [Mesh("Box", "#C9C2B4", "sidewalk", 2, 2), Physics.Box()]);
-        // The ramp: a slab from the deck's back edge down to the square, 5 m wide, a little under 27 degrees.
+        // The ramp: a slab from the deck's back edge down to the square, 5 m wide, about 30 degrees.
         float run = RampFoot - DeckBack;
         float length = MathF.Sqrt(run * run + DeckHeight * DeckHeight);
         float slope = MathF.Atan2(DeckHeight, run) * 180f / MathF.PI;
@@ -48,14 +48,17 @@ internal static class Wayfinding
             components: [Mesh("Box", "#B5AE9F", "sidewalk", 1, 4), Physics.Box()]);
     }
 
-    /// <summary>Lamps on the deck's front corners, round the square and at the ramp's foot; their heads glow at night.</summary>
+    /// <summary>
+    /// Lamps on the deck's front corners, round the square and at the ramp's foot; their heads glow at night. Like the
+    /// signposts they stand more than 36 m from the storm's axis and off the streets, clear of every loose body's place.
+    /// </summary>
     private static void Lamps(Scene s)
     {
         Vec[] places =
         [
             new(-DeckHalfWidth + 0.4f, DeckHeight, DeckFront + 0.4f), new(DeckHalfWidth - 0.4f, DeckHeight, DeckFront + 0.4f),
-            new(-14, 0, 28.5f), new(14, 0, 28.5f), new(-4, 0, 28.5f), new(4, 0, 28.5f),
-            new(-4, 0, RampFoot), new(4, 0, RampFoot), new(-15.5f, 0, 36), new(15.5f, 0, 36), new(-15.5f, 0, 52), new(15.5f, 0, 52),
+            new(-10, 0, 37), new(10, 0, 37), new(-15.5f, 0, 44), new(15.5f, 0, 44),
+            new(-3.5f, 0, RampFoot), new(3.5f, 0, RampFoot), new(-15.5f, 0, 56), new(15.5f, 0, 56),
         ];
         for (int k = 0; k < places.Length; k++)
         {
@@ -78,12 +81,12 @@ internal static class Wayfinding
         var south = new Vec(0, 0, -1);
         (Vec At, Vec Way, Vec[] ReadFrom)[] posts =
         [
-            (new(8, 0, 29), east, [new(0, 0, 1), new(0, 0, -1)]),      // at the foot of the deck's front
-            (new(60.5f, 0, 28.5f), south, [new(-1, 0, 0), new(0, 0, 1)]),
-            (new(60.5f, 0, -16.5f), south, [new(0, 0, 1)]),
-            (new(60.5f, 0, -60.5f), east, [new(0, 0, 1), new(-1, 0, 0)]), // the lake lies beyond this corner
-            (new(8, 0, 63.5f), east, [new(0, 0, -1), new(0, 0, 1)]),    // at the ramp's foot
-            (new(60.5f, 0, 59.5f), south, [new(-1, 0, 0), new(0, 0, 1)]),
+            (new(8, 0, 37), east, [new(0, 0, 1), new(0, 0, -1)]),       // below the deck's front corner
+            (new(59.5f, 0, 28.5f), south, [new(-1, 0, 0), new(0, 0, 1)]),
+            (new(59.5f, 0, -16.5f), south, [new(0, 0, 1)]),
+            (new(59.5f, 0, -59.5f), east, [new(0, 0, 1), new(-1, 0, 0)]), // the lake lies beyond this corner
+            (new(6, 0, 59.5f), east, [new(0, 0, -1), new(0, 0, 1)]),     // beside the ramp's foot
+            (new(59.5f, 0, 59.5f), south, [new(-1, 0, 0), new(0, 0, 1)]),
         ];
         for (int k = 0; k < posts.Length; k++)
         {
