@@ -500,6 +500,11 @@ internal static class City
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
+        s.Add("interface_sounds", Vec.Zero, name: "InterfaceSounds", components:
+        [
+            Of("InterfaceSounds", ("click", Asset("sounds/click"))),
+            Of("SoundEmitter", ("Bus", "Interface"), ("Volume", 0.7f)),
+        ]);
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
@@ -526,6 +531,12 @@ internal static class City
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        // Heavy things coming down near the player, the nearest three at a time.
+        s.Add("landings", Vec.Zero, name: "Landings", components:
+        [
+            Of("LandingSounds", ("thud", Asset("sounds/landing_thud"))),
+            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 10f), ("MaxVoices", 3)),
+        ]);
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
             Of("NoiseSound"),

@@ -337,6 +337,10 @@ public sealed class SoundMixer
         }
     }
 
+    /// <summary>A step of a gain toward its target that lands on it once it is close, so a gain set to 0 is silence.</summary>
+    private static float Glide(float gain, float target, float share) =>
+        MathF.Abs(target - gain) < 1e-4f ? target : gain + (target - gain) * share;
+
     private static float Finite(float value, float last) => float.IsFinite(value) ? value : last;
 
     private uint NextSeed()
@@ -378,10 +382,10 @@ public sealed class SoundMixer
         for (int b = 0; b < 3; b++)
         {
             _busFrom[b] = _busGain[b];
-            _busGain[b] += (_busTarget[b] - _busGain[b]) * glide;
+            _busGain[b] = Glide(_busGain[b], _busTarget[b], glide);
         }
         float masterFrom = _master;
-        _master += (_masterTarget - _master) * glide;
+        _master = Glide(_master, _masterTarget, glide);
         float duckGain = MathF.Pow(10f, -_duck / 20f);
 
         for (int i = 0; i < frames; i++)
