@@ -82,4 +82,12 @@ public sealed class ScreenshotFolderTests : IDisposable
         Assert.Equal(Path.Combine(album, "shot-3.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(album, "shot.json")));
     }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann/", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/annie/Pictures/Whirlwind/a.png", "/home/ann", "/home/annie/Pictures/Whirlwind/…")]
+    [InlineData("/srv/shots/a.png", "/home/ann", "/srv/shots/…")]
+    public void The_screen_names_a_screenshot_by_its_folder_in_short(string path, string home, string shown) =>
+        Assert.Equal(shown, Screenshots.Short(path, home));
 }

@@ -116,8 +116,8 @@ public sealed class SoundCaptions : Component
             }
             order[at] = i;
         }
-        // Above the bottom fifth, where the window's notices and the controls are.
-        float y = Screen.Height * 0.78f - height;
+        // Above the bottom third, where the window's notices, the hint and the controls are.
+        float y = Screen.Height * 0.68f - height;
         for (int k = count - 1; k >= 0; k--)
         {
             gui.Label(new Rect((Screen.Width - width) / 2f, y, width, height), _shownText[order[k]], _style);
