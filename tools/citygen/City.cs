@@ -464,7 +464,7 @@ internal static class City
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
         [
             Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
-            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 120f), ("Rolloff", 0.8f), ("MaxVoices", 4), ("Ducking", 10f)),
+            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -501,6 +501,11 @@ internal static class City
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
+        s.Add("interface_sounds", Vec.Zero, name: "InterfaceSounds", components:
+        [
+            Of("InterfaceSounds", ("click", Asset("sounds/click"))),
+            Of("SoundEmitter", ("Bus", "Interface"), ("Volume", 0.7f)),
+        ]);
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
@@ -527,14 +532,20 @@ internal static class City
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        // Heavy things coming down near the player, the nearest three at a time.
+        s.Add("landings", Vec.Zero, name: "Landings", components:
+        [
+            Of("LandingSounds", ("thud", Asset("sounds/landing_thud"))),
+            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 10f), ("MaxVoices", 3)),
+        ]);
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
             Of("NoiseSound"),
-            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player")), ("day", Ref("storm_day", "StormDay"))),
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.45f), ("Centre", 2600f), ("Resonance", 0f),
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
                 ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 

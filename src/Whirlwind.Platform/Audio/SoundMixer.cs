@@ -29,8 +29,6 @@ public sealed class SoundMixer
     /// <summary>One-shots and loops sounding at once; past this the quietest gives way.</summary>
     public const int MaxVoices = 48;
 
-    /// <summary>Gain of the whole mix before the limiter: room for many sounds at once.</summary>
-    private const float Headroom = 0.5f;
 
     private const int Block = 256;
 
@@ -339,6 +337,10 @@ public sealed class SoundMixer
         }
     }
 
+    /// <summary>A step of a gain toward its target that lands on it once it is close, so a gain set to 0 is silence.</summary>
+    private static float Glide(float gain, float target, float share) =>
+        MathF.Abs(target - gain) < 1e-4f ? target : gain + (target - gain) * share;
+
     private static float Finite(float value, float last) => float.IsFinite(value) ? value : last;
 
     private uint NextSeed()
@@ -380,10 +382,10 @@ public sealed class SoundMixer
         for (int b = 0; b < 3; b++)
         {
             _busFrom[b] = _busGain[b];
-            _busGain[b] += (_busTarget[b] - _busGain[b]) * glide;
+            _busGain[b] = Glide(_busGain[b], _busTarget[b], glide);
         }
         float masterFrom = _master;
-        _master += (_masterTarget - _master) * glide;
+        _master = Glide(_master, _masterTarget, glide);
         float duckGain = MathF.Pow(10f, -_duck / 20f);
 
         for (int i = 0; i < frames; i++)
@@ -392,7 +394,7 @@ public sealed class SoundMixer
             float amb = (_busFrom[0] + (_busGain[0] - _busFrom[0]) * t) * duckGain;
             float fx = _busFrom[1] + (_busGain[1] - _busFrom[1]) * t;
             float ui = _busFrom[2] + (_busGain[2] - _busFrom[2]) * t;
-            float master = (masterFrom + (_master - masterFrom) * t) * Headroom;
+            float master = (masterFrom + (_master - masterFrom) * t);
             for (int c = 0; c < 2; c++)
             {
                 int k = i * 2 + c;
