@@ -6,7 +6,7 @@ public sealed class ScreenshotFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private string Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
+    private string? Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
     {
         foreach (string dir in existing)
             Directory.CreateDirectory(Path.Combine(_home, dir));
@@ -52,7 +52,7 @@ public sealed class ScreenshotFolderTests : IDisposable
     public void The_pictures_folder_in_the_environment_comes_before_user_dirs(string variable, string expected)
     {
         string value = variable == "HOME" ? _home + "/" : variable;
-        string folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
+        string? folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
         Assert.Equal(Path.Combine(_home, expected), folder);
     }
 
@@ -90,4 +90,14 @@ public sealed class ScreenshotFolderTests : IDisposable
     [InlineData("/srv/shots/a.png", "/home/ann", "/srv/shots/…")]
     public void The_screen_names_a_screenshot_by_its_folder_in_short(string path, string home, string shown) =>
         Assert.Equal(shown, Screenshots.Short(path, home));
+
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("", "/data", "/data/whirlwind/screenshots")]
+    [InlineData("relative/home", null, null)]
+    public void Without_a_home_folder_shots_go_only_to_an_absolute_XDG_folder(string home, string? data, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_PICTURES_DIR"] = data is null ? null : "relative/pics" };
+        Assert.Equal(expected, Screenshots.Folder(name => environment.GetValueOrDefault(name), home));
+    }
 }

@@ -218,9 +218,18 @@ public sealed class SoundMixer
         }
         if (gain <= 1e-5f)
             return;
-        Voice? voice = owner.MaxVoices > 0 ? TakeFromOwner(owner, gain) : null;
-        voice ??= owner.MaxVoices > 0 && CountOf(owner) >= owner.MaxVoices ? null : FreeVoice(gain);
-        if (voice is null)
+        if (owner.MaxVoices > 0 && CountOf(owner) >= owner.MaxVoices)
+        {
+            // The owner is full: the new sound takes the place of its quietest, if it is louder (nearer).
+            if (QuietestOf(owner) is not { } quietest || quietest.Loudness >= gain)
+                return;
+            // One already heard fades out in a few milliseconds rather than breaking off with a click.
+            if (quietest.Position == 0)
+                quietest.Active = false;
+            else
+                quietest.Stopping = true;
+        }
+        if (FreeVoice(gain) is not { } voice)
             return;
         voice.TargetLeft = gain * left;
         voice.TargetRight = gain * rightGain;
@@ -230,18 +239,15 @@ public sealed class SoundMixer
         voice.LowPass = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
     }
 
-    /// <summary>When the owner has all its voices busy: the quietest of them, if the new sound is louder; else null.</summary>
-    private Voice? TakeFromOwner(object owner, float gain)
+    private Voice? QuietestOf(object owner)
     {
-        if (CountOf(owner) < ((SoundEmitter)owner).MaxVoices)
-            return null;
         Voice? quietest = null;
         foreach (Voice v in _voices)
         {
             if (v.Active && !v.Stopping && v.Owner == owner && (quietest is null || v.Loudness < quietest.Loudness))
                 quietest = v;
         }
-        return quietest is not null && quietest.Loudness < gain ? quietest : null;
+        return quietest;
     }
 
     private int CountOf(object owner)
