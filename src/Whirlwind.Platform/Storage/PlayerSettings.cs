@@ -188,8 +188,8 @@ public sealed class PlayerSettings
         }
     }
 
-    /// <summary>The quality to draw with: the chosen preset, or High until one is chosen.</summary>
-    public GraphicsQuality QualityInUse => Get(Graphics);
+    /// <summary>The quality to draw with: the chosen preset, or else the automatic one (<see cref="AutomaticQuality"/>, High until it first picks).</summary>
+    public GraphicsQuality QualityInUse => Has(Graphics) ? Get(Graphics) : Get(AutomaticQuality.Picked);
 
     /// <summary>A reason why the value of one of the engine's keys is unusable, or null (a feature's keys are judged as they are read).</summary>
     private static string? CheckKey(string key, JsonNode? node)
