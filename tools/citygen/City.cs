@@ -54,6 +54,7 @@ internal static class City
         Ads(s);
         Gui(s);
         PlayerExtras(s, night);
+        StormDayData.Summary(s);
     }
 
     private static void Sky(Scene s, bool night)
@@ -442,6 +443,8 @@ internal static class City
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            // Inside the walls (the ground's half extent, less the character's room).
+            StormDayData.OnPlayer((2 * Half + 1) * Pitch / 2 + 18),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));

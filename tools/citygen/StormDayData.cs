@@ -23,6 +23,18 @@ internal static class StormDayData
                ("titleStyle", Ref("style_ConsentTitleStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))),
         ]);
 
+    /// <summary>The day's end, drawn over everything else on the screen, so it comes last in the file.</summary>
+    public static void Summary(Scene s) =>
+        s.Add("day_summary", Vec.Zero, name: "DaySummary", components:
+            Of("DaySummary", ("day", Ref("storm_day", "StormDay")), ("panelStyle", Ref("style_ConsentPanelStyle")),
+               ("titleStyle", Ref("style_ConsentTitleStyle")), ("textStyle", Ref("style_ConsentTextStyle")),
+               ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+
+    /// <summary>The storm on the player: wind, knock-downs, the core; it keeps the character inside the city's walls.</summary>
+    public static JsonObject OnPlayer(float cityHalfSize) =>
+        Of("StormOnPlayer", ("day", Ref("storm_day", "StormDay")), ("mover", Ref("player", "CharacterMover")),
+           ("controller", Ref("player", "MyPlayerController")), ("figure", Ref("player_body")), ("cityHalfSize", Vec.Round(cityHalfSize)));
+
     /// <summary>A hold on a heavy loose thing.</summary>
     public static JsonObject Hold(int tier, string kind = "Heavy", float wind = 0f, string? scar = null)
     {

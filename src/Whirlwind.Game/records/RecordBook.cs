@@ -7,7 +7,8 @@ namespace Whirlwind.Game.records;
 
 /// <summary>
 /// The best storm records across runs, in <c>records.json</c> beside the settings: the most objects lifted in one visit,
-/// the highest lift (m), the longest flight (s), the heaviest object taken, and the challenges done. A damaged file is
+/// the highest lift (m), the longest flight (s), the heaviest object taken, the strongest storm day (its peak tier), and
+/// the challenges done. A damaged file is
 /// moved aside with one warning and the records start empty; keys this version does not know are kept.
 /// </summary>
 public sealed class RecordBook
@@ -28,6 +29,7 @@ public sealed class RecordBook
         HighestLift = (float)Number("highestLift");
         LongestFlight = (float)Number("longestFlight");
         HeaviestKg = (float)Number("heaviestKg");
+        BestPeakTier = (int)Math.Min(5, Number("bestPeakTier"));
         HeaviestName = _root["heaviestName"] is JsonValue v && v.TryGetValue(out string? name) ? name : "";
         if (_root["challenges"] is JsonArray done)
         {
@@ -41,6 +43,18 @@ public sealed class RecordBook
     public float LongestFlight { get; private set; }
     public float HeaviestKg { get; private set; }
     public string HeaviestName { get; private set; }
+
+    /// <summary>The highest tier any storm day reached, 0 to 5.</summary>
+    public int BestPeakTier { get; private set; }
+
+    /// <summary>Take a storm day's peak tier; true when it beat the record.</summary>
+    public bool TakePeak(int tier)
+    {
+        if (tier <= BestPeakTier)
+            return false;
+        BestPeakTier = Math.Min(tier, 5);
+        return true;
+    }
 
     /// <summary>The ids of the challenges done in any run.</summary>
     public HashSet<string> Challenges { get; } = new(StringComparer.Ordinal);
@@ -70,13 +84,14 @@ public sealed class RecordBook
         _root["longestFlight"] = Math.Round(LongestFlight, 2);
         _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
         _root["heaviestName"] = HeaviestName;
+        _root["bestPeakTier"] = BestPeakTier;
         _root["challenges"] = new JsonArray([.. Challenges.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
         _file.Save();
     }
 
     private static string? Check(JsonObject root)
     {
-        foreach (string key in (string[])["mostLifted", "highestLift", "longestFlight", "heaviestKg"])
+        foreach (string key in (string[])["mostLifted", "highestLift", "longestFlight", "heaviestKg", "bestPeakTier"])
         {
             if (root.TryGetPropertyValue(key, out JsonNode? node)
                 && !(node?.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double d) && double.IsFinite(d) && d >= 0))
