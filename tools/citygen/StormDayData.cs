@@ -122,7 +122,7 @@ internal static class StormDayData
                 Panel(s, $"{id}_sign{(side < 0 ? "s" : "n")}", new Vec(x, 3f, face), side, MathF.Min(w - 1, 4f), 1f, "Part",
                     new[] { "#C0392B", "#2980B9", "#F39C12", "#8E44AD" }[random.Next(4)], 60, random, away: 0.2f);
             if (h <= 30f)
-                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face - side * 0.5f, w, random);
+                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face + side * 0.42f, w, random);
         }
     }
 
@@ -161,14 +161,17 @@ internal static class StormDayData
             components: Mesh("Box", "#5D5953"));
     }
 
-    /// <summary>The roof's front edge, in pieces: what is left after they go is a bare roof.</summary>
+    /// <summary>
+    /// The roof's front edge, in pieces: a cornice standing out over the street just below the roof, so a piece that
+    /// breaks free falls into the street; what is left after they go is a bare roof.
+    /// </summary>
     private static void RoofEdge(Scene s, string id, float x, float h, float z, float w, Random random)
     {
         int pieces = Math.Max(1, (int)(w / 4f));
         float len = w / pieces;
         for (int k = 0; k < pieces; k++)
         {
-            s.Add($"{id}{k}", new Vec(x - w / 2 + len * (k + 0.5f), h + 0.5f, z), scale: new Vec(len - 0.3f, 0.9f, 0.6f),
+            s.Add($"{id}{k}", new Vec(x - w / 2 + len * (k + 0.5f), h - 0.5f, z), scale: new Vec(len - 0.3f, 0.9f, 0.6f),
                 name: "RoofEdge", tag: "Physical", components:
                 [
                     Mesh("Box", "#6F6A63"),
