@@ -1,19 +1,20 @@
 using System.Diagnostics;
 using Whirlwind.Platform.App;
 using Whirlwind.Platform.Audio;
-using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Input;
 
 namespace Whirlwind.Platform;
 
 /// <summary>
 /// Runs the host without a window: a scripted clock with exact frame deltas and scripted input.
-/// Tests, CI, benchmarks and <c>--headless</c> runs of the real game use it. Nothing is drawn and nothing is heard.
+/// Tests, CI, benchmarks and <c>--headless</c> runs of the real game use it. Nothing is drawn; sound is rendered only into a <see cref="Recording"/>.
 /// </summary>
 public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 1280, int height = 720, float dpi = 96f) : IHostBackend
 {
     private readonly Stopwatch _wall = new();
     private bool _first = true;
+    private SoundMixer? _mixer;
+    private long _framesHeard;
 
     /// <summary>The delta of every following frame; tests may change it between frames.</summary>
     public float FrameDelta { get; set; } = frameDelta;
@@ -27,17 +28,14 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
     public int Height { get; set; } = height;
     public float Dpi { get; set; } = dpi;
 
-    /// <summary>One-shots the game played, in order, with their volumes before the master gain. Its room is made up front, so playing a sound allocates nothing.</summary>
-    public List<(SoundClip Clip, float Volume)> Played { get; } = new(PlayedKept);
+    /// <summary>
+    /// Set to record what the game sounds like: each frame renders the mixer for that frame's time, so a sound the game
+    /// started at some time is found at that time in the recording. Null (the default) renders nothing.
+    /// </summary>
+    public SoundRecording? Recording { get; set; }
 
-    /// <summary>How many one-shots <see cref="Played"/> keeps; older ones are dropped so long runs stay bounded.</summary>
-    public const int PlayedKept = 4096;
-
-    /// <summary>The loops playing now and their volumes (before the master gain).</summary>
-    public Dictionary<SoundLoop, (SoundClip Clip, float Volume)> Loops { get; } = [];
-
-    /// <summary>The master gain the host asked for last.</summary>
-    public float MasterGain { get; private set; } = 1f;
+    /// <summary>Whether the game's window has the focus; tests may take it away.</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>URLs the game opened.</summary>
     public List<string> Opened { get; } = [];
@@ -54,6 +52,13 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
         _first = false;
         screen.Update(Width, Height, Dpi);
         Script?.Apply(time + delta, input);
+        // The sounds of the frame before start at its end: this frame's stretch of sound follows from them.
+        if (Recording is { } recording && _mixer is { } mixer)
+        {
+            long until = (long)Math.Round((time + delta) * SoundMixer.SampleRate);
+            recording.RenderFrom(mixer, (int)(until - _framesHeard));
+            _framesHeard = until;
+        }
         OnInput?.Invoke(input);
         if (Paced)
         {
@@ -68,20 +73,12 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int width = 128
 
     public void DescribeScreen(Screen screen) => screen.Update(Width, Height, Dpi);
 
+    public void ConnectSound(SoundMixer mixer) => _mixer = mixer;
+
+    /// <summary>Sound is heard while it is recorded.</summary>
+    public bool SoundReady => Recording is not null;
+
     public void Draw(Host host) => Draws++;
-
-    public void Play(SoundClip clip, float volume)
-    {
-        if (Played.Count >= PlayedKept)
-            Played.RemoveRange(0, PlayedKept / 4);
-        Played.Add((clip, volume));
-    }
-
-    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => Loops[loop] = (clip, volume);
-
-    public void StopLoop(SoundLoop loop) => Loops.Remove(loop);
-
-    public void SetMasterGain(float gain) => MasterGain = gain;
 
     /// <summary>Set to a reason to have every page fail to open, as on a machine without a browser.</summary>
     public string? NoBrowser { get; set; }

@@ -27,6 +27,13 @@ public sealed class HostOptions
     /// <summary>The player's settings file; null keeps them in memory only.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>
+    /// The game's own folder, where its files live by default: only files directly in it are ever moved aside, trimmed
+    /// of bad keys or cleaned up after; a file elsewhere (named on the command line) that is not usable is left as it
+    /// is. Null: no folder is the game's.
+    /// </summary>
+    public string? OwnFolder { get; init; }
+
     /// <summary>Where the debug log goes besides the console; null for no file.</summary>
     public string? LogFile { get; init; }
 
@@ -54,15 +61,16 @@ public sealed class HostOptions
 /// <summary>
 /// The engine: it owns the scenes, the clock, input, physics, routines, the GUI pass and the services, and runs the frame:
 /// <list type="number">
-/// <item>the backend polls input and gives the frame's delta; the ad service answers fetches, takes the pointer while an ad
-/// shows and delivers its events (an ad that pauses the game skips the next step);</item>
-/// <item>due start hooks; then each due physics step: physics hooks, the world step, overlap hooks;</item>
-/// <item>frame hooks, timed routines, late hooks;</item>
+/// <item>the backend polls input and gives the frame's delta; the look axes are scaled by the player's settings; the ad
+/// service answers fetches, takes the pointer while an ad shows and delivers its events;</item>
+/// <item>unless the game stands (<see cref="Paused"/>, or an ad holds it; its clock then stops): due start hooks, then
+/// each due physics step (physics hooks, the world step, overlap hooks), then frame hooks, timed routines, late hooks;</item>
 /// <item>the GUI passes (one per input event, then the drawing pass that records the display list, with the on-screen
 /// keyboard and then a showing ad last), then the backend draws the 3D scene and the list;</item>
 /// <item>end of frame: destroy what was marked, then a requested scene load replaces the scene.</item>
 /// </list>
-/// Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// Everything runs on the thread that calls <see cref="RunFrame"/>, except inside the world step, which Jitter (and,
+/// in a large world, the physics layer's passes just before and after it) runs on its own threads.
 /// </summary>
 public sealed class Host : IDisposable
 {
@@ -81,9 +89,11 @@ public sealed class Host : IDisposable
             Log.WriteTo(logFile);
         Random = new GameRandom(options.Seed);
         backend.DescribeScreen(Screen);
-        Prefs = new Preferences(options.PreferencesPath, Log);
-        PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
-        Sound = new SoundMixer(PlayerSettings, backend);
+        OwnFolder = options.OwnFolder;
+        Prefs = new Preferences(options.PreferencesPath, Log, OwnFolder);
+        PlayerSettings = new PlayerSettings(options.SettingsPath, Log, OwnFolder);
+        Sound = new SoundMixer(PlayerSettings, backend, Log, options.Seed);
+        backend.ConnectSound(Sound);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
         Assets = new Assets(options.ContentRoot, Log) { Registry = Registry };
         string sceneFolder = Path.Combine(Assets.Root, "scenes");
@@ -109,6 +119,9 @@ public sealed class Host : IDisposable
     public Log Log { get; }
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
+
+    /// <summary>The game's own folder (<see cref="HostOptions.OwnFolder"/>), for the stores the game keeps beside the settings.</summary>
+    public string? OwnFolder { get; }
 
     /// <summary>The player's own settings (sound, look, window, graphics, what the screen shows).</summary>
     public PlayerSettings PlayerSettings { get; }
@@ -196,7 +209,7 @@ public sealed class Host : IDisposable
 
         Gui.RunFrame(Input, Screen, _runGuiHooks);
         Ads.DrawOverlay(Gui, Screen);
-        Sound.Apply();
+        Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
 
         Scenes.EndFrame();

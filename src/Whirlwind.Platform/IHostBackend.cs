@@ -1,6 +1,5 @@
 using Whirlwind.Platform.App;
 using Whirlwind.Platform.Audio;
-using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Input;
 
 namespace Whirlwind.Platform;
@@ -26,23 +25,16 @@ public interface IHostBackend : IDisposable
     /// <summary>Draw the 3D scene and then the GUI display list over it.</summary>
     void Draw(Host host);
 
-    /// <summary>Play a one-shot at a volume of 0 to 1 (before the master gain); silent when there is no sound device.</summary>
-    void Play(SoundClip clip, float volume);
-
-    /// <summary>Keep <paramref name="loop"/> playing <paramref name="clip"/> round and round at this volume (0 to 1, before the master gain); called every frame while it plays.</summary>
-    void SetLoop(SoundLoop loop, SoundClip clip, float volume)
+    /// <summary>
+    /// The mixer to pull sound from, handed over once when the host is made. A sound device calls
+    /// <see cref="SoundMixer.Render"/> from its own thread; a headless runner may render into a buffer.
+    /// </summary>
+    void ConnectSound(SoundMixer mixer)
     {
     }
 
-    /// <summary>Stop a loop that <see cref="SetLoop"/> started; nothing when it is not playing.</summary>
-    void StopLoop(SoundLoop loop)
-    {
-    }
-
-    /// <summary>The gain over every sound, 0 to 1, applied at once to what is playing; called every frame.</summary>
-    void SetMasterGain(float gain)
-    {
-    }
+    /// <summary>Whether the game's window has the input focus (always, without a window).</summary>
+    bool Focused => true;
 
     /// <summary>Whether sounds can be heard: false without a sound device.</summary>
     bool SoundReady => false;

@@ -7,51 +7,92 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    private static readonly Lazy<string> TestConfigHome = new(() => Directory.CreateTempSubdirectory("whirlwind-test-config-").FullName);
+    /// <summary>The variables that name a user's own folders; every run names its own (see <see cref="RunProgram"/>).</summary>
+    public static readonly string[] UserFolderVariables = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_PICTURES_DIR"];
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="build">Another build of the game than the one beside the tests.</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null, string? build = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan? timeout = null, string? build = null) =>
+        RunProgram(Dotnet, [build ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args], environment, workingDirectory: null, timeout);
+
+    /// <summary>The dotnet host that runs the tests, for the game's runs.</summary>
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>
+    /// Run a program (the game, the published game's own executable, a script) and wait for its end. The run never
+    /// writes into the user's own folders or the clone: each of <see cref="UserFolderVariables"/> that
+    /// <paramref name="environment"/> does not name points into a temporary folder of this run's own, removed after
+    /// it, and so does the working folder when <paramref name="workingDirectory"/> is null.
+    /// </summary>
+    /// <param name="whileRunning">Called once the program has started, on this thread; waiting for its end follows.</param>
+    /// <param name="forAnyUser">The run's own folders may be written by any user (for a run that drops to another user).</param>
+    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string? workingDirectory,
+        TimeSpan? timeout = null, Action<Process>? whileRunning = null, bool forAnyUser = false)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        return RunProgram(dotnet, [build ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args], environment, AppContext.BaseDirectory, timeout);
+        string own = Directory.CreateTempSubdirectory("whirlwind-run-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo(program)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = workingDirectory ?? OwnFolder(own, "work", forAnyUser),
+            };
+            foreach (string arg in args)
+                start.ArgumentList.Add(arg);
+            foreach (string name in UserFolderVariables)
+                start.Environment[name] = OwnFolder(own, name.ToLowerInvariant(), forAnyUser);
+            foreach ((string name, string? value) in environment)
+            {
+                if (value is null)
+                    start.Environment.Remove(name);
+                else
+                    start.Environment[name] = value;
+            }
+            using Process game = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+            Task<string> output = game.StandardOutput.ReadToEndAsync();
+            Task<string> errors = game.StandardError.ReadToEndAsync();
+            bool watched = false;
+            try
+            {
+                whileRunning?.Invoke(game);
+                watched = true;
+            }
+            finally
+            {
+                // A test that failed while the program ran leaves nothing running.
+                if (!watched)
+                    End(game);
+            }
+            if (!game.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+            {
+                End(game);
+                throw new TimeoutException($"{program} did not end in time; its output so far: {output.Result}{errors.Result}");
+            }
+            return new Result(game.ExitCode, output.Result, errors.Result);
+        }
+        finally
+        {
+            Directory.Delete(own, recursive: true);
+        }
     }
 
-    /// <summary>Run another program (the published game's own executable) the same way, from the given folder.</summary>
-    /// <param name="whileRunning">Called once the program has started, on this thread; waiting for its end follows.</param>
-    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory,
-        TimeSpan? timeout = null, Action<Process>? whileRunning = null)
+    private static void End(Process game)
     {
-        var start = new ProcessStartInfo(program)
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+    }
+
+    private static string OwnFolder(string own, string name, bool forAnyUser)
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(own, name)).FullName;
+        if (forAnyUser && !OperatingSystem.IsWindows())
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory,
-        };
-        foreach (string arg in args)
-            start.ArgumentList.Add(arg);
-        // A run that names no config folder of its own writes its settings and records into one of the tests', never the user's.
-        if (!environment.ContainsKey("HOME") && !environment.ContainsKey("XDG_CONFIG_HOME"))
-            start.Environment["XDG_CONFIG_HOME"] = TestConfigHome.Value;
-        foreach ((string name, string? value) in environment)
-        {
-            if (value is null)
-                start.Environment.Remove(name);
-            else
-                start.Environment[name] = value;
+            File.SetUnixFileMode(own, (UnixFileMode)0x1ED); // 0755
+            File.SetUnixFileMode(folder, (UnixFileMode)0x1FF); // 0777
         }
-        using Process game = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        Task<string> output = game.StandardOutput.ReadToEndAsync();
-        Task<string> errors = game.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(game);
-        if (!game.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
-        {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-            throw new TimeoutException($"the game did not end in time; its output so far: {output.Result}{errors.Result}");
-        }
-        return new Result(game.ExitCode, output.Result, errors.Result);
+        return folder;
     }
 
     /// <summary>
@@ -106,16 +147,18 @@ public static class GameProcess
 
     /// <summary>
     /// Run the game through bash: <paramref name="setup"/> runs first (limits, traps), <paramref name="redirect"/>
-    /// follows the command, and with <paramref name="asNobody"/> a run as root drops to the user nobody first (who may
-    /// not read what only root may). The runtime is kept from mapping its code twice, so that it fits under a small
-    /// file-size limit.
+    /// follows the command, and with <paramref name="asNobody"/> (a <see cref="BuildForAnyUser"/>) a run as root
+    /// drops to the user nobody first, who may not read what only root may. The runtime is kept from mapping its code
+    /// twice, so that it fits under a small file-size limit.
     /// </summary>
-    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", bool asNobody = false)
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", BuildForAnyUser? asNobody = null)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        string launch = asNobody && Environment.UserName == "root" ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
+        bool drop = asNobody is not null && BuildForAnyUser.IsRoot;
+        string launch = drop ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
+        string game = asNobody?.Game ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll");
         environment["DOTNET_EnableWriteXorExecute"] = "0";
-        return RunProgram("bash", ["-c", $"{setup} {launch} {redirect}", "bash", dotnet, Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), .. args],
-            environment, AppContext.BaseDirectory, TimeSpan.FromSeconds(60));
+        return RunProgram("bash", ["-c", $"{setup} {launch} {redirect}", "bash", Dotnet, game, .. args],
+            environment, workingDirectory: null, TimeSpan.FromSeconds(60), forAnyUser: drop);
     }
 }

@@ -1,8 +1,8 @@
 namespace Whirlwind.Desktop.Tests;
 
 /// <summary>
-/// OBJ models, read by the game itself: the shipped gem as before, and files that crashed Raylib's reader (which
-/// the game no longer uses), each refused with one warning naming the problem while the game plays on.
+/// OBJ models, read by the game's own reader: the shipped gem, and damaged files (of the kinds that crash Raylib's
+/// reader), each refused with one warning naming the problem while the game plays on.
 /// </summary>
 public sealed class ObjModelTests : IClassFixture<VirtualDisplay>, IDisposable
 {

@@ -56,6 +56,24 @@ public sealed class Picture
         return all == 0 ? 0 : hits / (double)all;
     }
 
+    /// <summary>
+    /// <see cref="Share"/> over a rectangle given in fractions of the picture's width and height (0 to 1), so that a
+    /// check holds for whatever size the window got.
+    /// </summary>
+    public double ShareOf(double left, double top, double right, double bottom, Func<Color, bool> match) =>
+        Share((int)(left * Width), (int)(top * Height), (int)(right * Width), (int)(bottom * Height), match);
+
+    /// <summary>
+    /// Asserts that a window asked to be <paramref name="width"/> x <paramref name="height"/> got about that: a window
+    /// manager keeps a window inside its work area (a title bar and a panel take some of the screen), so each side may
+    /// be up to a tenth smaller, never larger.
+    /// </summary>
+    public void AssertAbout(int width, int height)
+    {
+        bool about = Width <= width && Height <= height && Width >= 0.9 * width && Height >= 0.9 * height;
+        Assert.True(about, $"the window is {Width}x{Height}, asked for {width}x{height}");
+    }
+
     /// <summary>How many different colours the picture has (a blank or broken frame has very few).</summary>
     public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 

@@ -156,7 +156,7 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
 
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Picture.Load(shot);
-        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        picture.AssertAbout(1280, 720);
         var colours = new HashSet<Raylib_cs.Color>();
         for (int y = 0; y < picture.Height; y += 8)
         {
@@ -164,8 +164,11 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
                 colours.Add(picture[x, y]);
         }
         Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours: nothing was drawn");
-        Assert.Equal(["16 x 16", "32 x 32", "48 x 48", "64 x 64", "128 x 128"], icons);
+        Assert.Equal(IconSizes, icons);
     }
+
+    /// <summary>The sizes of the game's icon, as xprop names them.</summary>
+    private static readonly string[] IconSizes = ["16 x 16", "32 x 32", "48 x 48", "64 x 64", "128 x 128"];
 
     /// <summary>
     /// Run the game in the window and, while it runs, read the icon sizes that its window offers (xprop's
@@ -180,9 +183,10 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
         {
             // Bounded only so that a game that hangs cannot hold the test; the run's own timeout then ends it.
             var giveUp = DateTime.UtcNow.AddSeconds(90);
-            while (!game.HasExited && icons.Count == 0 && DateTime.UtcNow < giveUp)
+            // A window manager may give the window a default icon of its own (openbox: 48 x 48) until the game sets its own.
+            while (!game.HasExited && !icons.SequenceEqual(IconSizes) && DateTime.UtcNow < giveUp)
             {
-                if (WindowId() is { } id)
+                if (WindowOf(game) is { } id)
                     icons = [.. IconSize().Matches(X11("xprop", "-id", id, "_NET_WM_ICON")).Select(m => m.Groups[1].Value)];
                 Thread.Sleep(100);
             }
@@ -190,11 +194,15 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
         return (run.ExitCode, run.Output + run.Errors, icons);
     }
 
-    /// <summary>The game's top-level window ("Whirlwind") on our display, or null while there is none.</summary>
-    private string? WindowId()
+    /// <summary>
+    /// The game's own window ("Whirlwind", by the process id it carries) on our display, or null while there is none.
+    /// Found by its process, as other tests' games may have windows of the same name on the same display, and a window
+    /// manager puts the window inside a frame of its own.
+    /// </summary>
+    private string? WindowOf(Process game)
     {
-        Match window = WhirlwindWindow().Match(X11("xwininfo", "-root", "-children"));
-        return window.Success ? window.Groups[1].Value : null;
+        string found = X11("xdotool", "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Whirlwind$");
+        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [{ } first, ..] ? first.Trim() : null;
     }
 
     private string X11(string program, params string[] args)
@@ -216,9 +224,6 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
 
     [GeneratedRegex(@"Icon \((\d+ x \d+)\)")]
     private static partial Regex IconSize();
-
-    [GeneratedRegex(@"^\s*(0x[0-9a-f]+) ""Whirlwind"":", RegexOptions.Multiline)]
-    private static partial Regex WhirlwindWindow();
 }
 
 /// <summary>A test of the published build: skipped, with the reason, where it cannot be made, run or watched.</summary>
@@ -232,7 +237,7 @@ public sealed class PublishedFactAttribute : FactAttribute
             Skip = reason;
     }
 
-    /// <summary>The test opens the window and reads its properties with xwininfo and xprop.</summary>
+    /// <summary>The test opens the window, finds it with xdotool and reads its properties with xprop.</summary>
     public bool NeedsWindow
     {
         get => _needsWindow;
@@ -243,8 +248,8 @@ public sealed class PublishedFactAttribute : FactAttribute
             {
                 if (VirtualDisplay.Unavailable() is { } noDisplay)
                     Skip = noDisplay;
-                else if (VirtualDisplay.FindOnPath("xprop") is null || VirtualDisplay.FindOnPath("xwininfo") is null)
-                    Skip = "xprop and xwininfo are not installed (apt-get install x11-utils)";
+                else if (VirtualDisplay.FindOnPath("xprop") is null || VirtualDisplay.FindOnPath("xdotool") is null)
+                    Skip = "xprop and xdotool are not installed (apt-get install x11-utils xdotool)";
             }
         }
     }

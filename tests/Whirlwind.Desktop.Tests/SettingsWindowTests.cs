@@ -25,6 +25,7 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
             ["HOME"] = _dir,
             ["XDG_CONFIG_HOME"] = File("config"),
             ["XDG_DATA_HOME"] = File("data"),
+            ["XDG_PICTURES_DIR"] = File("pictures"),
         });
 
     [WindowFact]
@@ -40,7 +41,7 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         Assert.DoesNotContain(System.IO.File.ReadAllLines(File("log.txt")), l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Picture shot = Picture.Load(File("shot.png"));
-        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        shot.AssertAbout(960, 540);
         JsonObject saved = JsonNode.Parse(System.IO.File.ReadAllText(SettingsFile))!.AsObject();
         Assert.Equal(0.9, (double)saved["masterVolume"]!, 3);
         Assert.Equal("low", (string?)saved["quality"]);
@@ -57,7 +58,7 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         string warning = Assert.Single(System.IO.File.ReadAllLines(File("log.txt")), l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.Contains("moved aside", warning);
-        Assert.Equal((1280, 720), (Picture.Load(File("shot.png")).Width, Picture.Load(File("shot.png")).Height));
+        Picture.Load(File("shot.png")).AssertAbout(1280, 720);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SettingsFile)!, "settings.json.damaged-*"));
     }
 }

@@ -86,13 +86,35 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
+/// <summary>An Xvfb server for one test class alone (<see cref="VirtualDisplay.Own"/>), as a class fixture.</summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    public VirtualDisplay Display { get; } = VirtualDisplay.Own();
+
+    public void Dispose() => Display.Dispose();
+}
+
 /// <summary>A test that opens the real window; skipped, with the reason, where no X display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private bool _ownServer;
+
     public WindowFactAttribute()
     {
         if (VirtualDisplay.Unavailable() is { } reason)
             Skip = reason;
+    }
+
+    /// <summary>The test runs on an Xvfb server of its class's own (<see cref="PrivateDisplay"/>), even where DISPLAY is set.</summary>
+    public bool OwnServer
+    {
+        get => _ownServer;
+        set
+        {
+            _ownServer = value;
+            if (value && Skip is null && VirtualDisplay.FindOnPath("Xvfb") is null)
+                Skip = "this test starts an Xvfb server of its own (apt-get install xvfb)";
+        }
     }
 }
 

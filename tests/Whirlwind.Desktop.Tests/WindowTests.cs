@@ -2,13 +2,17 @@ using Raylib_cs;
 
 namespace Whirlwind.Desktop.Tests;
 
-/// <summary>The real game in the real window (under Xvfb when there is no display), run as a child process.</summary>
-public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
+/// <summary>
+/// The real game in the real window, run as a child process, on an Xvfb server of these tests' own: the scripts here
+/// hold axes, and a window that loses the focus lets go of everything held, as it must for a player; on a shared
+/// display each other test's new window would take the focus.
+/// </summary>
+public sealed class WindowTests : IClassFixture<PrivateDisplay>, IDisposable
 {
     private readonly VirtualDisplay _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-window-").FullName;
 
-    public WindowTests(VirtualDisplay display) => _display = display;
+    public WindowTests(PrivateDisplay display) => _display = display.Display;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -22,6 +26,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         ["HOME"] = _dir,
         ["XDG_CONFIG_HOME"] = File("config"),
         ["XDG_DATA_HOME"] = File("data"),
+        ["XDG_PICTURES_DIR"] = File("pictures"),
     };
 
     private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null) =>
@@ -34,7 +39,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     private static bool Asphalt(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) < 120 && Math.Abs(c.R - c.B) < 25;
     private static bool BlueBall(Color c) => c.B > 140 && c.R < 90 && c.G < 140;
 
-    [WindowFact]
+    [WindowFact(OwnServer = true)]
     public void The_test_scene_is_drawn_with_sky_ground_objects_joystick_and_overlay_and_the_run_ends_cleanly()
     {
         // F3 turns the overlay on, the scripted axis moves the joystick's knob right, F12 saves a screenshot on the way.
@@ -51,31 +56,35 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         List<string> log = LogLines();
         Assert.DoesNotContain(log, line => line.StartsWith("warning: ", StringComparison.Ordinal));
 
+        // Every region is a share of the window, whatever size a window manager left it.
         Picture shot = Picture.Load(File("shot.png"));
-        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        shot.AssertAbout(1280, 720);
         Assert.True(shot.DistinctColours() > 2000, "the frame is nearly blank");
-        Assert.True(shot.Share(560, 10, 740, 120, Sky) > 0.9, "no sky above the billboard");
-        Assert.True(shot.Share(10, 90, 280, 230, Sky) > 0.9, "no sky left of the tower");
-        Assert.True(shot.Share(900, 560, 1270, 640, Grass) > 0.9, "no grass at the bottom right");
-        Assert.True(shot.Share(560, 600, 720, 710, Asphalt) > 0.6, "no road at the bottom");
+        Assert.True(shot.ShareOf(0.44, 0.014, 0.58, 0.167, Sky) > 0.9, "no sky above the billboard");
+        Assert.True(shot.ShareOf(0.008, 0.125, 0.219, 0.319, Sky) > 0.9, "no sky left of the tower");
+        Assert.True(shot.ShareOf(0.703, 0.778, 0.992, 0.889, Grass) > 0.9, "no grass at the bottom right");
+        Assert.True(shot.ShareOf(0.44, 0.833, 0.5625, 0.986, Asphalt) > 0.6, "no road at the bottom");
         // The blue ball lies right of the road: a mirrored view would put it on the left.
-        double blueRight = shot.Share(640, 300, 1280, 600, BlueBall), blueLeft = shot.Share(0, 300, 640, 600, BlueBall);
+        double blueRight = shot.ShareOf(0.5, 0.417, 1, 0.833, BlueBall), blueLeft = shot.ShareOf(0, 0.417, 0.5, 0.833, BlueBall);
         Assert.True(blueRight > 0.003 && blueLeft < blueRight / 10, $"blue ball: {blueRight:P2} right, {blueLeft:P2} left");
 
-        // The overlay: a dark box with light text in the bottom-right corner, where no control is.
-        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
-        Assert.True(shot.Share(942, 650, 1272, 712, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
-        // The joystick sits at the bottom left (radius 0.14 × 720 px); its knob is pushed right by the axis.
-        float knob = MeanLuminance(shot, 207, 569), oppositeSide = MeanLuminance(shot, 96, 569);
-        Assert.True(knob > oppositeSide + 40, $"knob {knob:0} against {oppositeSide:0}");
+        // The overlay: a dark box with light text in the bottom-right corner, where no control is; its size is the text's.
+        int w = shot.Width, h = shot.Height;
+        Assert.True(shot.Share(w - 338, h - 70, w - 8, h - 8, c => Picture.Luminance(c) < 90) > 0.6, "no frame-time overlay");
+        Assert.True(shot.Share(w - 338, h - 70, w - 8, h - 8, c => Picture.Luminance(c) > 170) > 0.02, "no text in the overlay");
+        // The joystick sits at the bottom left (radius 0.14 of the shorter side, its centre 1.5 radii from the corner's
+        // edges); its knob is pushed right by the axis, so the ring's right half is brighter than its left.
+        float r = 0.14f * Math.Min(w, h);
+        float knob = MeanLuminance(shot, (int)(2.05f * r), (int)(h - 1.5f * r)), oppositeSide = MeanLuminance(shot, (int)(0.95f * r), (int)(h - 1.5f * r));
+        Assert.True(knob > oppositeSide * 1.3f, $"knob {knob:0} against {oppositeSide:0}");
 
-        string saved = Assert.Single(Directory.GetFiles(File("data/whirlwind/screenshots"), "whirlwind-*.png"));
+        string saved = Assert.Single(Directory.GetFiles(File("pictures/Whirlwind"), "whirlwind-*.png"));
         Assert.Contains($"Screenshot saved to {saved}", log);
-        Assert.Equal((1280, 720), (Picture.Load(saved).Width, Picture.Load(saved).Height));
-        Assert.Matches(@"^whirlwind: \d+ frames at 1280x720", run.Output.Split('\n').Last(l => l.Length > 0));
+        Assert.Equal((w, h), (Picture.Load(saved).Width, Picture.Load(saved).Height));
+        Assert.Matches($@"^whirlwind: \d+ frames at {w}x{h}", run.Output.Split('\n').Last(l => l.Length > 0));
     }
 
-    [WindowFact]
+    [WindowFact(OwnServer = true)]
     public void The_city_storm_is_drawn_under_its_dark_swirling_cloud_without_a_warning()
     {
         // Level the camera and step back, so the funnel and the storm cloud over it are in view.
@@ -95,11 +104,11 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         // Over the funnel the sky is the storm's cloud: grey and dark, not the day's blue-grey haze (which gives a share
         // near 0). Debris whirls through that strip too and covers 13 to 16 % of it in ten runs, now and then more.
         static bool StormCloud(Color c) => Math.Abs(c.R - c.B) < 30 && Picture.Luminance(c) < 130;
-        Assert.True(shot.Share(440, 60, 840, 110, StormCloud) > 0.6, "no storm cloud over the funnel");
+        Assert.True(shot.ShareOf(0.344, 0.083, 0.656, 0.153, StormCloud) > 0.6, "no storm cloud over the funnel");
         Assert.True(shot.DistinctColours() > 5000, "the frame is nearly blank");
     }
 
-    [WindowFact]
+    [WindowFact(OwnServer = true)]
     public void With_a_silent_sound_device_the_overlapping_thunder_plays_without_a_word()
     {
         // Empty stand-ins for the audio libraries make Raylib fall back to its silent, clocked device.

@@ -1,6 +1,9 @@
 namespace Whirlwind.AssetGen;
 
-/// <summary>Procedural thunder, loopable wind and rain, and a UI click, as mono 44.1 kHz samples in [-1, 1].</summary>
+/// <summary>
+/// Procedural thunder and its near crack, breaking parts (a crunch, glass), a heavy landing and a UI click, as mono
+/// 44.1 kHz samples in [-1, 1]. The wind and the rain are not here: the game makes them as it plays, so they never repeat.
+/// </summary>
 public static class Sounds
 {
     private const int Rate = WavEncoder.SampleRate;
@@ -16,8 +19,10 @@ public static class Sounds
         // Double strike: two cracks a third of a second apart, shorter rumble.
         output.Wav("sounds/thunder_3.wav", Thunder(new ThunderShape(Seed: 3, Seconds: 3.0, Cracks: [(0.01, 0.8), (0.34, 1.0)], CrackTone: 4000,
             RumbleStart: 0.1, RumbleAttack: 0.2, RumbleDecay: 0.9, Rolls: 6, RumbleWeight: 0.7)));
-        output.Wav("sounds/wind_loop.wav", WindLoop(4.0));
-        output.Wav("sounds/rain_loop.wav", RainLoop(6.0));
+        output.Wav("sounds/thunder_crack.wav", Crack());
+        output.Wav("sounds/break_crunch.wav", Crunch());
+        output.Wav("sounds/break_glass.wav", Glass());
+        output.Wav("sounds/landing_thud.wav", Thud());
         output.Wav("sounds/click.wav", Click());
     }
 
@@ -80,101 +85,97 @@ public static class Sounds
     }
 
     /// <summary>
-    /// Band-passed noise whose centre sweeps slowly, plus a low roar. Every modulation has a whole number of cycles in
-    /// the loop, and the tail is cross-faded into the head, so the loop point is inaudible.
+    /// The tearing crack of a strike close by: a hard broadband snap and a ripple of smaller ones for a tenth of a
+    /// second, laid over the thunder itself when the bolt is near.
     /// </summary>
-    private static double[] WindLoop(double seconds)
+    private static double[] Crack()
     {
-        var rng = new Rng(4242);
-        var n = (int)(seconds * Rate);
-        var warmUp = Rate / 2;
-        var fade = Rate / 2;
-        var total = warmUp + n + fade;
-        var white = WhiteNoise(rng, total);
-        var roar = LowPass(LowPass(BrownNoise(rng, total), 300), 300);
-        Normalise(roar, 1.0);
-        var howl = new double[total];
-        double low = 0, band = 0;
-        for (var i = 0; i < total; i++)
+        var rng = new Rng(5150);
+        var n = (int)(0.9 * Rate);
+        var noise = HighPass(WhiteNoise(rng, n), 700);
+        var crack = new double[n];
+        AddBurst(crack, noise, 0.005, 1.0, 0.0003, 0.035);
+        for (var i = 0; i < 14; i++)
         {
-            var phase = 2 * Math.PI * (i - warmUp) / n;
-            var centre = 450 + (120 * Math.Sin(phase)) + (60 * Math.Sin((3 * phase) + 1.3));
-            // State-variable filter: band output, moderately resonant for a whistling edge.
-            var f = 2 * Math.Sin(Math.PI * centre / Rate);
-            low += f * band;
-            var high = white[i] - low - (0.35 * band);
-            band += f * high;
-            var gust = 0.78 + (0.15 * Math.Sin((2 * phase) + 0.4)) + (0.07 * Math.Sin((5 * phase) + 2.0));
-            // A narrower band passes less noise; even that out so the sweep is heard as pitch, not as a fade.
-            var evenOut = Math.Sqrt(450 / centre);
-            howl[i] = ((0.6 * band * evenOut) + (0.8 * roar[i])) * gust;
+            AddBurst(crack, noise, 0.01 + (0.16 * Math.Pow(rng.Next(), 1.4)), rng.Range(0.25, 0.8), 0.0003, rng.Range(0.004, 0.02));
         }
-        // Take the edge off the hiss: a soft wind, not a gale.
-        howl = LowPass(howl, 3000);
-        var loop = new double[n];
+        var boom = LowPass(LowPass(BrownNoise(rng, n), 180), 180);
+        Normalise(boom, 1.0);
         for (var i = 0; i < n; i++)
         {
-            loop[i] = howl[warmUp + i];
+            var t = i / (double)Rate;
+            crack[i] += 0.5 * boom[i] * (1 - Math.Exp(-t / 0.01)) * Math.Exp(-t / 0.25);
         }
-        for (var i = 0; i < fade; i++)
-        {
-            // Equal-power cross-fade of the run-on past the end into the start.
-            var w = Math.PI / 2 * i / fade;
-            loop[i] = (howl[warmUp + i] * Math.Sin(w)) + (howl[warmUp + n + i] * Math.Cos(w));
-        }
-        Normalise(loop, Decibels(-6));
-        return loop;
+        FadeOut(crack, 0.2);
+        Normalise(crack, Decibels(-2));
+        return crack;
     }
 
-    /// <summary>
-    /// Steady rain: a soft hiss of band-passed noise, a slow swell, and thousands of tiny drops, each a short damped
-    /// ping at its own pitch. Drops that run past the end are wrapped to the start, and the swell has whole cycles,
-    /// so the loop point is inaudible.
-    /// </summary>
-    private static double[] RainLoop(double seconds)
+    /// <summary>A building part tearing loose: a dull thump, then splintering and grinding bursts that thin out.</summary>
+    private static double[] Crunch()
     {
-        var rng = new Rng(777);
-        var n = (int)(seconds * Rate);
-        var warmUp = Rate / 2;
-        var fade = Rate / 4;
-        // The hiss runs on past both ends so that its filters have settled and its tail can be faded into its head.
-        var runOn = LowPass(BandPass(WhiteNoise(rng, warmUp + n + fade), 600, 5000), 7000);
-        var hiss = new double[n];
+        var rng = new Rng(6061);
+        var n = (int)(1.0 * Rate);
+        var grit = BandPass(WhiteNoise(rng, n), 160, 2600);
+        var crunch = new double[n];
+        for (var i = 0; i < 16; i++)
+        {
+            AddBurst(crunch, grit, 0.4 * Math.Pow(rng.Next(), 1.6), rng.Range(0.3, 1.0), 0.001, rng.Range(0.01, 0.07));
+        }
+        Normalise(crunch, 1.0);
         for (var i = 0; i < n; i++)
         {
-            hiss[i] = runOn[warmUp + i];
+            var t = i / (double)Rate;
+            var thump = Math.Sin(2 * Math.PI * (70 - (25 * t)) * t) * (1 - Math.Exp(-t / 0.003)) * Math.Exp(-t / 0.09);
+            crunch[i] = (0.8 * crunch[i]) + (0.7 * thump);
         }
-        for (var i = 0; i < fade; i++)
+        FadeOut(crunch, 0.3);
+        Normalise(crunch, Decibels(-3));
+        return crunch;
+    }
+
+    /// <summary>A pane giving way: a bright smash, then shards tinkling down, fewer and fewer.</summary>
+    private static double[] Glass()
+    {
+        var rng = new Rng(7373);
+        var n = (int)(1.3 * Rate);
+        var glass = new double[n];
+        var hiss = HighPass(WhiteNoise(rng, n), 2500);
+        AddBurst(glass, hiss, 0.004, 0.9, 0.0004, 0.03);
+        for (var d = 0; d < 160; d++)
         {
-            var w = Math.PI / 2 * i / fade;
-            hiss[i] = (runOn[warmUp + i] * Math.Sin(w)) + (runOn[warmUp + n + i] * Math.Cos(w));
-        }
-        Normalise(hiss, 1.0);
-        var drops = new double[n];
-        var count = (int)(seconds * 900);
-        for (var d = 0; d < count; d++)
-        {
-            var start = (int)rng.Range(0, n);
-            var pitch = rng.Range(1800, 6500);
-            var strength = Math.Pow(rng.Next(), 3) * rng.Range(0.3, 1.0);
-            var decay = rng.Range(0.002, 0.008);
-            var length = (int)(decay * 6 * Rate);
-            for (var i = 0; i < length; i++)
+            var start = 0.01 + (1.0 * Math.Pow(rng.Next(), 2.2));
+            var pitch = rng.Range(2800, 9000);
+            var decay = rng.Range(0.004, 0.03);
+            var strength = rng.Range(0.1, 0.5) * Math.Exp(-start / 0.4);
+            for (var i = (int)(start * Rate); i < Math.Min(n, (int)((start + (decay * 6)) * Rate)); i++)
             {
-                var t = i / (double)Rate;
-                drops[(start + i) % n] += strength * Math.Sin(2 * Math.PI * pitch * t) * Math.Exp(-t / decay);
+                var t = (i / (double)Rate) - start;
+                glass[i] += strength * Math.Sin(2 * Math.PI * pitch * t) * Math.Exp(-t / decay);
             }
         }
-        Normalise(drops, 1.0);
-        var rain = new double[n];
+        FadeOut(glass, 0.3);
+        Normalise(glass, Decibels(-4));
+        return glass;
+    }
+
+    /// <summary>Something heavy coming down: a low falling thud and a short rattle of grit.</summary>
+    private static double[] Thud()
+    {
+        var rng = new Rng(8484);
+        var n = (int)(0.6 * Rate);
+        var rubble = LowPass(BandPass(WhiteNoise(rng, n), 120, 1500), 1500);
+        Normalise(rubble, 1.0);
+        var thud = new double[n];
         for (var i = 0; i < n; i++)
         {
-            var phase = 2 * Math.PI * i / n;
-            var swell = 0.85 + (0.1 * Math.Sin(phase + 0.7)) + (0.05 * Math.Sin((3 * phase) + 2.1));
-            rain[i] = ((0.6 * hiss[i]) + (0.4 * drops[i])) * swell;
+            var t = i / (double)Rate;
+            var body = Math.Sin(2 * Math.PI * (85 - (60 * t)) * t) * (1 - Math.Exp(-t / 0.002)) * Math.Exp(-t / 0.11);
+            thud[i] = body + (0.45 * rubble[i] * (1 - Math.Exp(-t / 0.004)) * Math.Exp(-t / 0.07));
         }
-        Normalise(rain, Decibels(-9));
-        return rain;
+        FadeOut(thud, 0.2);
+        Normalise(thud, Decibels(-3));
+        return thud;
     }
 
     /// <summary>A short tick: two damped partials and a tiny noise transient, silent at both ends.</summary>

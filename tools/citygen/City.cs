@@ -459,7 +459,12 @@ internal static class City
         [
             Of("Lightning", ("lightning", Ref("bolt")),
                ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
-            Of("SoundEmitter", ("Volume", 0.9f)),
+        ]);
+        // The storm's thunder is heard from where each bolt strikes; the storm object has no sound of its own.
+        s.Add("thunder", Vec.Zero, name: "Thunder", components:
+        [
+            Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
+            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 120f), ("Rolloff", 0.8f), ("MaxVoices", 4), ("Ducking", 10f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -514,11 +519,13 @@ internal static class City
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
-            Of("SoundLoop", ("Clip", Asset("sounds/wind_loop"))),
+            Of("NoiseSound"),
             Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
         ]);
+        // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("SoundLoop", ("Clip", Asset("sounds/rain_loop")), ("Volume", 0.7f)));
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.45f), ("Centre", 2600f), ("Resonance", 0f),
+                ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

@@ -105,6 +105,7 @@ for rid in "${rids[@]}"; do
   echo "publish: $rid"
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
     -p:RuntimeFrameworkVersion="$runtime_version" -p:PublishReadyToRun="$ready_to_run" -p:DebugType=none \
+    -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false \
     --artifacts-path "$work/build-$rid" -o "$stage" > "$work/build-$rid.log" 2>&1 \
     || { cat "$work/build-$rid.log" >&2; echo "publish: the $rid build failed" >&2; exit 1; }
   for file in "$executable" "$native" content/scenes/scenes.json content/icons/whirlwind-256.png; do

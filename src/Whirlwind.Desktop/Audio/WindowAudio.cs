@@ -1,27 +1,24 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Whirlwind.Platform.Audio;
-using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Logging;
 using static Raylib_cs.Raylib;
 
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// One-shots and loops through Raylib's audio. Each one-shot clip is decoded once; every play takes an alias of it
-/// that is not busy, so one-shots of the same clip overlap. Loops stream from their file. The master gain is Raylib's
-/// master volume, so it reaches what is already playing. Without a sound device everything here is a quiet no-op.
+/// The sound device: one Raylib audio stream of 48 kHz float stereo whose callback, on the device's own thread, pulls
+/// the game's mix from <see cref="SoundMixer.Render"/>. Everything else (voices, volumes, the limiter) is the mixer's.
+/// Without a sound device this is a quiet no-op, said once in the log.
 /// </summary>
-internal sealed class WindowAudio : IDisposable
+internal sealed unsafe class WindowAudio : IDisposable
 {
-    /// <summary>Voices per clip; when all are busy they are taken over in turn rather than piling up more.</summary>
-    private const int MaxVoices = 8;
+    // The callback is a plain function pointer: it finds the mixer here. One window, one mixer.
+    private static SoundMixer? _connected;
 
-    private readonly List<SoundClip> _decoded = [];
-    private readonly List<(SoundClip Clip, float Volume)> _queued = [];
-    private readonly Dictionary<SoundLoop, (SoundClip Clip, float Volume)> _wantedLoops = [];
-    private readonly Dictionary<SoundLoop, (SoundClip Clip, Music Stream)> _loops = [];
-    private float _masterGain = 1f;
+    private AudioStream _stream;
+    private bool _streaming;
     private bool _reportedSilence;
 
     public WindowAudio()
@@ -32,100 +29,57 @@ internal sealed class WindowAudio : IDisposable
 
     public bool Ready => IsAudioDeviceReady();
 
-    /// <summary>Queue a one-shot; it starts when the frame is drawn, where the log is at hand.</summary>
-    public void Queue(SoundClip clip, float volume) => _queued.Add((clip, volume));
-
-    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _wantedLoops[loop] = (clip, volume);
-
-    public void StopLoop(SoundLoop loop) => _wantedLoops.Remove(loop);
-
-    public void SetMasterGain(float gain) => _masterGain = gain;
-
-    /// <summary>Start the queued one-shots and bring the loops and the master gain up to date (once a frame).</summary>
-    public void PlayQueued(Log log)
+    /// <summary>Start pulling from <paramref name="mixer"/>.</summary>
+    public void Connect(SoundMixer mixer)
     {
-        if (Ready)
-        {
-            SetMasterVolume(_masterGain);
-            UpdateLoops(log);
-        }
-        if (_queued.Count == 0)
+        _connected = mixer;
+        if (!Ready || _streaming)
             return;
-        if (!Ready)
+        _stream = LoadAudioStream(SoundMixer.SampleRate, 32, 2);
+        if (!IsAudioStreamValid(_stream))
+            return;
+        SetAudioStreamCallback(_stream, &Fill);
+        PlayAudioStream(_stream);
+        _streaming = true;
+    }
+
+    /// <summary>Once a frame: report a missing device the first time.</summary>
+    public void Update(Log log)
+    {
+        if (!Ready && !_reportedSilence)
         {
-            if (!_reportedSilence)
-                log.Line("No sound device: the game runs silent.");
+            log.Line("No sound device: the game runs silent.");
             _reportedSilence = true;
-            _queued.Clear();
-            return;
         }
-        foreach (var (clip, volume) in _queued)
-            Play(clip, volume, log);
-        _queued.Clear();
     }
 
-    private void Play(SoundClip clip, float volume, Log log)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (clip.BackendHandle is not Voices voices)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            Sound sound = LoadSound(clip.Path);
-            voices = new Voices(sound);
-            clip.BackendHandle = voices;
-            _decoded.Add(clip);
-            if (!IsSoundValid(sound))
-                log.Warning($"Sound '{clip.Name}' could not be loaded from {clip.Path}; it stays silent.");
+            if (_connected is { } mixer)
+                mixer.Render(output);
+            else
+                output.Clear();
         }
-        // An alias of an invalid sound crashes Raylib, so such a clip never gets one.
-        if (!IsSoundValid(voices.Source))
-            return;
-        Sound voice = voices.Free();
-        SetSoundVolume(voice, volume);
-        PlaySound(voice);
-    }
-
-    private void UpdateLoops(Log log)
-    {
-        foreach (var (loop, playing) in _loops)
+        catch (Exception)
         {
-            if (!_wantedLoops.TryGetValue(loop, out var wanted) || wanted.Clip != playing.Clip)
-            {
-                UnloadMusicStream(playing.Stream);
-                _loops.Remove(loop);
-            }
-        }
-        foreach (var (loop, (clip, volume)) in _wantedLoops)
-        {
-            if (!_loops.TryGetValue(loop, out var playing))
-            {
-                Music stream = LoadMusicStream(clip.Path);
-                if (!IsMusicValid(stream))
-                {
-                    log.Warning($"Sound '{clip.Name}' could not be streamed from {clip.Path}; it stays silent.");
-                    _wantedLoops.Remove(loop);
-                    continue;
-                }
-                stream.Looping = true;
-                PlayMusicStream(stream);
-                playing = (clip, stream);
-                _loops[loop] = playing;
-            }
-            SetMusicVolume(playing.Stream, volume);
-            UpdateMusicStream(playing.Stream);
+            // An exception must not cross into the native thread; a moment of silence is the least harm.
+            output.Clear();
         }
     }
 
     public void Dispose()
     {
-        foreach (var (_, playing) in _loops)
-            UnloadMusicStream(playing.Stream);
-        _loops.Clear();
-        foreach (SoundClip clip in _decoded)
+        if (_streaming)
         {
-            if (clip.BackendHandle is Voices voices)
-                voices.Unload();
-            clip.BackendHandle = null;
+            StopAudioStream(_stream);
+            UnloadAudioStream(_stream);
+            _streaming = false;
         }
-        _decoded.Clear();
+        _connected = null;
         if (IsAudioDeviceReady())
             CloseAudioDevice();
     }
@@ -158,43 +112,6 @@ internal sealed class WindowAudio : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
-        }
-    }
-
-    /// <summary>A decoded clip and the aliases that play it.</summary>
-    private sealed class Voices(Sound source)
-    {
-        private readonly List<Sound> _aliases = [];
-        private int _next;
-
-        public Sound Source { get; } = source;
-
-        public Sound Free()
-        {
-            foreach (Sound alias in _aliases)
-            {
-                if (!IsSoundPlaying(alias))
-                    return alias;
-            }
-            if (_aliases.Count < MaxVoices)
-            {
-                Sound alias = LoadSoundAlias(Source);
-                _aliases.Add(alias);
-                return alias;
-            }
-            Sound taken = _aliases[_next];
-            _next = (_next + 1) % _aliases.Count;
-            StopSound(taken);
-            return taken;
-        }
-
-        public void Unload()
-        {
-            foreach (Sound alias in _aliases)
-                UnloadSoundAlias(alias);
-            _aliases.Clear();
-            if (IsSoundValid(Source))
-                UnloadSound(Source);
         }
     }
 }

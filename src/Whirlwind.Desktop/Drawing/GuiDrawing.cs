@@ -172,7 +172,7 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
     private static bool Blink() => GetTime() % 1.0 < 0.5;
 
     /// <summary>Screen pixels per GUI unit under <paramref name="m"/> (the square root of its area scale).</summary>
-    public static float PixelScale(Matrix4x4 m)
+    private static float PixelScale(Matrix4x4 m)
     {
         float area = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
         return area > 1e-8f ? MathF.Sqrt(area) : 1f;

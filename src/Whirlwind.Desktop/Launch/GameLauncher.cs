@@ -30,13 +30,14 @@ public static class GameLauncher
         if (!options.Headless)
             return WindowLauncher.Run(options, script, output, errors);
 
+        using var signals = new StopSignals();
         var backend = new HeadlessBackend(options.FrameDelta, options.Width, options.Height, options.Dpi ?? 96f)
         {
             Script = script,
             Paced = !options.Unpaced,
         };
         using Host? host = StartHost(backend, options, output, errors);
-        return host is null ? 2 : RunHost(host, options, errors);
+        return host is null ? 2 : RunHost(host, options, errors, signals);
     }
 
     /// <summary>
@@ -61,6 +62,7 @@ public static class GameLauncher
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
         SettingsPath = SettingsPathFor(options),
+        OwnFolder = Path.GetDirectoryName(Preferences.DefaultPath()),
         LogFile = options.LogFile,
         Console = output,
         Seed = options.Seed,
@@ -88,8 +90,11 @@ public static class GameLauncher
         return settings;
     }
 
-    /// <summary>Load the first scene and run frames until the game ends or the run's limit is reached.</summary>
-    public static int RunHost(Host host, GameOptions options, TextWriter errors)
+    /// <summary>
+    /// Load the first scene and run frames until the game ends, the run's limit is reached or one of
+    /// <paramref name="signals"/> comes (then the exit code is that signal's).
+    /// </summary>
+    public static int RunHost(Host host, GameOptions options, TextWriter errors, StopSignals? signals = null)
     {
         host.Ads.NetworkEnabled = !options.AdsOff;
         string? scene = options.Scene ?? host.Scenes.Catalog.StartScene;
@@ -107,7 +112,8 @@ public static class GameLauncher
             errors.WriteLine($"whirlwind: {e.Message}");
             return 2;
         }
+        signals?.Watch(host.App);
         host.Run(options.Frames, options.Seconds);
-        return 0;
+        return signals?.ExitCode ?? 0;
     }
 }

@@ -22,7 +22,7 @@ public sealed class FrameTimes
     private double _sumMs;
     private double _worstMs;
 
-    public long Counted { get; private set; }
+    private long Counted { get; set; }
 
     /// <summary>Record one frame that lasted <paramref name="seconds"/> (the first frame of a run has none).</summary>
     public void Add(float seconds)

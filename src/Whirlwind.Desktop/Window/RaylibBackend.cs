@@ -140,7 +140,7 @@ internal sealed class RaylibBackend : IHostBackend
             _overlays?.Notice(line, Width, Height, host.Log);
         ScreenshotSaver.KeepRaylibFromF12();
         EndDrawing();
-        _audio.PlayQueued(host.Log);
+        _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
             host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
     }
@@ -176,13 +176,9 @@ internal sealed class RaylibBackend : IHostBackend
             _overlays.FrameTimes(Times, _scene.Objects, _scene.DrawCalls, Width, Height, host.Log);
     }
 
-    public void Play(SoundClip clip, float volume) => _audio.Queue(clip, volume);
+    public void ConnectSound(SoundMixer mixer) => _audio.Connect(mixer);
 
-    public void SetLoop(SoundLoop loop, SoundClip clip, float volume) => _audio.SetLoop(loop, clip, volume);
-
-    public void StopLoop(SoundLoop loop) => _audio.StopLoop(loop);
-
-    public void SetMasterGain(float gain) => _audio.SetMasterGain(gain);
+    public bool Focused => IsWindowFocused();
 
     public bool SoundReady => _audio.Ready;
 

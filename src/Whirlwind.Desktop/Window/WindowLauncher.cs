@@ -14,6 +14,7 @@ internal static class WindowLauncher
             errors.WriteLine($"whirlwind: {problem}");
             return 2;
         }
+        using var signals = new StopSignals();
         // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
         var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
             : PlayerSettings.SavedWindowSize(GameLauncher.SettingsPathFor(options)) ?? (options.Width, options.Height);
@@ -43,7 +44,7 @@ internal static class WindowLauncher
         using Host host = started;
         if (WindowIcon.Set(HostOptions.DefaultContentRoot()) is { } iconProblem)
             host.Log.Warning(iconProblem);
-        int code = GameLauncher.RunHost(host, options, errors);
+        int code = GameLauncher.RunHost(host, options, errors, signals);
         if (code != 0)
             return code;
         if (options.ScreenshotFile is { } file)

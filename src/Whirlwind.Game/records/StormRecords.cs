@@ -79,7 +79,7 @@ public sealed class StormRecords : Component
     public string HeaviestName { get; private set; } = "";
 
     /// <summary>The best records across runs, as loaded at start and updated by this visit.</summary>
-    public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordBook.FileName), Log);
+    public RecordBook Book => _book ??= new RecordBook(PlayerSettings.Beside(RecordsFile.FileName), Host.OwnFolder, Log);
 
     /// <summary>The corner box as it shows now, a label and its value per line (for tests and logs).</summary>
     public string HudText => string.Join("\n", HudLabels.Select((label, i) => (label + " " + HudValue(i)).Trim()));

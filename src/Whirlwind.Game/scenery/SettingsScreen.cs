@@ -1,5 +1,6 @@
 using System.Globalization;
 using Whirlwind.Game.gui;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
@@ -27,10 +28,13 @@ public sealed class SettingsScreen : Component
 
     private static readonly Row[] Rows =
     [
-        new("Master volume", s => Percent(s.MasterVolume), (s, d) => s.MasterVolume = Stepped(s.MasterVolume, d * VolumeStep)),
-        new("Effects volume", s => Percent(s.EffectsVolume), (s, d) => s.EffectsVolume = Stepped(s.EffectsVolume, d * VolumeStep)),
-        new("Wind and rain volume", s => Percent(s.AtmosphereVolume), (s, d) => s.AtmosphereVolume = Stepped(s.AtmosphereVolume, d * VolumeStep)),
+        // The mix: every bus under the master, and what the game does out of focus.
+        Volume("Master volume", PlayerSettings.Master),
+        Volume("Effects volume", PlayerSettings.Effects),
+        Volume("Wind and rain volume", PlayerSettings.Atmosphere),
+        Volume("Interface volume", SoundSettings.Interface),
         new("Sound", s => s.Muted ? "Muted" : "On", (s, _) => s.Muted = !s.Muted),
+        new("In the background", s => s.Get(SoundSettings.QuietInBackground) ? "Quiet" : "Playing", (s, _) => Toggle(s, SoundSettings.QuietInBackground)),
         new("Look sensitivity", s => s.LookSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
             (s, d) => s.LookSensitivity = Stepped(s.LookSensitivity, d * LookStep)),
         new("Vertical look", s => s.InvertLook ? "Inverted" : "Normal", (s, _) => s.InvertLook = !s.InvertLook),
@@ -66,9 +70,6 @@ public sealed class SettingsScreen : Component
 
     private readonly string[] _values = new string[Rows.Length];
     private int _valuesVersion = -1;
-
-    /// <summary>The labels of the rows, top to bottom.</summary>
-    public static IEnumerable<string> Labels => Rows.Select(r => r.Label);
 
     public bool IsOpen => Object.ActiveInTree;
 
@@ -213,6 +214,9 @@ public sealed class SettingsScreen : Component
         int count = Enum.GetValues<GraphicsQuality>().Length;
         return (GraphicsQuality)((((int)current + direction) % count + count) % count);
     }
+
+    private static Row Volume(string label, NumberSetting volume) =>
+        new(label, s => Percent(s.Get(volume)), (s, d) => s.Set(volume, Stepped(s.Get(volume), d * VolumeStep)));
 
     private static string Shown(PlayerSettings settings, FlagSetting setting) => settings.Get(setting) ? "Shown" : "Hidden";
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Whirlwind.Platform.Content;
 
-/// <summary>A sound in the game's content (PCM WAV); the backend decodes it when it is first played.</summary>
+/// <summary>A sound in the game's content (PCM WAV); the mixer decodes it when it is first played.</summary>
 public sealed class SoundClip
 {
     public SoundClip(string name, string path, float seconds)
@@ -19,8 +19,11 @@ public sealed class SoundClip
     /// <summary>Length in seconds.</summary>
     public float Seconds { get; }
 
-    /// <summary>Whatever the sound backend keeps for this clip (its decoded copy); Platform never reads it.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>The decoded sound, once the mixer first needed it.</summary>
+    internal Audio.ClipSamples? Samples { get; set; }
+
+    /// <summary>Why the sound could not be decoded, so a bad file is reported once and not read again.</summary>
+    internal string? SamplesError { get; set; }
 
     /// <summary>
     /// Read a PCM WAV's length from its header; null when the file is not such a WAV. Throws

@@ -155,9 +155,6 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>Time of the last event, seconds.</summary>
-    public double LastTime => _events.Count == 0 ? 0 : _events[^1].Time;
-
     private enum Action
     {
         KeyDown,

@@ -20,7 +20,6 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _held = [];
     private readonly List<Key> _pressed = [];
-    private readonly List<Key> _released = [];
     private readonly List<PointerEvent> _pointerEvents = [];
     private readonly System.Text.StringBuilder _typed = new();
 
@@ -34,9 +33,6 @@ public sealed class InputState
 
     /// <summary>Went down during this frame.</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key);
-
-    /// <summary>Came up during this frame (also after a press in the same frame).</summary>
-    public bool WasReleased(Key key) => _released.Contains(key);
 
     /// <summary>Keys that went down this frame, in order.</summary>
     public IReadOnlyList<Key> Pressed => _pressed;
@@ -94,7 +90,6 @@ public sealed class InputState
     public void BeginFrame()
     {
         _pressed.Clear();
-        _released.Clear();
         _typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
@@ -156,7 +151,6 @@ public sealed class InputState
     public void TakeKeys()
     {
         _pressed.Clear();
-        _released.Clear();
         _typed.Clear();
     }
 
@@ -171,15 +165,13 @@ public sealed class InputState
 
     public void KeyUp(Key key)
     {
-        if (_held.Remove(key))
-            _released.Add(key);
+        _held.Remove(key);
     }
 
     /// <summary>A press and release within this frame.</summary>
     public void KeyTap(Key key)
     {
         _pressed.Add(key);
-        _released.Add(key);
     }
 
     public void Type(string text) => _typed.Append(text);
@@ -187,8 +179,6 @@ public sealed class InputState
     /// <summary>Forget every held key and axis (the window lost focus, a new scene began).</summary>
     public void ReleaseAll()
     {
-        foreach (Key k in _held)
-            _released.Add(k);
         _held.Clear();
         _axes.Clear();
         PadHeld = GamepadButtons.None;

@@ -28,13 +28,15 @@ public sealed class Preferences
     private bool _warnedAboutWriting;
 
     /// <param name="path">The file; null keeps the store in memory only.</param>
-    public Preferences(string? path, Log log)
+    /// <param name="log">Where warnings go.</param>
+    /// <param name="ownFolder">The game's own folder: only there are temporaries of writers that died cleaned up.</param>
+    public Preferences(string? path, Log log, string? ownFolder = null)
     {
         Path = path;
         _log = log;
         if (path is null)
             return;
-        AtomicFile.CleanStaleTemporaries(path);
+        AtomicFile.CleanStaleTemporaries(path, ownFolder);
         if (Load(path) is { } loaded)
             _values = loaded;
     }

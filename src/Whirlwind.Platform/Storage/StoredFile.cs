@@ -46,6 +46,25 @@ public static class StoredFile
         throw new IOException($"{path}: too many levels of symbolic links");
     }
 
+    /// <summary>
+    /// Whether the file a path names (after links) lies directly in <paramref name="folder"/>, the game's own folder;
+    /// false when the folder is null. Only files there are the game's to move aside or clean up after.
+    /// </summary>
+    public static bool IsIn(string path, string? folder)
+    {
+        if (folder is null)
+            return false;
+        try
+        {
+            string own = Path.TrimEndingDirectorySeparator(Resolve(folder));
+            return string.Equals(Path.GetDirectoryName(Resolve(path)), own, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>What lies at a path, after links; on systems other than Linux an existing path counts as regular.</summary>
     public static FileKind KindOf(string path) =>
         Posix.Available ? Posix.KindOf(path) : File.Exists(path) || Directory.Exists(path) ? FileKind.Regular : FileKind.Absent;

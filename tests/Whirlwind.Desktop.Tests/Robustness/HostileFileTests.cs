@@ -9,11 +9,16 @@ namespace Whirlwind.Desktop.Tests.Robustness;
 /// may write. It plays on (exit 0), and nothing it was given is lost or changed.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // bash, FIFOs, file modes
-public sealed class HostileFileTests : IDisposable
+public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-hostile-").FullName;
+    private readonly BuildForAnyUser _anyUser;
 
-    public HostileFileTests() => File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF); // 0777, for the user nobody
+    public HostileFileTests(BuildForAnyUser anyUser)
+    {
+        _anyUser = anyUser;
+        File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF); // 0777, for the user nobody
+    }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -26,7 +31,7 @@ public sealed class HostileFileTests : IDisposable
     private (int Code, string Output, string Errors) Play(string prefs, string setup = "", string redirect = "", bool asNobody = false)
     {
         var run = GameProcess.RunThroughShell(setup, ["--headless", "--seconds", "1", "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
-            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody);
+            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody ? _anyUser : null);
         return (run.ExitCode, run.Output, run.Errors);
     }
 
@@ -74,14 +79,14 @@ public sealed class HostileFileTests : IDisposable
         Assert.Contains("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", LogLines());
     }
 
-    [Fact]
+    [AsNobodyFact]
     public void A_preferences_file_the_game_may_not_read_is_moved_aside_before_anything_is_written()
     {
         string prefs = PathOf("preferences.json");
         byte[] stored = Encoding.UTF8.GetBytes("""{"int": {"NPA": 1, "BANDERA": 1}, "string": {"CountryCode": "FR"}}""");
         File.WriteAllBytes(prefs, stored);
         File.SetUnixFileMode(prefs, UnixFileMode.UserWrite); // 0200
-        if (Environment.UserName == "root")
+        if (BuildForAnyUser.IsRoot)
             Process.Start("chown", ["65534:65534", prefs])!.WaitForExit();
 
         var run = Play(prefs, asNobody: true);

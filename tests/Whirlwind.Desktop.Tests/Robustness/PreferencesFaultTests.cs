@@ -13,11 +13,16 @@ namespace Whirlwind.Desktop.Tests.Robustness;
 /// </list>
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // bash, ulimit and file modes
-public sealed class PreferencesFaultTests : IDisposable
+public sealed class PreferencesFaultTests : IClassFixture<BuildForAnyUser>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("whirlwind-prefs-game-").FullName;
+    private readonly BuildForAnyUser _anyUser;
 
-    public PreferencesFaultTests() => File.SetUnixFileMode(_dir, (UnixFileMode)0x1ED); // 0755, for the user nobody
+    public PreferencesFaultTests(BuildForAnyUser anyUser)
+    {
+        _anyUser = anyUser;
+        File.SetUnixFileMode(_dir, (UnixFileMode)0x1ED); // 0755, for the user nobody
+    }
 
     public void Dispose()
     {
@@ -26,8 +31,6 @@ public sealed class PreferencesFaultTests : IDisposable
             File.SetUnixFileMode(sub, (UnixFileMode)0x1ED);
         Directory.Delete(_dir, recursive: true);
     }
-
-    private static bool IsRoot => Environment.UserName == "root";
 
     /// <summary>Earlier values, and a long note that makes the file larger than the size limit below.</summary>
     private static byte[] Stored(int noteLength) => Encoding.UTF8.GetBytes(
@@ -40,7 +43,7 @@ public sealed class PreferencesFaultTests : IDisposable
     private (int Code, string Output, string Errors) Play(string prefs, string shellSetup, bool asNobody)
     {
         var run = GameProcess.RunThroughShell(shellSetup, ["--headless", "--unpaced", "--seconds", "1", "--prefs", prefs, "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
-            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir }, asNobody: asNobody);
+            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir }, asNobody: asNobody ? _anyUser : null);
         return (run.ExitCode, run.Output, run.Errors);
     }
 
@@ -68,7 +71,7 @@ public sealed class PreferencesFaultTests : IDisposable
         Assert.Equal([prefs], Directory.GetFiles(_dir));
     }
 
-    [Fact]
+    [AsNobodyFact]
     public void A_read_only_config_folder_leaves_the_file_as_it_was_and_the_game_plays_on()
     {
         string folder = Path.Combine(_dir, "whirlwind");
@@ -79,7 +82,7 @@ public sealed class PreferencesFaultTests : IDisposable
         File.SetUnixFileMode(prefs, (UnixFileMode)0x1A4); // 0644: readable by all
         File.SetUnixFileMode(folder, (UnixFileMode)0x16D); // 0555: nobody may add or replace a file
 
-        var run = Play(prefs, "", asNobody: IsRoot);
+        var run = Play(prefs, "", asNobody: true);
 
         AssertPlayedOnWithOneWarning(run, prefs);
         Assert.Equal(stored, File.ReadAllBytes(prefs));

@@ -16,6 +16,13 @@ public class GeoLookupTests
         return rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
     }
 
+    /// <summary>Run the lookup alone until it has ended.</summary>
+    private static void LookUpToTheEnd(CountryRig rig)
+    {
+        Routine lookup = Lookup(rig);
+        rig.RunUntil(() => lookup.IsDone);
+    }
+
     [Theory]
     [InlineData("51.5", "10.5", 51.5f, 10.5f)]
     [InlineData("30.2672", "-97.822", 30.2672f, -97.822f)]
@@ -32,8 +39,7 @@ public class GeoLookupTests
     {
         using var geo = new CuedGeo(GeoServer.Answer("DE", latitude, longitude));
         using var rig = new CountryRig(geo);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.Equal(("DE", lat, lng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
         Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
@@ -47,8 +53,7 @@ public class GeoLookupTests
     {
         using var geo = new CuedGeo(body);
         using var rig = new CountryRig(geo);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
         Assert.Empty(rig.CountryLines);
@@ -64,8 +69,7 @@ public class GeoLookupTests
     {
         using var geo = new CuedGeo(body);
         using var rig = new CountryRig(geo);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.Equal(("DE", lat, lng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
         Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
@@ -76,8 +80,7 @@ public class GeoLookupTests
     {
         using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"), status: 500);
         using var rig = new CountryRig(geo);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.Equal(["HTTP 500 Internal Server Error"], rig.CountryLines);
         Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
@@ -88,8 +91,7 @@ public class GeoLookupTests
     {
         using var server = new GeoServer(GeoServer.Answer("DE", "51.5", "10.5"));
         using var rig = new CountryRig(server.Url);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.Equal(1, server.Requests);
         Assert.Equal(("DE", 51.5f, 10.5f), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
@@ -99,8 +101,7 @@ public class GeoLookupTests
     public void No_service_at_the_address_is_one_log_line_and_XX()
     {
         using var rig = new CountryRig(GeoServer.NobodyUrl);
-        Routine lookup = Lookup(rig);
-        rig.RunUntil(() => lookup.IsDone);
+        LookUpToTheEnd(rig);
 
         Assert.StartsWith("Connection refused", Assert.Single(rig.CountryLines));
         Assert.Equal("XX", rig.Detection.countryCode);

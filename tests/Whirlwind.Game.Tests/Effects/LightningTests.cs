@@ -42,6 +42,7 @@ public class LightningTests
         public List<double> Shown { get; } = [];
         public List<double> Hidden { get; } = [];
         public List<double> Thunders { get; } = [];
+        public List<SoundClip> Played { get; } = [];
 
         public double Now => Game.Host.Clock.TimeExact;
 
@@ -51,14 +52,17 @@ public class LightningTests
             while (Now < until - 1e-9)
             {
                 bool was = Flash.Active;
-                int played = Game.Backend.Played.Count;
+                int played = Source?.PlayCount ?? 0;
                 Game.Frames(1);
                 if (Flash.Active && !was)
                     Shown.Add(Now);
                 if (!Flash.Active && was)
                     Hidden.Add(Now);
-                for (int i = played; i < Game.Backend.Played.Count; i++)
+                for (int i = played; i < (Source?.PlayCount ?? 0); i++)
+                {
                     Thunders.Add(Now);
+                    Played.Add(Source!.LastPlayed!);
+                }
                 everyFrame?.Invoke();
             }
         }
@@ -91,7 +95,7 @@ public class LightningTests
         Assert.Equal(storm.Thunders.Count, storm.Source!.PlayCount);
         var pauses = storm.Shown.Skip(1).Zip(storm.Hidden, (next, hidden) => next - hidden).ToList();
         Assert.True(pauses.Min() < 10 && pauses.Max() > 25, $"pauses from {pauses.Min():0.0} to {pauses.Max():0.0} s");
-        Assert.Equal(Clips.Length, storm.Game.Backend.Played.Select(p => p.Clip).Distinct().Count());
+        Assert.Equal(Clips.Length, storm.Played.Distinct().Count());
         Assert.Empty(storm.Game.Lines);
     }
 
@@ -105,7 +109,7 @@ public class LightningTests
         for (int k = 0; k + 1 < storm.Shown.Count; k++)
             InRange(storm.Shown[k + 1] - storm.Hidden[k], 10, 10);
         Assert.True(storm.Shown.Count >= 6);
-        Assert.All(storm.Game.Backend.Played, p => Assert.Same(Clips[1], p.Clip));
+        Assert.All(storm.Played, p => Assert.Same(Clips[1], p));
         Assert.Equal(storm.Shown.Count, storm.Thunders.Count);
     }
 

@@ -20,7 +20,7 @@ public sealed class StormRecordsTests
         return o;
     }
 
-    private static string RecordsPath(GameHost g) => Path.Combine(Path.GetDirectoryName(g.SettingsPath)!, RecordBook.FileName);
+    private static string RecordsPath(GameHost g) => Path.Combine(Path.GetDirectoryName(g.SettingsPath)!, RecordsFile.FileName);
 
     [Fact]
     public void A_body_counts_once_it_has_been_above_5_m_and_the_bests_are_kept_for_the_next_start()
@@ -47,7 +47,7 @@ public sealed class StormRecordsTests
         // Pausing saves the visit; the next start reads the bests back.
         g.Host.Paused = true;
         g.Frames(1);
-        var again = new RecordBook(RecordsPath(g), g.Host.Log);
+        var again = new RecordBook(RecordsPath(g), null, g.Host.Log);
         Assert.Equal((1, 900f, "Car"), (again.MostLifted, again.HeaviestKg, again.HeaviestName));
         Assert.InRange(again.HighestLift, 11.9f, 12.01f);
         Assert.Contains("[  ] Get a car above 60 m", records.SummaryText);
@@ -66,7 +66,7 @@ public sealed class StormRecordsTests
         g.Host.Scenes.Load("Menu"); // leaving the city saves too
         g.Frames(2);
 
-        var book = new RecordBook(RecordsPath(g), g.Host.Log);
+        var book = new RecordBook(RecordsPath(g), null, g.Host.Log);
         Assert.Equal((50, 40f, 2000f, "Bus"), (book.MostLifted, book.LongestFlight, book.HeaviestKg, book.HeaviestName));
         Assert.InRange(book.HighestLift, 64.9f, 65.01f);
         Assert.Equal(["car60", "flight180"], book.Challenges.Order());
@@ -74,23 +74,24 @@ public sealed class StormRecordsTests
     }
 
     [Theory]
-    [InlineData("""{"mostLifted": 5, "highestLift""")]
-    [InlineData("""{"mostLifted": "many"}""")]
-    [InlineData("""{"challenges": [1, 2]}""")]
-    [InlineData("""{"highestLift": -3}""")]
-    public void A_damaged_records_file_is_moved_aside_with_one_warning_and_the_records_start_empty(string text)
+    [InlineData("""{"mostLifted": 5, "highestLift""", ".damaged-*", "")]
+    [InlineData("""{"mostLifted": "many", "highestLift": 7}""", ".bad-entries-*", "highestLift")]
+    [InlineData("""{"challenges": [1, 2], "highestLift": 7}""", ".bad-entries-*", "highestLift")]
+    [InlineData("""{"highestLift": -3}""", ".bad-entries-*", "")]
+    public void Damage_in_the_records_costs_one_warning_and_only_the_damaged_part(string text, string aside, string kept)
     {
         string dir = Directory.CreateTempSubdirectory("whirlwind-records-").FullName;
         try
         {
-            string path = Path.Combine(dir, RecordBook.FileName);
+            string path = Path.Combine(dir, RecordsFile.FileName);
             File.WriteAllText(path, text);
             var log = new Log();
-            var book = new RecordBook(path, log);
-            Assert.Equal((0, 0f, 0f, 0f), (book.MostLifted, book.HighestLift, book.LongestFlight, book.HeaviestKg));
+            var book = new RecordBook(path, dir, log);
+            Assert.Equal((0, 0f), (book.MostLifted, book.LongestFlight));
+            Assert.Equal(kept == "highestLift" ? 7f : 0f, book.HighestLift);
             Assert.Empty(book.Challenges);
             Assert.Equal(1, log.WarningCount);
-            Assert.Single(Directory.GetFiles(dir, RecordBook.FileName + ".damaged-*"));
+            Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, RecordsFile.FileName + aside))));
         }
         finally
         {
@@ -99,29 +100,34 @@ public sealed class StormRecordsTests
     }
 
     [Fact]
-    public void The_wind_swells_as_the_player_nears_the_funnel()
+    public void Two_games_sharing_the_records_keep_the_best_of_each_and_every_goal()
     {
-        using var g = new GameHost();
-        var funnel = new SceneObject("Funnel");
-        var player = new SceneObject("Player");
-        player.Transform.Position = new Vector3(0, 1, 300);
-        var wind = new SceneObject("Wind");
-        var loop = wind.Add<SoundLoop>();
-        loop.Clip = new SoundClip("wind", "wind.wav", 4f);
-        var ambience = wind.Add<WindAmbience>();
-        ambience.funnel = funnel.Transform;
-        ambience.listener = player.Transform;
-        g.Load(funnel, player, wind);
-        g.Frames(2);
-        Assert.Equal(ambience.farVolume, g.Backend.Loops[loop].Volume, 4);
+        string dir = Directory.CreateTempSubdirectory("whirlwind-records-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, RecordsFile.FileName);
+            File.WriteAllText(path, """{"mostLifted": 5, "challenges": ["flight180"]}""");
+            var log = new Log();
+            var first = new RecordBook(path, dir, log);
+            var second = new RecordBook(path, dir, log);
+            // The second game leaves first, with more lifted and a heavier object; then the first leaves with its own bests.
+            second.Take(300, 20f, 30f, 2000f, "Bus", ["lift350"]);
+            second.Save();
+            first.Take(40, 65f, 10f, 900f, "Car", ["car60"]);
+            File.WriteAllText(path, File.ReadAllText(path).Replace("{", """{"peakTier": 4, """)); // a key a newer game keeps
+            first.Save();
 
-        player.Transform.Position = new Vector3(60, 40, 60); // height does not count
-        g.Frames(1);
-        float middle = g.Backend.Loops[loop].Volume;
-        Assert.InRange(middle, ambience.farVolume + 0.1f, ambience.nearVolume - 0.1f);
-
-        player.Transform.Position = new Vector3(5, 1, 0);
-        g.Frames(1);
-        Assert.Equal(ambience.nearVolume, g.Backend.Loops[loop].Volume, 4);
+            var book = new RecordBook(path, dir, log);
+            Assert.Equal((300, 65f, 30f), (book.MostLifted, book.HighestLift, book.LongestFlight));
+            Assert.Equal((2000f, "Bus"), (book.HeaviestKg, book.HeaviestName));
+            Assert.Equal(["car60", "flight180", "lift350"], book.Challenges.Order());
+            Assert.Equal((300, "Bus"), (first.MostLifted, first.HeaviestName)); // the first game now shows the shared bests
+            Assert.Contains("\"peakTier\": 4", File.ReadAllText(path));
+            Assert.Equal(0, log.WarningCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

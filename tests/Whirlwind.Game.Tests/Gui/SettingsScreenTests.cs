@@ -1,5 +1,6 @@
 using Whirlwind.Game.scenery;
 using Whirlwind.Game.Tests.Country;
+using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Storage;
@@ -13,9 +14,13 @@ public class SettingsScreenTests
     /// <summary>Each row's setting, in the screen's order, read as text so that any change shows.</summary>
     private static readonly Func<PlayerSettings, object?>[] RowSettings =
     [
-        s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Muted, s => s.LookSensitivity, s => s.InvertLook,
+        s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Get(SoundSettings.Interface), s => s.Muted,
+        s => s.Get(SoundSettings.QuietInBackground), s => s.LookSensitivity, s => s.InvertLook,
         s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
     ];
+
+    /// <summary>Where <see cref="PlayerSettings.Quality"/> sits in <see cref="RowSettings"/>.</summary>
+    private const int GraphicsRow = 10;
 
     public static TheoryData<int, bool> RowsByInput()
     {
@@ -51,6 +56,7 @@ public class SettingsScreenTests
         PlayerSettings settings = rig.Host.PlayerSettings;
         // Volumes start at their top, so a step forward would change nothing: start them in the middle.
         settings.MasterVolume = settings.EffectsVolume = settings.AtmosphereVolume = 0.5f;
+        settings.Set(SoundSettings.Interface, 0.5f);
         object?[] before = Snapshot(settings);
         if (keyboard)
         {
@@ -219,12 +225,13 @@ public class SettingsScreenTests
         SettingsScreen screen = rig.Host.Scenes.Objects.Single(o => o.Name == "SettingsScreen").Get<SettingsScreen>()!;
         screen.Open();
         rig.Frame();
-        Assert.Equal("High (auto)", SettingsScreenValue(rig, 8));
+        int graphics = GraphicsRow;
+        Assert.Equal("High (auto)", SettingsScreenValue(rig, graphics));
         Key(rig, "Down"); // shows the focus on the first row
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < graphics; i++)
             Key(rig, "Down");
         Key(rig, "Return");
         Assert.Equal(GraphicsQuality.Low, rig.Host.PlayerSettings.Quality);
-        Assert.Equal("Low", SettingsScreenValue(rig, 8));
+        Assert.Equal("Low", SettingsScreenValue(rig, graphics));
     }
 }

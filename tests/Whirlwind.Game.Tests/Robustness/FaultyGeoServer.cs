@@ -1,7 +1,6 @@
-using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Whirlwind.Tests.Shared;
 
 namespace Whirlwind.Game.Tests.Robustness;
 
@@ -37,149 +36,95 @@ public enum GeoFault
 }
 
 /// <summary>
-/// An IP-geolocation service on 127.0.0.1 (a free port) written over a raw socket so that it can misbehave in ways a
-/// real server never would. It stops when disposed (by itself after 60 s).
+/// An IP-geolocation service over <see cref="RawHttpListener"/> that misbehaves in ways a real server never would.
+/// It stops when disposed (by itself after 60 s).
 /// </summary>
 public sealed class FaultyGeoServer : IDisposable
 {
     private const int TenMegabytes = 10 * 1024 * 1024;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
+    private readonly RawHttpListener _listener;
     private readonly GeoFault _fault;
-    private int _requests;
 
     public FaultyGeoServer(GeoFault fault)
     {
         _fault = fault;
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
+        _listener = new RawHttpListener(AnswerAsync, TimeSpan.FromSeconds(60));
     }
 
     /// <summary>The answer a well-behaved service would give for Germany.</summary>
     public static string GoodAnswer(string code = "DE") =>
         $$"""{"geoplugin_request":"127.0.0.1","geoplugin_status":200,"geoplugin_countryCode":"{{code}}","geoplugin_latitude":"51.5","geoplugin_longitude":"10.5","geoplugin_timezone":"Europe\/Berlin"}""";
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
-    public string Url => $"http://127.0.0.1:{Port}/json.gp";
+    public string Url => _listener.Url;
 
-    public int Requests => Volatile.Read(ref _requests);
+    public int Requests => _listener.Requests;
 
-    private async Task ServeAsync()
+    private async Task AnswerAsync(TcpClient client, NetworkStream stream, CancellationToken stop)
     {
-        try
+        switch (_fault)
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                _ = Task.Run(() => AnswerAsync(client));
-            }
+            case GeoFault.NeverAnswers:
+                break;
+            case GeoFault.ClosesTheConnection:
+                client.Client.Shutdown(SocketShutdown.Both);
+                return;
+            case GeoFault.Answers500:
+                await Send(stream, 500, "Internal Server Error", Encoding.UTF8.GetBytes(GoodAnswer()), stop);
+                break;
+            case GeoFault.Sends10Megabytes:
+                {
+                    byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                    await stream.WriteAsync(RawHttpListener.Head(200, "OK", good.Length + TenMegabytes), stop);
+                    await stream.WriteAsync(good, stop);
+                    byte[] filler = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+                    for (int sent = 0; sent < TenMegabytes; sent += filler.Length)
+                        await stream.WriteAsync(filler, stop);
+                    break;
+                }
+            case GeoFault.OneBytePerSecond:
+                {
+                    byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
+                    await stream.WriteAsync(RawHttpListener.Head(200, "OK", good.Length), stop);
+                    foreach (byte b in good)
+                    {
+                        await stream.WriteAsync(new[] { b }, stop);
+                        await Task.Delay(1000, stop);
+                    }
+                    break;
+                }
+            case GeoFault.CorruptGzip:
+                await Send(stream, 200, "OK", Encoding.ASCII.GetBytes("not gzip at all, though it says so"), stop, "Content-Encoding: gzip\r\n");
+                break;
+            case GeoFault.Utf7:
+                await Send(stream, 200, "OK", Encoding.UTF8.GetBytes(GoodAnswer()), stop, charset: "utf-7");
+                break;
+            case GeoFault.RedirectsToFtp:
+                await Send(stream, 302, "Found", [], stop, $"Location: ftp://127.0.0.1:{Port}/x\r\n");
+                break;
+            case GeoFault.InvalidUtf8:
+                {
+                    string good = GoodAnswer();
+                    int city = good.IndexOf("\"geoplugin_timezone\"", StringComparison.Ordinal);
+                    byte[] body = [.. Encoding.UTF8.GetBytes(good[..city]), .. "\"geoplugin_city\":\"M"u8, 0xFC, 0xC3, 0x28, 0xFF, 0xFE, .. "nchen\","u8, .. Encoding.UTF8.GetBytes(good[city..])];
+                    await Send(stream, 200, "OK", body, stop);
+                    break;
+                }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        // Until the client closes its end: a read that ends tells it.
+        byte[] buffer = new byte[4096];
+        while (await stream.ReadAsync(buffer, stop) > 0)
         {
         }
-    }
-
-    private async Task AnswerAsync(TcpClient client)
-    {
-        using (client)
-        {
-            NetworkStream stream = client.GetStream();
-            CancellationToken stop = _stop.Token;
-            try
-            {
-                byte[] buffer = new byte[4096];
-                var request = new StringBuilder();
-                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    int read = await stream.ReadAsync(buffer, stop);
-                    if (read == 0)
-                        return;
-                    request.Append(Encoding.ASCII.GetString(buffer, 0, read));
-                }
-                Interlocked.Increment(ref _requests);
-                switch (_fault)
-                {
-                    case GeoFault.NeverAnswers:
-                        break;
-                    case GeoFault.ClosesTheConnection:
-                        client.Client.Shutdown(SocketShutdown.Both);
-                        return;
-                    case GeoFault.Answers500:
-                        await Send(stream, 500, "Internal Server Error", Encoding.UTF8.GetBytes(GoodAnswer()), stop);
-                        break;
-                    case GeoFault.Sends10Megabytes:
-                        {
-                            byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
-                            await Head(stream, 200, "OK", good.Length + TenMegabytes, stop);
-                            await stream.WriteAsync(good, stop);
-                            byte[] filler = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
-                            for (int sent = 0; sent < TenMegabytes; sent += filler.Length)
-                                await stream.WriteAsync(filler, stop);
-                            break;
-                        }
-                    case GeoFault.OneBytePerSecond:
-                        {
-                            byte[] good = Encoding.UTF8.GetBytes(GoodAnswer());
-                            await Head(stream, 200, "OK", good.Length, stop);
-                            foreach (byte b in good)
-                            {
-                                await stream.WriteAsync(new[] { b }, stop);
-                                await Task.Delay(1000, stop);
-                            }
-                            break;
-                        }
-                    case GeoFault.CorruptGzip:
-                        await Send(stream, 200, "OK", Encoding.ASCII.GetBytes("not gzip at all, though it says so"), stop, "Content-Encoding: gzip\r\n");
-                        break;
-                    case GeoFault.Utf7:
-                        await Send(stream, 200, "OK", Encoding.UTF8.GetBytes(GoodAnswer()), stop, charset: "utf-7");
-                        break;
-                    case GeoFault.RedirectsToFtp:
-                        await Send(stream, 302, "Found", [], stop, $"Location: ftp://127.0.0.1:{Port}/x\r\n");
-                        break;
-                    case GeoFault.InvalidUtf8:
-                        {
-                            string good = GoodAnswer();
-                            int city = good.IndexOf("\"geoplugin_timezone\"", StringComparison.Ordinal);
-                            byte[] body = [.. Encoding.UTF8.GetBytes(good[..city]), .. "\"geoplugin_city\":\"M"u8, 0xFC, 0xC3, 0x28, 0xFF, 0xFE, .. "nchen\","u8, .. Encoding.UTF8.GetBytes(good[city..])];
-                            await Send(stream, 200, "OK", body, stop);
-                            break;
-                        }
-                }
-                // Until the client closes its end: a read that ends tells it.
-                while (await stream.ReadAsync(buffer, stop) > 0)
-                {
-                }
-            }
-            catch (Exception e) when (e is IOException or SocketException)
-            {
-                // A write or read failed because the client closed its end.
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                // The server is stopping.
-            }
-        }
-    }
-
-    private static async Task Head(NetworkStream stream, int status, string reason, long length, CancellationToken stop, string headers = "", string charset = "utf-8")
-    {
-        string head = string.Create(CultureInfo.InvariantCulture,
-            $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: {length}\r\n{headers}Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
     }
 
     private static async Task Send(NetworkStream stream, int status, string reason, byte[] body, CancellationToken stop, string headers = "", string charset = "utf-8")
     {
-        await Head(stream, status, reason, body.Length, stop, headers, charset);
+        await stream.WriteAsync(RawHttpListener.Head(status, reason, body.Length, $"application/json; charset={charset}", headers), stop);
         await stream.WriteAsync(body, stop);
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _listener.Dispose();
 }

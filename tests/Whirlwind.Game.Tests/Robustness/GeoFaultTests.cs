@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Whirlwind.Game.Tests.Country;
 using Whirlwind.Game.Tests.Gui;
 using Whirlwind.Platform.Routines;
@@ -33,17 +32,22 @@ public class GeoFaultTests
         { GeoFault.RedirectsToFtp, "XX", "Redirect to 'ftp://127.0.0.1:*" },
     };
 
-    [Theory]
+    /// <summary>
+    /// Frame time is unpaced here, so the whole lookup takes moments of real time; a run that hangs on the server
+    /// (a read with no limit, a wait for a body that never ends) fails by the timeout instead of holding the suite.
+    /// The timeout needs the test to run as a task, on a collection that runs alone.
+    /// </summary>
+    [Theory(Timeout = 10_000)]
     [MemberData(nameof(Faults))]
-    public void Each_misbehaviour_ends_in_time_with_XX_or_a_parsed_code_and_no_open_socket(GeoFault fault, string code, string? line)
+    public async Task Each_misbehaviour_ends_in_time_with_XX_or_a_parsed_code_and_no_open_socket(GeoFault fault, string code, string? line)
     {
+        await Task.Yield(); // the test returns its task at once, so the timeout can run against the rest
         using var server = new FaultyGeoServer(fault);
         // Unpaced 0.25 s frames: the 8 s limit passes in a moment of real time, whatever the server does meanwhile.
         using var rig = new CountryRig(server.Url, frameDelta: 0.25f);
         rig.Load(d => (d.lat, d.lng) = (EarlierLat, EarlierLng));
         float started = rig.Host.Clock.Time;
         Routine lookup = rig.Detection.StartRoutine(rig.Detection.GetCountryCodeViaIP());
-        var wall = Stopwatch.StartNew();
         // A service that answers at once is given the real time its answer needs: each frame waits until the request
         // has ended. One that never answers in time is not waited for.
         bool answers = fault is not (GeoFault.NeverAnswers or GeoFault.OneBytePerSecond);
@@ -69,7 +73,6 @@ public class GeoFaultTests
             Assert.StartsWith(line[..^1], Assert.Single(lines));
         else
             Assert.Equal([line], lines);
-        Assert.True(wall.Elapsed < TimeSpan.FromSeconds(10), $"took {wall.Elapsed} of real time");
         int left = OpenSockets.SettleTo(server.Port, TimeSpan.FromSeconds(5));
         Assert.True(left == 0, $"{left} connection(s) to the service still open");
     }

@@ -93,9 +93,9 @@ public class MissingContentTests
         storm.Enabled = true;
         g.Seconds(10);
 
-        SoundEmitter emitter = storm.Object.Get<SoundEmitter>()!;
+        SoundEmitter emitter = g.Host.Scenes.FindActive<ThunderSound>()!.Object.Get<SoundEmitter>()!;
         Assert.True(emitter.PlayCount >= 3, $"only {emitter.PlayCount} thunders in 10 s");
-        Assert.All(g.Backend.Played, p => Assert.NotNull(p.Clip));
+        Assert.NotNull(emitter.LastPlayed);
         Assert.Single(Warnings(g));
         Assert.Contains("sounds/thunder_1", Warnings(g)[0], StringComparison.Ordinal);
     }

@@ -13,7 +13,9 @@ public sealed class AdRig : IDisposable
 
     private readonly TestHost _t;
 
-    public AdRig(float frameDelta = 0.125f, int seed = 7, bool connect = true)
+    /// <param name="latency">The ad service's answer time range in seconds; null keeps the service's own.</param>
+    /// <param name="closeButtonDelay">Seconds before a shown ad's close button appears; null keeps the service's own.</param>
+    public AdRig(float frameDelta = 0.125f, int seed = 7, bool connect = true, (float Min, float Max)? latency = null, float? closeButtonDelay = null)
     {
         _t = new TestHost(frameDelta);
         string ads = Directory.CreateDirectory(Path.Combine(_t.Content, "ads")).FullName;
@@ -22,6 +24,10 @@ public sealed class AdRig : IDisposable
         Host.Random.Reseed(seed);
         Probe = new SceneObject("probe").Add<PointerProbe>();
         _t.Load(Probe.Object);
+        if (latency is { } range)
+            Ads.Latency = range;
+        if (closeButtonDelay is { } delay)
+            Ads.CloseButtonDelay = delay;
         if (connect)
             Ads.Connect(App);
     }

@@ -9,8 +9,7 @@ public class AdServiceTests
     [Fact]
     public void A_fetch_is_answered_in_the_first_frame_that_reaches_its_latency_never_inside_the_call()
     {
-        using var rig = new AdRig(frameDelta: 0.125f);
-        rig.Ads.Latency = (0.5f, 0.5f);
+        using var rig = new AdRig(frameDelta: 0.125f, latency: (0.5f, 0.5f));
         Interstitial ad = rig.Make();
         rig.Frames(1); // time 0
         ad.Fetch(AdRig.Query);
@@ -33,8 +32,7 @@ public class AdServiceTests
     {
         static List<double> AnswerTimes(int seed)
         {
-            using var rig = new AdRig(frameDelta: 1f / 64f, seed: seed);
-            rig.Ads.Latency = (0.2f, 0.9f);
+            using var rig = new AdRig(frameDelta: 1f / 64f, seed: seed, latency: (0.2f, 0.9f));
             rig.Frames(1);
             for (int i = 0; i < 40; i++)
                 rig.Make("ad" + i).Fetch(AdRig.Query);
@@ -63,8 +61,7 @@ public class AdServiceTests
     public void Unit_identifiers_are_checked_and_a_malformed_one_fails_at_the_next_frame(string unit, bool wellFormed)
     {
         Assert.Equal(wellFormed, AdIdentifiers.IsUnitId(unit));
-        using var rig = new AdRig();
-        rig.Ads.Latency = (0.5f, 0.5f);
+        using var rig = new AdRig(latency: (0.5f, 0.5f));
         Interstitial ad = rig.Make(unit: unit);
         ad.Fetch(AdRig.Query);
         Assert.Empty(rig.Events);
@@ -87,8 +84,7 @@ public class AdServiceTests
     public void The_application_identifier_is_checked_by_the_network_when_it_answers(string? app, string? failure)
     {
         Assert.Equal(failure is null, AdIdentifiers.IsApplicationId(app));
-        using var rig = new AdRig(connect: false);
-        rig.Ads.Latency = (0.25f, 0.25f);
+        using var rig = new AdRig(connect: false, latency: (0.25f, 0.25f));
         Interstitial ad = rig.Make();
         rig.Frames(1);
         ad.Fetch(AdRig.Query);
@@ -105,8 +101,7 @@ public class AdServiceTests
     [Fact]
     public void With_the_network_off_fetches_fail_at_once_and_a_pending_one_fails_when_answered()
     {
-        using var rig = new AdRig();
-        rig.Ads.Latency = (1f, 1f);
+        using var rig = new AdRig(latency: (1f, 1f));
         const string Off = "The ad network cannot be reached: the network is switched off.";
         rig.Frames(1);
 
@@ -147,9 +142,8 @@ public class AdServiceTests
 
     private static int EmptyAnswers(float rate, int fetches)
     {
-        using var rig = new AdRig();
+        using var rig = new AdRig(latency: (0.1f, 0.1f));
         rig.Ads.NoFillRate = rate;
-        rig.Ads.Latency = (0.1f, 0.1f);
         for (int i = 0; i < fetches; i++)
             rig.Make().Fetch(AdRig.Query);
         rig.Frames(2);
@@ -161,9 +155,8 @@ public class AdServiceTests
     [Fact]
     public void A_house_ad_that_cannot_be_read_is_no_fill_with_its_name()
     {
-        using var rig = new AdRig();
+        using var rig = new AdRig(latency: (0f, 0f));
         rig.Ads.HouseAds = ["ads/missing"];
-        rig.Ads.Latency = (0f, 0f);
         rig.Make().Fetch(AdRig.Query);
         rig.Frames(1);
         Assert.Equal(["ad:failed No fill: the house ad 'ads/missing' cannot be read."], rig.Events);
@@ -172,9 +165,7 @@ public class AdServiceTests
     [Fact]
     public void A_shown_ad_covers_the_screen_with_its_mark_then_a_close_button_and_every_event_comes_from_the_frame()
     {
-        using var rig = new AdRig(frameDelta: 0.125f);
-        rig.Ads.Latency = (0.25f, 0.25f);
-        rig.Ads.CloseButtonDelay = 1f;
+        using var rig = new AdRig(frameDelta: 0.125f, latency: (0.25f, 0.25f), closeButtonDelay: 1f);
         Interstitial ad = rig.Make();
         Assert.False(ad.Display()); // not fetched
         ad.Fetch(AdRig.Query);
@@ -215,15 +206,14 @@ public class AdServiceTests
         Assert.DoesNotContain(rig.Drawn, e => e.Texture == ad.Image);
 
         Assert.All(rig.Deliveries, d => Assert.Equal(Environment.CurrentManagedThreadId, d.Thread));
-        Assert.Equal(rig.Deliveries.Count, rig.Deliveries.Select(d => d.Frame).Count());
+        // No two events in one frame: each tap above was its own frame.
+        Assert.Equal(rig.Deliveries.Count, rig.Deliveries.Select(d => d.Frame).Distinct().Count());
     }
 
     [Fact]
     public void Escape_closes_the_ad_once_its_close_button_shows_and_no_key_reaches_the_game_under_it()
     {
-        using var rig = new AdRig(frameDelta: 0.125f);
-        rig.Ads.Latency = (0f, 0f);
-        rig.Ads.CloseButtonDelay = 0.5f;
+        using var rig = new AdRig(frameDelta: 0.125f, latency: (0f, 0f), closeButtonDelay: 0.5f);
         Interstitial ad = rig.Make();
         ad.Fetch(AdRig.Query);
         rig.Frames(1);
@@ -255,10 +245,9 @@ public class AdServiceTests
     [Fact]
     public void A_letterboxed_ad_keeps_its_proportions_and_the_bars_are_not_the_ad()
     {
-        using var rig = new AdRig();
+        using var rig = new AdRig(latency: (0f, 0f));
         rig.Backend.Width = 800;
         rig.Backend.Height = 800;
-        rig.Ads.Latency = (0f, 0f);
         Interstitial ad = rig.Make();
         ad.Fetch(AdRig.Query);
         rig.Frames(1);
@@ -274,9 +263,7 @@ public class AdServiceTests
     [Fact]
     public void The_overlay_takes_every_press_until_released_and_the_game_under_it_sees_none()
     {
-        using var rig = new AdRig();
-        rig.Ads.Latency = (0f, 0f);
-        rig.Ads.CloseButtonDelay = 0f;
+        using var rig = new AdRig(latency: (0f, 0f), closeButtonDelay: 0f);
         rig.Tap(new(640, 360));
         Assert.Equal((1, 1, 1), (rig.Probe.PressesSeen, rig.Probe.ReleasesSeen, rig.Probe.GuiPressesSeen));
 
@@ -300,10 +287,8 @@ public class AdServiceTests
     [InlineData(false)]
     public void Pausing_under_an_ad_stops_the_games_hooks_until_the_ad_closes(bool pause)
     {
-        using var rig = new AdRig();
+        using var rig = new AdRig(latency: (0f, 0f), closeButtonDelay: 0.5f);
         rig.Ads.PauseGameUnderAd = pause;
-        rig.Ads.Latency = (0f, 0f);
-        rig.Ads.CloseButtonDelay = 0.5f;
         Interstitial ad = rig.Make();
         ad.Fetch(AdRig.Query);
         rig.Frames(1);
@@ -323,8 +308,7 @@ public class AdServiceTests
     [Fact]
     public void Discarding_cancels_a_pending_fetch_and_queued_events_and_removes_a_showing_ad_silently()
     {
-        using var rig = new AdRig();
-        rig.Ads.Latency = (0.5f, 0.5f);
+        using var rig = new AdRig(latency: (0.5f, 0.5f));
         Interstitial pending = rig.Make("pending");
         pending.Fetch(AdRig.Query);
         rig.Frames(2);
@@ -351,8 +335,7 @@ public class AdServiceTests
     [Fact]
     public void A_second_fetch_replaces_the_pending_one_and_a_failing_handler_is_reported_without_stopping_others()
     {
-        using var rig = new AdRig();
-        rig.Ads.Latency = (0.5f, 0.5f);
+        using var rig = new AdRig(latency: (0.5f, 0.5f));
         Interstitial ad = rig.Make();
         ad.Ready += (_, _) => throw new InvalidOperationException("boom");
         ad.Ready += (_, _) => rig.Host.Log.Line("after the failing handler");

@@ -8,53 +8,12 @@ namespace Whirlwind.Platform.Tests.Core;
 /// <summary>The host applies the player's settings to what the game plays and to the look axes it reads.</summary>
 public sealed class PlayerSettingsApplyTests
 {
-    private static readonly SoundClip Thunder = new("thunder", "thunder.wav", 3f);
-    private static readonly SoundClip Wind = new("wind", "wind.wav", 4f);
-
     /// <summary>Reads the look axes in its frame hook, as the orbit camera does.</summary>
     private sealed class LookReader : Component
     {
         public (float X, float Y) Seen;
 
         protected internal override void OnFrame() => Seen = (Input.Axis(InputState.PointerX), Input.Axis(InputState.PointerY));
-    }
-
-    [Fact]
-    public void Volumes_scale_every_one_shot_and_loop_and_a_change_reaches_the_backend_in_the_next_frame()
-    {
-        using var t = new TestHost();
-        var o = new SceneObject("storm");
-        var emitter = o.Add<SoundEmitter>();
-        emitter.Volume = 0.8f;
-        var loop = o.Add<SoundLoop>();
-        loop.Clip = Wind;
-        loop.Volume = 0.5f;
-        t.Load(o);
-        t.Frames(1);
-        Assert.Equal((Wind, 0.5f), t.Backend.Loops[loop]);
-        Assert.Equal(1f, t.Backend.MasterGain);
-
-        var settings = t.Host.PlayerSettings;
-        settings.EffectsVolume = 0.5f;
-        settings.AtmosphereVolume = 0.25f;
-        settings.MasterVolume = 0.6f;
-        emitter.Play(Thunder);
-        t.Frames(1);
-        Assert.Equal((Thunder, 0.4f), t.Backend.Played[^1]);
-        Assert.Equal(0.125f, t.Backend.Loops[loop].Volume, 5);
-        Assert.Equal(0.6f, t.Backend.MasterGain);
-
-        settings.Muted = true;
-        t.Frames(1);
-        Assert.Equal(0f, t.Backend.MasterGain);
-
-        // A loop plays on while the game is paused, and stops when its object goes.
-        t.Host.Paused = true;
-        t.Frames(1);
-        Assert.True(t.Backend.Loops.ContainsKey(loop));
-        o.Destroy();
-        t.Frames(1);
-        Assert.Empty(t.Backend.Loops);
     }
 
     [Theory]

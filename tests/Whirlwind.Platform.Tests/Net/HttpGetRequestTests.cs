@@ -113,7 +113,7 @@ public class HttpGetRequestTests
         server.Release.Reset();
         var request = Network.Get(server.Url);
         var deadline = DateTime.UtcNow + Patience;
-        while (Volatile.Read(ref server.Requests) == 0 && DateTime.UtcNow < deadline)
+        while (server.Requests == 0 && DateTime.UtcNow < deadline)
             Thread.Sleep(5);
 
         request.Dispose();
@@ -142,7 +142,7 @@ public class HttpGetRequestTests
         test.Load(obj);
         Routine routine = owner.StartRoutine(Poll(server.Url));
         var deadline = DateTime.UtcNow + Patience;
-        while (Volatile.Read(ref server.Requests) == 0 && DateTime.UtcNow < deadline)
+        while (server.Requests == 0 && DateTime.UtcNow < deadline)
             test.Frames(1);
 
         obj.Destroy();

@@ -1,33 +1,30 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Whirlwind.Tests.Shared;
 
 namespace Whirlwind.Platform.Tests.Net;
 
 /// <summary>
-/// A one-answer-per-connection HTTP server on 127.0.0.1 with a free port, written over a socket so that tests can hold
-/// an answer back and see when the client gives up. It stops when disposed, and by itself after 30 seconds.
+/// One fixed answer per connection over <see cref="RawHttpListener"/>, so that tests can hold the answer back and see
+/// when the client gives up. It stops when disposed, and by itself after 30 seconds.
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(30));
+    private readonly RawHttpListener _listener;
     private readonly byte[] _answer;
 
     /// <param name="headers">More header lines, each ending in CR LF.</param>
     public RawHttpServer(int status, string reason, byte[] body, string contentType = "application/json; charset=utf-8", string headers = "")
     {
-        string head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n{headers}Connection: close\r\n\r\n";
-        _answer = [.. Encoding.ASCII.GetBytes(head), .. body];
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
+        _answer = [.. RawHttpListener.Head(status, reason, body.Length, contentType, headers), .. body];
+        _listener = new RawHttpListener(AnswerAsync, TimeSpan.FromSeconds(30), clientGone: ClientGaveUp.Set);
     }
 
     public RawHttpServer(string body) : this(200, "OK", Encoding.UTF8.GetBytes(body))
     {
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/json.gp";
+    public string Url => _listener.Url;
 
     /// <summary>Answers wait for this; set at the start unless a test holds them back.</summary>
     public ManualResetEventSlim Release { get; } = new(initialState: true);
@@ -35,61 +32,24 @@ public sealed class RawHttpServer : IDisposable
     /// <summary>Set when a client closed its connection before it got the answer.</summary>
     public ManualResetEventSlim ClientGaveUp { get; } = new();
 
-    public int Requests;
+    public int Requests => _listener.Requests;
 
-    private async Task ServeAsync()
+    private async Task AnswerAsync(TcpClient client, NetworkStream stream, CancellationToken stop)
     {
-        try
+        // While the answer is held back, a read that ends tells that the client closed the connection.
+        Task<int> closed = stream.ReadAsync(new byte[1], stop).AsTask();
+        Task released = Task.Run(() => Release.Wait(stop), stop);
+        if (await Task.WhenAny(closed, released) == closed)
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                _ = Task.Run(() => AnswerAsync(client));
-            }
+            ClientGaveUp.Set();
+            return;
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private async Task AnswerAsync(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                NetworkStream stream = client.GetStream();
-                var request = new StringBuilder();
-                byte[] buffer = new byte[4096];
-                while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    int read = await stream.ReadAsync(buffer, _stop.Token);
-                    if (read == 0)
-                        return;
-                    request.Append(Encoding.ASCII.GetString(buffer, 0, read));
-                }
-                Interlocked.Increment(ref Requests);
-                // While the answer is held back, a read that ends tells that the client closed the connection.
-                Task<int> closed = stream.ReadAsync(buffer, _stop.Token).AsTask();
-                Task released = Task.Run(() => Release.Wait(_stop.Token));
-                if (await Task.WhenAny(closed, released) == closed)
-                {
-                    ClientGaveUp.Set();
-                    return;
-                }
-                await stream.WriteAsync(_answer, _stop.Token);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                ClientGaveUp.Set();
-            }
-        }
+        await stream.WriteAsync(_answer, stop);
     }
 
     public void Dispose()
     {
-        _stop.Cancel();
+        _listener.Dispose();
         Release.Set();
-        _listener.Stop();
     }
 }

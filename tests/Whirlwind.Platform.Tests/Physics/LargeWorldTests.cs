@@ -16,7 +16,7 @@ public class LargeWorldTests
 {
     /// <summary>
     /// A world large enough to be stepped on Jitter's threads leaves them resting after each step: threads left awake
-    /// spin until the next step and take the cores the window draws with (the storm view fell from about 70 to 40 fps).
+    /// spin until the next step and take the cores the window draws with.
     /// </summary>
     [Fact]
     public void After_a_step_of_a_large_world_the_physics_threads_rest()

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Whirlwind.Platform.Audio;
+using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Scenes;
+
+namespace Whirlwind.Game.effects;
+
+/// <summary>
+/// Gives every flash of <see cref="storm"/> its thunder, heard where the bolt struck. When the flash shows, the strike
+/// is placed at random around the listener, between <see cref="nearest"/> and <see cref="farthest"/> metres (far ones
+/// more often), the flash object is moved there, and one of the storm's thunder clips is started from that place on
+/// the positioned <see cref="SoundEmitter"/> of this object: the mixer lets it arrive after the distance at the speed of
+/// sound, fainter and duller the farther it is. A near strike adds <see cref="crack"/>, a sharp tearing crack; a far
+/// one plays a little lower, a long low rumble. The storm's own object carries no sound of its own, so this is its
+/// only thunder.
+/// </summary>
+public sealed class ThunderSound : Component
+{
+    public Lightning? storm;
+
+    /// <summary>Closest and farthest strike, metres.</summary>
+    public float nearest = 40f;
+    public float farthest = 1100f;
+
+    /// <summary>Laid over the thunder of a strike nearer than <see cref="crackDistance"/>, louder the nearer.</summary>
+    public SoundClip? crack;
+    public float crackDistance = 220f;
+
+    private SoundEmitter? _voice;
+    private bool _wasShown;
+
+    /// <summary>Where the last strike was and when its flash showed (game time).</summary>
+    public Vector3 LastStrike { get; private set; }
+    public float LastFlash { get; private set; } = float.NegativeInfinity;
+
+    protected override void OnStart() => _voice = Object.Get<SoundEmitter>();
+
+    // Late: the storm's routine shows the flash after the frame hooks, so the strike is placed in the frame it shows.
+    protected override void OnLateFrame()
+    {
+        bool shown = storm?.lightning is { IsAlive: true, ActiveInTree: true };
+        if (shown && !_wasShown)
+            Strike();
+        _wasShown = shown;
+    }
+
+    private void Strike()
+    {
+        float u = Random.Unit();
+        float distance = nearest * MathF.Pow(MathF.Max(farthest, nearest) / MathF.Max(nearest, 1f), MathF.Pow(u, 0.75f));
+        float angle = Random.Between(0f, 2f * MathF.PI);
+        Vector3 listener = Host.Sound.Listener;
+        Vector3 place = new(listener.X + distance * MathF.Cos(angle), 0f, listener.Z + distance * MathF.Sin(angle));
+        LastStrike = place;
+        LastFlash = Clock.Time;
+        if (storm?.lightning is { } flash)
+            flash.Transform.Position = place;
+        if (_voice is null || storm?.Thunder is not { Length: > 0 } clips || clips[Random.Index(clips.Length)] is not { } clip)
+            return;
+        // Heard from the ground under the listener's height, so the distance is the strike's along the ground.
+        Vector3 heard = place with { Y = listener.Y };
+        float far = Math.Clamp((distance - 150f) / 700f, 0f, 1f);
+        _voice.PlayAt(clip, heard, 1f, 1f - 0.15f * far);
+        if (crack is not null && distance < crackDistance)
+            _voice.PlayAt(crack, heard, 1f - distance / crackDistance);
+    }
+}
