@@ -134,6 +134,9 @@ public sealed class Host : IDisposable
     public AppControl App { get; }
     public AdService Ads { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Frames kept as pictures on request (the window honours them; headless, they are dropped).</summary>
+    public FrameCaptures Captures { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
@@ -211,6 +214,7 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
+        Captures.EndFrame();
 
         Scenes.EndFrame();
         if (App.QuitRequested)

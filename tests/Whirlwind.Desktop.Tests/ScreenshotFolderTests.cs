@@ -68,4 +68,18 @@ public sealed class ScreenshotFolderTests : IDisposable
         // A shot still being written holds its name too, before its file exists.
         Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-3.png"), Screenshots.NewPath(_home, time, [second]));
     }
+
+    [Fact]
+    public void A_requested_picture_never_takes_a_name_whose_picture_or_note_is_there_already()
+    {
+        string album = Path.Combine(_home, "album");
+        Directory.CreateDirectory(album);
+        Assert.Equal(Path.Combine(album, "shot.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        // Somebody's own note where the photo's would go: the picture moves on, so the note is never written over.
+        File.WriteAllText(Path.Combine(album, "shot.json"), "mine");
+        Assert.Equal(Path.Combine(album, "shot-2.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        Directory.CreateDirectory(Path.Combine(album, "shot-2.png"));
+        Assert.Equal(Path.Combine(album, "shot-3.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(album, "shot.json")));
+    }
 }

@@ -505,8 +505,9 @@ internal static class City
     }
 
     /// <summary>
-    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
-    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// What the player's settings and records add: the storm record (its summary beside the pause menu), the storm
+    /// chaser's camera and goals (their box in the corner), the settings screen behind the pause menu's Settings entry,
+    /// the wind that swells near the funnel, and rain at night.
     /// </summary>
     private static void PlayerExtras(Scene s, bool night)
     {
@@ -514,6 +515,13 @@ internal static class City
         s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")), ("day", Ref("storm_day", "StormDay"))));
+        s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
+            ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
+            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("day", Ref("storm_day", "StormDay")),
+            ("goals", Ref("goals", "GoalBoard")),
+            ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));

@@ -132,6 +132,7 @@ internal sealed class RaylibBackend : IHostBackend
         _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
         _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());
+        _screenshots.TakeRequests(host.Captures);
         BeginDrawing();
         DrawFrame(host);
         _screenshots.CaptureIfWanted(Width, Height);
@@ -167,11 +168,13 @@ internal sealed class RaylibBackend : IHostBackend
         _gui ??= new GuiDrawing(_textures, _fonts);
         _overlays ??= new OverlayDrawing(_gui);
         _scene.Draw(host, Width, Height);
+        _screenshots.CaptureRequested(host.Captures, withGui: false, Width, Height);
         if (_touch.JoystickShown)
             OverlayDrawing.Joystick(_touch, host.Input);
         if (_touchKey is not null)
             _overlays.KeyButton(_touch, _touchKey.label, host.Log);
         _gui.Draw(host.Gui.DisplayList, host.Log);
+        _screenshots.CaptureRequested(host.Captures, withGui: true, Width, Height);
         if (_frameTimesShown)
             _overlays.FrameTimes(Times, _scene.Objects, _scene.DrawCalls, Width, Height, host.Log);
     }

@@ -1,14 +1,17 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Storage;
 using static Raylib_cs.Raylib;
 
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// F12: the frame is read on the render thread (a copy of the back buffer, a few milliseconds), and encoded and
-/// written on a worker, so the game never waits for the PNG. The main thread hears back through <see cref="Report"/>,
-/// which logs the outcome and keeps a line to show on screen for a few seconds.
+/// F12 and the game's requests for pictures (<see cref="FrameCaptures"/>): the frame is read on the render thread (a copy
+/// of the back buffer, a few milliseconds), and encoded and written on a worker, so the game never waits for the PNG.
+/// For F12 the main thread hears back through <see cref="Report"/>, which logs the outcome and keeps a line to show on
+/// screen for a few seconds; a request is answered through <see cref="FrameCaptures.Answer"/> and shows nothing.
 /// </summary>
 internal sealed class ScreenshotSaver
 {
@@ -21,7 +24,31 @@ internal sealed class ScreenshotSaver
     private string? _line;
     private double _lineUntil;
 
+    private readonly List<CaptureRequest> _requests = [];
     private bool _wanted;
+
+    /// <summary>Before the frame is drawn: take the game's requests for it.</summary>
+    public void TakeRequests(FrameCaptures captures) => captures.TakeRequests(_requests);
+
+    /// <summary>
+    /// While the frame is drawn: keep it for the requests that want it as it is now, the 3D view alone
+    /// (<paramref name="withGui"/> false, right after the scene) or with the GUI over it, into free files named from each
+    /// request's name under the pictures folder.
+    /// </summary>
+    public void CaptureRequested(FrameCaptures captures, bool withGui, int width, int height)
+    {
+        for (int i = _requests.Count - 1; i >= 0; i--)
+        {
+            CaptureRequest request = _requests[i];
+            if (request.WithGui != withGui)
+                continue;
+            _requests.RemoveAt(i);
+            if (width <= 0 || height <= 0)
+                captures.Answer(request.Id, null, "the window has no size");
+            else
+                Capture(Reserve(PicturesFolder(), request.Name, request.Note?.Extension), width, height, request.Note, (path, error) => captures.Answer(request.Id, path, error));
+        }
+    }
 
     /// <summary>F12 was pressed: <see cref="CaptureIfWanted"/> saves the frame being drawn into the screenshots folder.</summary>
     public void Want() => _wanted = true;
@@ -32,35 +59,60 @@ internal sealed class ScreenshotSaver
         if (!_wanted)
             return;
         _wanted = false;
-        string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        Capture(folder, DateTime.Now, width, height);
+        Capture(PicturesFolder(), DateTime.Now, width, height);
     }
+
+    private static string PicturesFolder() =>
+        Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>
     public void Capture(string folder, DateTime time, int width, int height)
     {
-        if (width <= 0 || height <= 0)
-            return;
-        string path;
-        lock (_gate)
-        {
-            path = Screenshots.NewPath(folder, time, _writing);
-            _writing.Add(path);
-        }
-        Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
-        _running.Add(Task.Run(() => Save(path, frame)));
+        if (width > 0 && height > 0)
+            Capture(Reserve(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png", null), width, height, null, null);
     }
 
-    private void Save(string path, Screenshots.Frame frame)
+    /// <summary>A free name for a picture (and for its note, when it has one), kept from other shots until it is written.</summary>
+    private string Reserve(string folder, string name, string? noteExtension)
+    {
+        lock (_gate)
+        {
+            string path = Screenshots.NewPath(folder, name, _writing, noteExtension);
+            _writing.Add(path);
+            return path;
+        }
+    }
+
+    /// <summary>Read the frame now and write it on a worker; <paramref name="answer"/> (for a request) hears the path or the reason, else the F12 report does.</summary>
+    private void Capture(string path, int width, int height, CaptureNote? note, Action<string?, string?>? answer)
+    {
+        Screenshots.Frame frame = Screenshots.ReadBackBuffer(width, height);
+        _running.Add(Task.Run(() => Save(path, frame, note, answer)));
+    }
+
+    private void Save(string path, Screenshots.Frame frame, CaptureNote? note, Action<string?, string?>? answer)
     {
         try
         {
             Screenshots.Write(path, frame);
-            _finished.Enqueue(($"Screenshot saved to {path}", false));
+            if (note is not null)
+            {
+                string beside = Path.ChangeExtension(path, note.Extension);
+                if (File.Exists(beside) || Directory.Exists(beside))
+                    throw new IOException($"{beside} is there already and is left as it is");
+                AtomicFile.Write(beside, note.Content);
+            }
+            if (answer is null)
+                _finished.Enqueue(($"Screenshot saved to {path}", false));
+            else
+                answer(path, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+            if (answer is null)
+                _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+            else
+                answer(null, $"{path}: {e.Message}");
         }
         finally
         {

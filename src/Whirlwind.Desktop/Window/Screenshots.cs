@@ -70,13 +70,24 @@ internal static class Screenshots
     /// A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>, taken neither by a
     /// file nor by one of <paramref name="reserved"/> (shots still being written).
     /// </summary>
-    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null)
+    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null) =>
+        NewPath(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png", reserved, null);
+
+    /// <summary>
+    /// <paramref name="name"/> (a relative path) under <paramref name="folder"/>, or with "-2", "-3"... before its extension
+    /// when a file or one of <paramref name="reserved"/> has it already, or a file has its name with
+    /// <paramref name="besideExtension"/> (the note that goes beside it).
+    /// </summary>
+    public static string NewPath(string folder, string name, IReadOnlyCollection<string>? reserved, string? besideExtension)
     {
-        string stem = $"whirlwind-{time:yyyyMMdd-HHmmss}";
-        string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path) || (reserved?.Contains(path) ?? false); n++)
-            path = Path.Combine(folder, $"{stem}-{n}.png");
+        string path = Path.Combine(folder, name);
+        string stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path)), extension = Path.GetExtension(path);
+        for (int n = 2; Taken(path); n++)
+            path = $"{stem}-{n}{extension}";
         return path;
+
+        bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || (reserved?.Contains(p) ?? false)
+            || (besideExtension is not null && Path.ChangeExtension(p, besideExtension) is var b && (File.Exists(b) || Directory.Exists(b)));
     }
 
     /// <summary>

@@ -8,7 +8,8 @@ namespace Whirlwind.Game.records;
 /// <summary>
 /// The best storm records across runs, in <see cref="RecordsFile"/> beside the settings: the most objects lifted in one
 /// visit, the highest lift (m), the longest flight (s), the heaviest object taken, the strongest storm day (its peak
-/// tier), and the challenges done. A damaged
+/// tier, key "bestPeakTier"), and the storm chaser's goals done
+/// (key "goals"; see <c>StormGoals</c>). A damaged
 /// key is dropped with one warning (a whole damaged file in the game's own folder is moved aside) and that record
 /// starts empty; keys this version does not know are kept. Games sharing the file keep the best of each.
 /// </summary>
@@ -39,10 +40,10 @@ public sealed class RecordBook
         HeaviestKg = (float)Number("heaviestKg");
         BestPeakTier = (int)Math.Min(5, Number("bestPeakTier"));
         HeaviestName = _root["heaviestName"] is JsonValue v && v.TryGetValue(out string? name) ? name : "";
-        if (_root["challenges"] is JsonArray done && CheckKey("challenges", done) is null)
+        if (_root["goals"] is JsonArray done && CheckKey("goals", done) is null)
         {
             foreach (JsonNode? id in done)
-                Challenges.Add(id!.GetValue<string>());
+                Goals.Add(id!.GetValue<string>());
         }
     }
 
@@ -64,11 +65,11 @@ public sealed class RecordBook
         return true;
     }
 
-    /// <summary>The ids of the challenges done in any run.</summary>
-    public HashSet<string> Challenges { get; } = new(StringComparer.Ordinal);
+    /// <summary>The ids of the goals done in any run.</summary>
+    public HashSet<string> Goals { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Take the bests of one visit; true when any record was beaten.</summary>
-    public bool Take(int lifted, float highest, float longest, float heaviestKg, string heaviestName, List<string> challengesDone)
+    public bool Take(int lifted, float highest, float longest, float heaviestKg, string heaviestName)
     {
         bool beaten = false;
         if (lifted > MostLifted)
@@ -79,8 +80,6 @@ public sealed class RecordBook
             (LongestFlight, beaten) = (longest, true);
         if (heaviestKg > HeaviestKg)
             (HeaviestKg, HeaviestName, beaten) = (heaviestKg, heaviestName, true);
-        foreach (string id in challengesDone)
-            beaten |= Challenges.Add(id);
         return beaten;
     }
 
@@ -93,7 +92,7 @@ public sealed class RecordBook
         _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
         _root["heaviestName"] = HeaviestName;
         _root["bestPeakTier"] = BestPeakTier;
-        _root["challenges"] = new JsonArray([.. Challenges.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
+        _root["goals"] = new JsonArray([.. Goals.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
         _file.Save();
         Load();
     }
@@ -105,8 +104,8 @@ public sealed class RecordBook
             => $"\"{key}\" should be a number of 0 or more",
         "heaviestName" when node?.GetValueKind() != JsonValueKind.String => "\"heaviestName\" should be a string",
         "heaviestName" when node!.GetValue<string>().Length > MaxNameLength => $"\"heaviestName\" is longer than {MaxNameLength} characters",
-        "challenges" when !(node is JsonArray items && items.All(i => i?.GetValueKind() == JsonValueKind.String))
-            => "\"challenges\" should be a list of strings",
+        "goals" when !(node is JsonArray items && items.All(i => i?.GetValueKind() == JsonValueKind.String))
+            => "\"goals\" should be a list of strings",
         _ => null,
     };
 

@@ -8,6 +8,6 @@ public static class HudSettings
     /// <summary>The control hints along the bottom.</summary>
     public static readonly FlagSetting Hints = new("showHints", true);
 
-    /// <summary>The storm record in the corner of the city.</summary>
+    /// <summary>The goals box in the corner of the city (its key kept from when it was the storm record's).</summary>
     public static readonly FlagSetting Records = new("showRecords", true);
 }

@@ -42,7 +42,7 @@ public sealed class SettingsScreen : Component
         new("Window size", s => $"{s.WindowSize.Width} x {s.WindowSize.Height}", (s, d) => s.WindowSize = NextSize(s.WindowSize, d)),
         new("Graphics", s => s.Quality is { } q ? q.ToString() : $"{s.QualityInUse} (auto)", (s, d) => s.Quality = NextQuality(s.QualityInUse, d)),
         new("Hints", s => Shown(s, HudSettings.Hints), (s, _) => Toggle(s, HudSettings.Hints)),
-        new("Storm record", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
+        new("Goals box", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
     ];
 
     private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];

@@ -83,7 +83,7 @@ public sealed class DaySummary : Component
         if (book is not null)
         {
             bool beaten = book.TakePeak(d.PeakReached);
-            beaten |= book.Take(d.Lifted, d.Highest, 0f, d.HeaviestKg, d.HeaviestName, []);
+            beaten |= book.Take(d.Lifted, d.Highest, 0f, d.HeaviestKg, d.HeaviestName);
             if (beaten)
                 book.Save();
         }
