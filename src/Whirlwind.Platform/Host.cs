@@ -80,6 +80,9 @@ public sealed class Host : IDisposable
     // Made once: the GUI runs its hooks once per pass, every frame.
     private readonly Action<GuiPass> _runGuiHooks;
 
+    // The settings' version the input's bindings were last loaded from.
+    private int _bindingsFrom = -1;
+
     public Host(IHostBackend backend, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -187,6 +190,11 @@ public sealed class Host : IDisposable
             Gui.Notice.Show("The browser could not be opened", "The page is at:\n" + failed.Url);
         }
         Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
+        if (_bindingsFrom != PlayerSettings.Version)
+        {
+            _bindingsFrom = PlayerSettings.Version;
+            BindingSettings.Load(PlayerSettings, Input.Bindings, Log.Warning);
+        }
         Ads.Advance(Input, Screen);
 
         // A pause (the pause menu, or an ad that pauses the game) leaves it standing: its time stands still, and only the

@@ -443,6 +443,7 @@ internal static class City
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
             // Inside the walls (the ground's half extent, less the character's room).
             StormDayData.OnPlayer((2 * Half + 1) * Pitch / 2 + 18),
         ]);
@@ -495,7 +496,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));

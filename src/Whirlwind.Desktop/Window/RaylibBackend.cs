@@ -16,7 +16,8 @@ namespace Whirlwind.Desktop;
 /// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
 /// <param name="Script">Scripted input applied on top of the real input each frame.</param>
 /// <param name="SizeGiven">The size came from the command line: it wins over the player's window size for this run.</param>
-internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false);
+/// <param name="FrameData">A file for a line about the view per frame drawn (<see cref="Desktop.FrameData"/>), or null.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false, string? FrameData = null);
 
 /// <summary>
 /// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
@@ -37,6 +38,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
+    private readonly FrameData? _frameData;
     private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
@@ -52,6 +54,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _settings = settings;
         _sizing = new WindowSizing(settings.SizeGiven);
+        // Before the window: a path that cannot be written ends the run before anything opens.
+        _frameData = settings.FrameData is { } frameData ? FrameData.Open(frameData) : null;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
         // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
         DisplayCheck.WatchRaylib();
@@ -81,6 +85,7 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch
         {
+            _frameData?.Dispose();
             CloseWindow();
             throw;
         }
@@ -135,6 +140,7 @@ internal sealed class RaylibBackend : IHostBackend
         _screenshots.TakeRequests(host.Captures);
         BeginDrawing();
         DrawFrame(host);
+        _frameData?.Write(host, _scene.NearestBody);
         _screenshots.CaptureIfWanted(Width, Height);
         // After the capture, so a shot never shows the line about the last one.
         if (_screenshots.Line(GetTime()) is { } line)
@@ -201,6 +207,7 @@ internal sealed class RaylibBackend : IHostBackend
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();
+        _frameData?.Dispose();
         CloseWindow();
     }
 }

@@ -21,12 +21,17 @@ internal static class WindowLauncher
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven, options.FrameDataFile), HostOptions.DefaultContentRoot());
         }
         catch (WindowException e)
         {
             // Like a missing display: the window cannot run here.
             errors.WriteLine($"whirlwind: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"whirlwind: the frame data file cannot be written: {e.Message}");
             return 2;
         }
         Host? started;

@@ -175,12 +175,12 @@ public class SettingsScreenTests
         rig.Host.LoadScene("MainCity");
         rig.Frame();
         rig.Frame();
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("WASD: walk", StringComparison.Ordinal) == true);
         Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Goals 0 of ", StringComparison.Ordinal) == true);
         rig.Host.PlayerSettings.Set(HudSettings.Hints, false);
         rig.Host.PlayerSettings.Set(HudSettings.Records, false);
         rig.Frame();
-        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("WASD: walk", StringComparison.Ordinal) == true);
         Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Goals ", StringComparison.Ordinal) == true);
 
         rig.Host.PlayerSettings.Set(HudSettings.Records, true);
