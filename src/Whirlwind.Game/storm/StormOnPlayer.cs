@@ -46,6 +46,7 @@ public sealed class StormOnPlayer : Component
 
     private readonly List<RigidBody> _heavy = [];
     private float _downUntil = float.NegativeInfinity;
+    private bool _wasDown;
     private Quaternion _figureRotation = Quaternion.Identity;
 
     /// <summary>True while the character lies knocked down.</summary>
@@ -79,11 +80,13 @@ public sealed class StormOnPlayer : Component
                 Hits(at);
             }
         }
+        // Only the fall and the getting up switch the controller: others (the viewfinder) switch it too.
         bool down = KnockedDown;
-        if (controller is not null && controller.Enabled == down)
-            controller.Enabled = !down;
-        if (figure is not null)
-            figure.LocalRotation = down ? _figureRotation * Angles.About(Vector3.UnitX, 80f) : _figureRotation;
+        if (down == _wasDown)
+            return;
+        _wasDown = down;
+        controller?.Enabled = !down;
+        figure?.LocalRotation = down ? _figureRotation * Angles.About(Vector3.UnitX, 80f) : _figureRotation;
     }
 
     // After every frame hook (the controller's walk too): nothing leaves the city or goes under the ground.
