@@ -120,10 +120,8 @@ internal static class City
             float w = width - 0.6f;
             float d = usable - random.Next(0, 8);
             float h = 10 + random.Next(0, 9) * 6f;
-            // Lower round the plaza, corners too: the camera sees the storm over them, and what the storm throws onto
-            // their roofs is within the reach of its lowest band, which pulls it back in.
-            if (MathF.Abs(cx) <= Pitch * 1.01f && MathF.Abs(cz) <= Pitch * 1.01f)
-                h = MathF.Min(h, 24);
+            if (MathF.Abs(cx) + MathF.Abs(cz) <= Pitch * 1.01f)
+                h = MathF.Min(h, 24); // lower next to the plaza, so the camera sees the storm
             float x = cx - usable / 2 + width * (n + 0.5f);
             string facade = "facade_" + "abc"[random.Next(3)];
             string tint = new[] { "#FFFFFF", "#F2E8DA", "#DDE6EE", "#E9DCCF" }[random.Next(4)];

@@ -88,8 +88,10 @@ internal static class StormDayData
 
     /// <summary>
     /// The breakable parts of one building (a box <paramref name="w"/> by <paramref name="h"/> by <paramref name="d"/>
-    /// standing at <paramref name="x"/>, <paramref name="cz"/>): panels, windows and balconies on the face toward the
-    /// plaza, a sign over the street, and the roof's front edge. Each stands a hand's breadth off the wall, so it
+    /// standing at <paramref name="x"/>, <paramref name="cz"/>): panels and windows on the face toward the plaza, a
+    /// sign over the street, and the roof's front edge. Nothing stands out further than a hand's breadth and a
+    /// cornice: the storm's bands carry what they hold round by moving it, and a deep ledge in their way would
+    /// stop a carried body dead and throw it off. Each stands a hand's breadth off the wall, so it
     /// comes away cleanly, and leaves a dark hole (its scar) where it was.
     /// </summary>
     public static void Parts(Scene s, string id, float x, float cz, float w, float h, float d, Random random)
@@ -110,12 +112,10 @@ internal static class StormDayData
                     float px = x - w / 2 + cell * (c + 0.5f);
                     double roll = random.NextDouble();
                     string pid = $"{id}_p{(side < 0 ? "s" : "n")}{n++}";
-                    if (roll < 0.45)
+                    if (roll < 0.5)
                         Panel(s, pid, new Vec(px, y, face), side, cell - 0.8f, 2.6f, "Part", "#B8B0A4", 120, random);
-                    else if (roll < 0.8)
-                        Panel(s, pid, new Vec(px, y, face), side, cell - 1.4f, 1.8f, "Glass", "#7FA3BF", 40, random);
                     else
-                        Balcony(s, pid, new Vec(px, y - 1.2f, face), side, cell - 1f, random);
+                        Panel(s, pid, new Vec(px, y, face), side, cell - 1.4f, 1.8f, "Glass", "#7FA3BF", 40, random);
                 }
             }
             if (random.NextDouble() < 0.6)
@@ -142,23 +142,6 @@ internal static class StormDayData
                 Physics.Box(),
                 Hold(PartTier, kind, Wind(random, kind), scar),
             ]);
-    }
-
-    private static void Balcony(Scene s, string id, Vec at, int side, float width, Random random)
-    {
-        const float Deep = 1.4f;
-        string scar = id + "_hole";
-        s.Add(scar, at with { Z = at.Z + side * 0.03f }, scale: new Vec(width, 0.4f, 0.06f), name: "Damage", active: false,
-            components: Mesh("Box", "#1E1C1A"));
-        s.Add(id, at with { Z = at.Z + side * (Deep / 2 + 0.08f) }, scale: new Vec(width, 0.3f, Deep), name: "Balcony", tag: "Physical", components:
-        [
-            Mesh("Box", "#9C9489"),
-            Physics.Body(260),
-            Physics.Box(),
-            Hold(PartTier, "Part", Wind(random, "Part") * 1.2f, scar),
-        ]);
-        s.Add(id + "_rail", new Vec(0, 2.2f, side * 0.45f), scale: new Vec(1f, 3f, 0.08f), name: "Rail", parent: id,
-            components: Mesh("Box", "#5D5953"));
     }
 
     /// <summary>
