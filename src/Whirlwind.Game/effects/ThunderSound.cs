@@ -7,8 +7,8 @@ namespace Whirlwind.Game.effects;
 
 /// <summary>
 /// Gives every flash of <see cref="storm"/> its thunder, heard where the bolt struck. When the flash shows, the strike
-/// is placed at random around the listener, between <see cref="nearest"/> and <see cref="farthest"/> metres (far ones
-/// more often), the flash object is moved there, and one of the storm's thunder clips is started from that place on
+/// is placed at random around the listener, between <see cref="nearest"/> and <see cref="farthest"/> metres (as likely
+/// within 40 to 80 m as within 400 to 800 m), the flash object is moved there, and one of the storm's thunder clips is started from that place on
 /// the positioned <see cref="SoundEmitter"/> of this object: the mixer lets it arrive after the distance at the speed of
 /// sound, fainter and duller the farther it is. A near strike adds <see cref="crack"/>, a sharp tearing crack; a far
 /// one plays a little lower, a long low rumble. The storm's own object carries no sound of its own, so this is its
@@ -20,7 +20,7 @@ public sealed class ThunderSound : Component
 
     /// <summary>Closest and farthest strike, metres.</summary>
     public float nearest = 40f;
-    public float farthest = 1100f;
+    public float farthest = 900f;
 
     /// <summary>Laid over the thunder of a strike nearer than <see cref="crackDistance"/>, louder the nearer.</summary>
     public SoundClip? crack;
@@ -47,7 +47,7 @@ public sealed class ThunderSound : Component
     private void Strike()
     {
         float u = Random.Unit();
-        float distance = nearest * MathF.Pow(MathF.Max(farthest, nearest) / MathF.Max(nearest, 1f), MathF.Pow(u, 0.75f));
+        float distance = nearest * MathF.Pow(MathF.Max(farthest, nearest) / MathF.Max(nearest, 1f), u);
         float angle = Random.Between(0f, 2f * MathF.PI);
         Vector3 listener = Host.Sound.Listener;
         Vector3 place = new(listener.X + distance * MathF.Cos(angle), 0f, listener.Z + distance * MathF.Sin(angle));

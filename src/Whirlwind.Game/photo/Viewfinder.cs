@@ -4,6 +4,7 @@ using Whirlwind.Game.effects;
 using Whirlwind.Game.goals;
 using Whirlwind.Game.gui;
 using Whirlwind.Game.player;
+using Whirlwind.Game.scenery;
 using Whirlwind.Game.storm;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
@@ -16,15 +17,15 @@ using Whirlwind.Platform.Touch;
 namespace Whirlwind.Game.photo;
 
 /// <summary>
-/// The storm chaser's camera. The viewfinder's key or button (<see cref="InputAction.Viewfinder"/>: C and the gamepad's left
-/// trigger unless the player bound others; the Camera button on screen) opens a view from the character's head, looking
-/// where the character faces; a tap keeps it open, a hold closes it again on release.
-/// While it is open the character stands still and its body is not drawn, the orbit camera and its collision rest,
-/// dragging (or the look keys, A/D, the right stick) looks round, the wheel (the zoom keys and buttons, W/S) zooms, and a
-/// click, the shutter (<see cref="InputAction.Shutter"/>: Space and the right trigger) or the Shoot button takes a photo;
-/// Escape or the viewfinder's key closes it. Each photo is scored from the scene at
-/// that moment (<see cref="PhotoScoring"/>), shown with its line for a few seconds, kept in the day's
-/// <see cref="Album"/> and handed to <see cref="goals"/>.
+/// The storm chaser's camera. The viewfinder's key or button (<see cref="InputAction.Viewfinder"/>: C and the gamepad's
+/// left trigger unless the player bound others; the Camera button on screen) opens a view from the character's head,
+/// looking where the character faces; a tap keeps it open, a hold closes it again on release. While it is open the
+/// character stands still and its body is not drawn, the orbit camera and its collision rest, the walking hint gives way
+/// to the viewfinder's own line, dragging (or the look keys, A/D, the right stick) looks round, the wheel (the zoom keys
+/// and buttons, W/S) zooms, and a click, the shutter (<see cref="InputAction.Shutter"/>: Space and the right trigger) or
+/// the Shoot button takes a photo; Escape or the viewfinder's key closes it. Each photo is scored from the scene at that
+/// moment (<see cref="PhotoScoring"/>), shown with its line for a few seconds, kept in the day's <see cref="Album"/>,
+/// counted by the <see cref="day"/> and handed to <see cref="goals"/>.
 /// </summary>
 public sealed class Viewfinder : Component
 {
@@ -89,6 +90,7 @@ public sealed class Viewfinder : Component
     private MyCameraRotation? _orbit;
     private CameraCollision? _collision;
     private TouchJoystick? _joystick;
+    private HintLine? _hint;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private bool _shutterWanted;
@@ -96,6 +98,10 @@ public sealed class Viewfinder : Component
     private Vector2? _pressAt;
     private float _pressTime;
     private float _toastUntil;
+    private float _flashUntil;
+
+    /// <summary>How long the view blinks white after the shutter (over the view only: the photo is read before it).</summary>
+    private const float FlashSeconds = 0.15f;
     private string _toastText = "";
     private string _status = "";
     private (int Left, int Zoom, int Bindings) _statusFor = (-1, 0, 0);
@@ -213,7 +219,10 @@ public sealed class Viewfinder : Component
         Rest(false);
     }
 
-    /// <summary>What stands still while the viewfinder is open: the walk, the orbit, its collision, the joystick and the body's looks.</summary>
+    /// <summary>
+    /// What stands still while the viewfinder is open: the walk, the orbit, its collision, the joystick, the walking hint
+    /// (the viewfinder has its own line) and the body's looks.
+    /// </summary>
     private void Rest(bool resting)
     {
         walker?.Enabled = !resting;
@@ -222,11 +231,13 @@ public sealed class Viewfinder : Component
         if (resting)
         {
             _joystick = Scenes.FindActive<TouchJoystick>();
+            _hint = Scenes.FindActive<HintLine>();
             _body.Clear();
             if (player is not null)
                 Visuals(player, _body);
         }
         _joystick?.Enabled = !resting;
+        _hint?.Enabled = !resting;
         foreach (Visual v in _body)
         {
             if (v.IsAlive)
@@ -276,6 +287,7 @@ public sealed class Viewfinder : Component
         Photo? photo = Album.Add(Clock.Time, result, Host.Captures, DateTime.Now);
         if (photo is null)
             return;
+        _flashUntil = Clock.Time + FlashSeconds;
         Log.Line($"Photo {photo.Number}: {photo.Line}");
         day?.AddPhoto(photo.Score);
         goals?.Saw(photo);
@@ -351,9 +363,11 @@ public sealed class Viewfinder : Component
         }
     }
 
-    /// <summary>Corner marks, a centre cross, and a line of what the camera holds.</summary>
+    /// <summary>Corner marks, a centre cross, and a line of what the camera holds; a blink just after the shutter.</summary>
     private void DrawFrame(GuiPass gui, ScreenCtrl ctrl, Rect screen)
     {
+        if (Clock.Time < _flashUntil)
+            gui.FillRect(screen, new Color(1f, 1f, 1f, 0.55f * (_flashUntil - Clock.Time) / FlashSeconds));
         var ink = new Color(1f, 1f, 1f, 0.85f);
         float s = ctrl.ScaleFactor, arm = 38f * s, thick = MathF.Max(2f, 2.5f * s), inset = 28f * s;
         float x0 = screen.X + inset, top = screen.Y + inset, x1 = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;

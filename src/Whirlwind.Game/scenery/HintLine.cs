@@ -70,6 +70,8 @@ public sealed class HintLine : Component
         float height = size + size * LineSpacing * (lines - 1) + 2 * _style.Padding;
         Placed = new Rect(margin, margin, width, height);
         Shown = shown;
+        // In screen pixels, whatever matrix the hooks before this one left in force.
+        gui.Matrix = System.Numerics.Matrix4x4.Identity;
         gui.Label(Placed, shown, _style);
     }
 

@@ -27,6 +27,9 @@ public class HintLineTests
         Rect placed = hint.Placed;
 
         Assert.Equal(lines, hint.Shown.Split('\n').Length);
+        // Drawn where it says, whatever matrix the GUI hooks before it left in force.
+        Rect drawn = CountryRig.OnScreen(rig.Entries.Single(e => e.Text == hint.Shown));
+        Assert.True(CountryRig.OverlapArea(drawn, placed) > 0.99f * placed.Width * placed.Height, $"the hint is drawn at {drawn}, not at {placed}");
         Assert.Contains("Q/E, R/F: look", hint.Shown.Replace("\n", "   ", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
         Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(pause)) > 0f, $"the hint at {placed} runs under the Pause button at {CountryRig.OnScreen(pause)}");

@@ -1,6 +1,7 @@
 using Whirlwind.Game.goals;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.player;
+using Whirlwind.Game.scenery;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 
@@ -31,9 +32,11 @@ public sealed class ViewfinderTests
         g.Seconds(0.8);
         Assert.True(finder.IsOpen);
         Assert.False(g.Host.Scenes.FindActive<MyPlayerController>() is { }, "the character walks on while the viewfinder is open");
+        Assert.False(g.Host.Scenes.FindActive<HintLine>() is { }, "the walking hint shows over the viewfinder");
         var eye = camera.Transform.Position;
-        Assert.InRange(eye.Y, 1.5f, 2.0f);
-        Assert.InRange(eye.Z, 48f, 52f);
+        var feet = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform.Position;
+        Assert.InRange(eye.Y - feet.Y, 0.45f, 0.95f);
+        Assert.InRange(eye.Z - feet.Z, -2f, 2f);
         Assert.True(camera.Transform.Forward.Z < -0.9f, $"the view looks along {camera.Transform.Forward}, not at the funnel");
 
         g.Seconds(0.4);
@@ -49,7 +52,29 @@ public sealed class ViewfinderTests
         Assert.Single(finder.Album.Photos);
         Assert.True(g.Host.Paused);
         Assert.NotNull(g.Host.Scenes.FindActive<MyPlayerController>());
+        Assert.NotNull(g.Host.Scenes.FindActive<HintLine>());
         Assert.Equal(70f, camera.FieldOfView);
+    }
+
+    [Fact]
+    public void A_gamepad_aims_with_the_left_trigger_shoots_with_the_right_and_lets_go_to_close()
+    {
+        using GameHost g = City();
+        var pad = GamepadButtons.None;
+        g.Backend.OnInput = input => input.SetPad(pad);
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        g.Seconds(0.3);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.True(finder.IsOpen);
+        pad = GamepadButtons.LeftTrigger | GamepadButtons.RightTrigger;
+        g.Frames(2);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.Single(finder.Album.Photos);
+        pad = GamepadButtons.None;
+        g.Frames(2);
+        Assert.False(finder.IsOpen);
     }
 
     [Fact]
