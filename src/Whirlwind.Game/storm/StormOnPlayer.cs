@@ -26,8 +26,11 @@ public sealed class StormOnPlayer : Component
     /// <summary>The figure that lies down when the character is knocked over; none to show nothing.</summary>
     public Transform? figure;
 
-    /// <summary>The wind's push 30 m from the axis at each tier (EF0 to EF5), metres per second; it falls off beyond.</summary>
-    public float[] push = [0.5f, 1.0f, 1.8f, 2.8f, 4.0f, 5.5f];
+    /// <summary>
+    /// The wind's push 30 m from the axis at each tier (EF0 to EF5), metres per second; it falls off beyond. A forming
+    /// storm (EF0) does not push yet.
+    /// </summary>
+    public float[] push = [0f, 0.9f, 1.8f, 2.8f, 4.0f, 5.5f];
 
     /// <summary>Where the wind reaches, metres from the axis along the ground.</summary>
     public float reach = 90f;
@@ -90,7 +93,13 @@ public sealed class StormOnPlayer : Component
     }
 
     // After every frame hook (the controller's walk too): nothing leaves the city or goes under the ground.
-    protected override void OnLateFrame() => Transform.Position = Kept(Transform.Position);
+    // Set only when it moves the character: a set transform is a move the physics world carries over.
+    protected override void OnLateFrame()
+    {
+        Vector3 p = Transform.Position, kept = Kept(p);
+        if (kept != p)
+            Transform.Position = kept;
+    }
 
     /// <summary>A place moved back into the city and above the lowest height.</summary>
     public Vector3 Kept(Vector3 p)

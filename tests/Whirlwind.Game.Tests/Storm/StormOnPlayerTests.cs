@@ -56,7 +56,8 @@ public class StormOnPlayerTests
     }
 
     [Theory]
-    [InlineData(0, 0.2f, 1.2f)]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(1, 0.4f, 1.2f)]
     [InlineData(3, 1.8f, 4f)]
     [InlineData(5, 3.5f, 7f)]
     public void The_wind_pushes_the_character_round_the_funnel_harder_with_each_tier(int tier, float least, float most)
