@@ -6,7 +6,7 @@ public sealed class ScreenshotFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private string Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
+    private string? Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
     {
         foreach (string dir in existing)
             Directory.CreateDirectory(Path.Combine(_home, dir));
@@ -52,7 +52,7 @@ public sealed class ScreenshotFolderTests : IDisposable
     public void The_pictures_folder_in_the_environment_comes_before_user_dirs(string variable, string expected)
     {
         string value = variable == "HOME" ? _home + "/" : variable;
-        string folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
+        string? folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
         Assert.Equal(Path.Combine(_home, expected), folder);
     }
 
@@ -81,5 +81,15 @@ public sealed class ScreenshotFolderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(album, "shot-2.png"));
         Assert.Equal(Path.Combine(album, "shot-3.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(album, "shot.json")));
+    }
+
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("", "/data", "/data/whirlwind/screenshots")]
+    [InlineData("relative/home", null, null)]
+    public void Without_a_home_folder_shots_go_only_to_an_absolute_XDG_folder(string home, string? data, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_PICTURES_DIR"] = data is null ? null : "relative/pics" };
+        Assert.Equal(expected, Screenshots.Folder(name => environment.GetValueOrDefault(name), home));
     }
 }

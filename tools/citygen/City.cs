@@ -49,10 +49,12 @@ internal static class City
         Vehicles(s, parts);
         LooseBodies(s, random);
         Billboards(s);
+        Wayfinding.Build(s);
         Player(s);
         Storm(s);
         Ads(s);
         Gui(s);
+        Wayfinding.Minimap(s);
         PlayerExtras(s, night);
     }
 
@@ -61,9 +63,9 @@ internal static class City
         string sky = night ? "#0B1020" : "#7D93A8";
         s.Add("lighting", new Vec(0, 0, 0), name: "Lighting", components: Of("SceneControl", ("Daytime", !night)));
         s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 50, 160, 0), name: "Sun", components:
-            Of("Light", ("Color", night ? "#5A6A8C" : "#FFF1DC"), ("Intensity", night ? 0.45f : 1.0f),
-               ("Ambient", night ? "#1C2233" : "#5F6878")));
-        s.Add("camera", new Vec(0, 11, 60), name: "Camera", components:
+            Of("Light", ("Color", night ? "#6A7BA0" : "#FFF1DC"), ("Intensity", night ? 0.65f : 1.0f),
+               ("Ambient", night ? "#46516F" : "#5F6878")));
+        s.Add("camera", Wayfinding.Start + new Vec(0, 10, 10), name: "Camera", components:
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
@@ -153,7 +155,7 @@ internal static class City
         s.Add("square", new Vec(cx, 0.015f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Square",
             components: Mesh("Plane", "#C8C0AE", "sidewalk", 6, 6));
         for (int n = 0; n < 5; n++)
-            Bench(s, $"square_bench{n}", new Vec(cx - 12 + n * 6, 0, cz + 12), random);
+            Bench(s, $"square_bench{n}", n == 2 ? new Vec(cx + 12, 0, cz - 4) : new Vec(cx - 12 + n * 6, 0, cz + 12), random); // the middle one clear of the lookout's ramp
     }
 
     private static void LakeBlock(Scene s, float cx, float cz, Random random)
@@ -438,7 +440,8 @@ internal static class City
 
     private static void Player(Scene s)
     {
-        s.Add("player", new Vec(0, 1.05f, 50), new Vec(0, 180, 0), name: "Player", tag: "Player", components:
+        // On the lookout, facing the storm on the plaza.
+        s.Add("player", Wayfinding.Start, new Vec(0, 180, 0), name: "Player", tag: "Player", components:
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),

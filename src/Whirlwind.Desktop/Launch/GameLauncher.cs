@@ -48,7 +48,10 @@ public static class GameLauncher
     {
         try
         {
-            return new Host(backend, HostOptionsFor(options, output));
+            var host = new Host(backend, HostOptionsFor(options, output));
+            if (Preferences.DefaultFolder() is null && (options.PrefsFile is null || options.SettingsFile is null))
+                host.Log.Warning("There is no home folder (HOME names a folder that does not exist); preferences, settings and records are kept in memory for this run.");
+            return host;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneLoadException or System.Text.Json.JsonException)
         {
@@ -62,7 +65,7 @@ public static class GameLauncher
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
         SettingsPath = SettingsPathFor(options),
-        OwnFolder = Path.GetDirectoryName(Preferences.DefaultPath()),
+        OwnFolder = Preferences.DefaultFolder(),
         LogFile = options.LogFile,
         Console = output,
         Seed = options.Seed,
@@ -71,7 +74,7 @@ public static class GameLauncher
     };
 
     /// <summary>The player's settings file for a run: the one given on the command line, or the default.</summary>
-    public static string SettingsPathFor(GameOptions options) => options.SettingsFile ?? PlayerSettings.DefaultPath();
+    public static string? SettingsPathFor(GameOptions options) => options.SettingsFile ?? PlayerSettings.DefaultPath();
 
     /// <summary>The build settings that the command line overrides for this run.</summary>
     private static Dictionary<string, string> RunSettings(GameOptions options)

@@ -107,7 +107,7 @@ internal sealed class RaylibBackend : IHostBackend
         if (!_first)
         {
             delta = GetFrameTime();
-            Times.Add(delta);
+            Times.Add(delta, _scene.Objects);
         }
         _first = false;
         DescribeScreen(screen);
@@ -149,7 +149,7 @@ internal sealed class RaylibBackend : IHostBackend
         EndDrawing();
         _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
-            host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
+            host.Log.Line($"Graphics quality set to {picked} (automatic) from the frame time measured in this busy scene.");
     }
 
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>

@@ -45,8 +45,10 @@ internal sealed class ScreenshotSaver
             _requests.RemoveAt(i);
             if (width <= 0 || height <= 0)
                 captures.Answer(request.Id, null, "the window has no size");
+            else if (PicturesFolder() is null)
+                captures.Answer(request.Id, null, NoFolder);
             else
-                Capture(Reserve(PicturesFolder(), request.Name, request.Note?.Extension), width, height, request.Note, (path, error) => captures.Answer(request.Id, path, error));
+                Capture(Reserve(PicturesFolder()!, request.Name, request.Note?.Extension), width, height, request.Note, (path, error) => captures.Answer(request.Id, path, error));
         }
     }
 
@@ -59,10 +61,15 @@ internal sealed class ScreenshotSaver
         if (!_wanted)
             return;
         _wanted = false;
-        Capture(PicturesFolder(), DateTime.Now, width, height);
+        if (PicturesFolder() is { } folder)
+            Capture(folder, DateTime.Now, width, height);
+        else
+            _finished.Enqueue(($"Screenshot not saved: {NoFolder}", true));
     }
 
-    private static string PicturesFolder() =>
+    private const string NoFolder = "there is no folder for pictures (no home folder, and no XDG_PICTURES_DIR or XDG_DATA_HOME)";
+
+    private static string? PicturesFolder() =>
         Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>

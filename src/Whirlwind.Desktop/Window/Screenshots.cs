@@ -12,17 +12,23 @@ internal static class Screenshots
     /// <summary>
     /// Where F12 puts screenshots: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
     /// environment, else from <c>user-dirs.dirs</c>, else <c>~/Pictures</c>) when there is one, otherwise
-    /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>).
+    /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>). Null when none of these is an
+    /// absolute place (no home folder, as when HOME names a folder that does not exist, and no XDG folders).
     /// </summary>
-    public static string Folder(Func<string, string?> environment, string home)
+    public static string? Folder(Func<string, string?> environment, string home)
     {
-        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } chosen && Path.IsPathRooted(chosen) && !SameFolder(chosen, home))
+        bool hasHome = Path.IsPathRooted(home);
+        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } chosen && Path.IsPathRooted(chosen) && !(hasHome && SameFolder(chosen, home)))
             return Path.Combine(chosen, "Whirlwind");
-        if (PicturesFolder(environment, home) is { } pictures)
+        if (hasHome && PicturesFolder(environment, home) is { } pictures)
             return Path.Combine(pictures, "Whirlwind");
         string? data = environment("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+        {
+            if (!hasHome)
+                return null;
             data = Path.Combine(home, ".local", "share");
+        }
         return Path.Combine(data, "whirlwind", "screenshots");
     }
 

@@ -17,7 +17,7 @@ internal static class WindowLauncher
         using var signals = new StopSignals();
         // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
         var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
-            : PlayerSettings.SavedWindowSize(GameLauncher.SettingsPathFor(options)) ?? (options.Width, options.Height);
+            : WindowSizing.WithinOffered((GameLauncher.SettingsPathFor(options) is { } settings ? PlayerSettings.SavedWindowSize(settings) : null) ?? (options.Width, options.Height));
         RaylibBackend backend;
         try
         {

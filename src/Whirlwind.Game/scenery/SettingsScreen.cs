@@ -1,4 +1,5 @@
 using System.Globalization;
+using Whirlwind.Game.finding;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Geometry;
@@ -43,6 +44,7 @@ public sealed class SettingsScreen : Component
         new("Graphics", s => s.Quality is { } q ? q.ToString() : $"{s.QualityInUse} (auto)", (s, d) => s.Quality = NextQuality(s.QualityInUse, d)),
         new("Hints", s => Shown(s, HudSettings.Hints), (s, _) => Toggle(s, HudSettings.Hints)),
         new("Goals box", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
+        new("Map", s => Shown(s, FindingSettings.Minimap), (s, _) => Toggle(s, FindingSettings.Minimap)),
     ];
 
     private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];

@@ -80,7 +80,7 @@ public sealed class PlayerSettings
         JsonFile.Peek(path, CheckKey) is { } root ? ((int)Read(root, WindowWidth), (int)Read(root, WindowHeight)) : null;
 
     /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/settings.json</c>, else <c>~/.config/whirlwind/settings.json</c>.</summary>
-    public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Preferences.DefaultPath())!, FileName);
+    public static string? DefaultPath() => Preferences.DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     /// <summary>A file of that name beside the settings file (another of the game's stores), or null when the settings live in memory only.</summary>
     public string? Beside(string fileName) =>
@@ -188,8 +188,8 @@ public sealed class PlayerSettings
         }
     }
 
-    /// <summary>The quality to draw with: the chosen preset, or High until one is chosen.</summary>
-    public GraphicsQuality QualityInUse => Get(Graphics);
+    /// <summary>The quality to draw with: the chosen preset, or else the automatic one (<see cref="AutomaticQuality"/>, High until it first picks).</summary>
+    public GraphicsQuality QualityInUse => Has(Graphics) ? Get(Graphics) : Get(AutomaticQuality.Picked);
 
     /// <summary>A reason why the value of one of the engine's keys is unusable, or null (a feature's keys are judged as they are read).</summary>
     private static string? CheckKey(string key, JsonNode? node)

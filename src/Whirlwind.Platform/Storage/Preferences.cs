@@ -43,13 +43,25 @@ public sealed class Preferences
 
     public string? Path { get; }
 
-    /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/preferences.json</c>, else <c>~/.config/whirlwind/preferences.json</c>.</summary>
-    public static string DefaultPath()
+    /// <summary>The default file: <c>preferences.json</c> in <see cref="DefaultFolder"/>; null when there is no such folder.</summary>
+    public static string? DefaultPath() => DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, "preferences.json") : null;
+
+    /// <summary>
+    /// The game's own folder: <c>$XDG_CONFIG_HOME/whirlwind</c>, else <c>~/.config/whirlwind</c>. Null when neither
+    /// names an absolute place (a home folder that does not exist): the stores then stay in memory, never in a folder
+    /// relative to wherever the game was started.
+    /// </summary>
+    public static string? DefaultFolder()
     {
         string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "whirlwind", "preferences.json");
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!System.IO.Path.IsPathRooted(home))
+                return null;
+            config = System.IO.Path.Combine(home, ".config");
+        }
+        return System.IO.Path.Combine(config, "whirlwind");
     }
 
     public bool HasInt(string key) => _values.Ints.ContainsKey(key);

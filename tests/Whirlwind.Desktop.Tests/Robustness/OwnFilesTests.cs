@@ -173,4 +173,25 @@ public sealed class OwnFilesTests : IDisposable
         Assert.True((int)book["mostLifted"]! > 0);
         Assert.Empty(Warnings());
     }
+
+    [Fact]
+    public void With_HOME_naming_a_missing_folder_the_stores_stay_in_memory_and_nothing_is_written_where_the_game_started()
+    {
+        string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var environment = new Dictionary<string, string?>
+        {
+            ["HOME"] = PathOf("no such home"), ["XDG_CONFIG_HOME"] = null, ["XDG_DATA_HOME"] = null, ["XDG_PICTURES_DIR"] = null,
+            ["DOTNET_CLI_HOME"] = PathOf("dotnet"),
+        };
+        GameProcess.Result run = GameProcess.RunProgram(dotnet,
+            [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--headless", "--scene", "MainCity", "--seconds", "2", "--unpaced",
+             "--ads", "off", "--geo-url", "http://127.0.0.1:9/json.gp", "--log", PathOf("log.txt")],
+            environment, PathOf("work"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Equal("warning: There is no home folder (HOME names a folder that does not exist); preferences, settings and records are kept in memory for this run.",
+            Assert.Single(Warnings()));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(PathOf("work")));
+        Assert.False(Directory.Exists(PathOf("no such home")));
+    }
 }

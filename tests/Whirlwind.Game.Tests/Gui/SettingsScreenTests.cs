@@ -17,6 +17,7 @@ public class SettingsScreenTests
         s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Get(SoundSettings.Interface), s => s.Muted,
         s => s.Get(SoundSettings.QuietInBackground), s => s.LookSensitivity, s => s.InvertLook,
         s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
+        s => s.Get(Whirlwind.Game.finding.FindingSettings.Minimap),
     ];
 
     /// <summary>Where <see cref="PlayerSettings.Quality"/> sits in <see cref="RowSettings"/>.</summary>

@@ -34,8 +34,9 @@ public sealed class ViewfinderTests
         Assert.False(g.Host.Scenes.FindActive<MyPlayerController>() is { }, "the character walks on while the viewfinder is open");
         Assert.False(g.Host.Scenes.FindActive<HintLine>() is { }, "the walking hint shows over the viewfinder");
         var eye = camera.Transform.Position;
-        Assert.InRange(eye.Y, 1.5f, 2.0f);
-        Assert.InRange(eye.Z, 48f, 52f);
+        var feet = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform.Position;
+        Assert.InRange(eye.Y - feet.Y, 0.45f, 0.95f);
+        Assert.InRange(eye.Z - feet.Z, -2f, 2f);
         Assert.True(camera.Transform.Forward.Z < -0.9f, $"the view looks along {camera.Transform.Forward}, not at the funnel");
 
         g.Seconds(0.4);
