@@ -107,7 +107,7 @@ internal sealed class RaylibBackend : IHostBackend
         if (!_first)
         {
             delta = GetFrameTime();
-            Times.Add(delta);
+            Times.Add(delta, _scene.Objects);
         }
         _first = false;
         DescribeScreen(screen);
