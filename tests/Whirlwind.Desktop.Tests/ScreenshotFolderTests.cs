@@ -84,6 +84,14 @@ public sealed class ScreenshotFolderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann/", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/annie/Pictures/Whirlwind/a.png", "/home/ann", "/home/annie/Pictures/Whirlwind/…")]
+    [InlineData("/srv/shots/a.png", "/home/ann", "/srv/shots/…")]
+    public void The_screen_names_a_screenshot_by_its_folder_in_short(string path, string home, string shown) =>
+        Assert.Equal(shown, Screenshots.Short(path, home));
+
+    [Theory]
     [InlineData("", null, null)]
     [InlineData("", "/data", "/data/whirlwind/screenshots")]
     [InlineData("relative/home", null, null)]

@@ -70,6 +70,7 @@ internal static class City
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
             Of("CameraCollision", ("pivot", Ref("player"))),
+            Of("ViewComfort", ("view", Ref("camera", "Camera")), ("collision", Ref("camera", "CameraCollision"))),
         ]);
     }
 
@@ -460,6 +461,7 @@ internal static class City
         [
             Of("Lightning", ("lightning", Ref("bolt")),
                ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
+            Of("FlashComfort", ("storm", Ref("storm", "Lightning")), ("glow", Ref("flash_glow", "Visual"))),
         ]);
         // The storm's thunder is heard from where each bolt strikes; the storm object has no sound of its own.
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
@@ -497,6 +499,8 @@ internal static class City
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
             ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+        s.Add("captions", Vec.Zero, name: "Captions", components: Of("SoundCaptions",
+            ("thunder", Ref("thunder", "SoundEmitter")), ("day", Ref("storm_day", "StormDay"))));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));

@@ -144,7 +144,7 @@ internal sealed class RaylibBackend : IHostBackend
         _screenshots.CaptureIfWanted(Width, Height);
         // After the capture, so a shot never shows the line about the last one.
         if (_screenshots.Line(GetTime()) is { } line)
-            _overlays?.Notice(line, Width, Height, host.Log);
+            _overlays?.Notice(line, Width, Height, _touch, host.Log);
         ScreenshotSaver.KeepRaylibFromF12();
         EndDrawing();
         _audio.Update(host.Log);

@@ -20,7 +20,9 @@ internal sealed class ScreenshotSaver
     private readonly object _gate = new();
     private readonly HashSet<string> _writing = [];
     private readonly List<Task> _running = [];
-    private readonly ConcurrentQueue<(string Line, bool Failed)> _finished = new();
+    private readonly ConcurrentQueue<(string Line, string Shown, bool Failed)> _finished = new();
+
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     private string? _line;
     private double _lineUntil;
 
@@ -64,7 +66,7 @@ internal sealed class ScreenshotSaver
         if (PicturesFolder() is { } folder)
             Capture(folder, DateTime.Now, width, height);
         else
-            _finished.Enqueue(($"Screenshot not saved: {NoFolder}", true));
+            _finished.Enqueue(($"Screenshot not saved: {NoFolder}", $"Screenshot not saved: {NoFolder}", true));
     }
 
     private const string NoFolder = "there is no folder for pictures (no home folder, and no XDG_PICTURES_DIR or XDG_DATA_HOME)";
@@ -110,14 +112,14 @@ internal sealed class ScreenshotSaver
                 AtomicFile.Write(beside, note.Content);
             }
             if (answer is null)
-                _finished.Enqueue(($"Screenshot saved to {path}", false));
+                _finished.Enqueue(($"Screenshot saved to {path}", $"Screenshot saved to {Screenshots.Short(path, Home)}", false));
             else
                 answer(path, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (answer is null)
-                _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", true));
+                _finished.Enqueue(($"Screenshot not saved to {path}: {e.Message}", $"Screenshot not saved to {Screenshots.Short(path, Home)}", true));
             else
                 answer(null, $"{path}: {e.Message}");
         }
@@ -137,13 +139,13 @@ internal sealed class ScreenshotSaver
                 log.Warning(done.Line);
             else
                 log.Line(done.Line);
-            _line = done.Line;
+            _line = done.Shown;
             _lineUntil = now + ShownSeconds;
         }
         _running.RemoveAll(t => t.IsCompleted);
     }
 
-    /// <summary>The line to show now: where the last shot went (or why it did not), for a few seconds after.</summary>
+    /// <summary>The line to show now: where the last shot went, the folder in short (the log has the whole path), for a few seconds after.</summary>
     public string? Line(double now) => now < _lineUntil ? _line : null;
 
     /// <summary>Wait for the shots still being written (the end of a run must not lose one), then report them.</summary>

@@ -10,6 +10,19 @@ namespace Whirlwind.Desktop;
 internal static class Screenshots
 {
     /// <summary>
+    /// A screenshot's place as a player reads it on screen: its folder with the home folder as "~" and the file left
+    /// out, <c>~/Pictures/Whirlwind/…</c>.
+    /// </summary>
+    public static string Short(string path, string home)
+    {
+        string folder = Path.GetDirectoryName(path) ?? "";
+        home = home.TrimEnd('/');
+        if (home.Length > 0 && (folder == home || folder.StartsWith(home + "/", StringComparison.Ordinal)))
+            folder = "~" + folder[home.Length..];
+        return folder.TrimEnd('/') + "/…";
+    }
+
+    /// <summary>
     /// Where F12 puts screenshots: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
     /// environment, else from <c>user-dirs.dirs</c>, else <c>~/Pictures</c>) when there is one, otherwise
     /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>). Null when none of these is an
