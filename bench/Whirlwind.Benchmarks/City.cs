@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Game;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Physics;
@@ -28,20 +29,32 @@ internal sealed class City : IDisposable
 
     public Host Host { get; }
 
-    /// <summary>Host options for a benchmark run: the repository's content, fixed seed, preferences in memory, no network.</summary>
-    public static HostOptions Options() => new()
+    /// <summary>
+    /// Host options for a benchmark run: the repository's content, fixed seed, preferences in memory, no network; with
+    /// <paramref name="tier"/>, the storm day held at that tier from the start.
+    /// </summary>
+    public static HostOptions Options(int? tier = null)
     {
-        ContentRoot = FindContent(),
-        Seed = 7,
-        ComponentAssemblies = [GameAssembly.Assembly],
         // Nothing in the city asks the geolocation service; if something did, it must stay on this machine.
-        Settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" },
-    };
+        var settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" };
+        if (tier is { } t)
+            settings[StormDay.TierSetting] = t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new HostOptions
+        {
+            ContentRoot = FindContent(),
+            Seed = 7,
+            ComponentAssemblies = [GameAssembly.Assembly],
+            Settings = settings,
+        };
+    }
 
-    /// <summary>Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>.</summary>
-    public static City Load(int looseBodies, double warmUpSeconds = 60)
+    /// <summary>
+    /// Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>
+    /// (with <paramref name="tier"/>, the storm day held at that tier).
+    /// </summary>
+    public static City Load(int looseBodies, double warmUpSeconds = 60, int? tier = null)
     {
-        var city = new City(new Host(new HeadlessBackend(1f / 60f), Options()));
+        var city = new City(new Host(new HeadlessBackend(1f / 60f), Options(tier)));
         city.Host.LoadScene("MainCity");
         city.AddCrates(looseBodies);
         city.Host.Run(seconds: warmUpSeconds);
