@@ -250,6 +250,7 @@ public sealed class Host : IDisposable
     {
         _current = this;
         Scenes.DestroyAll();
+        Prefs.Flush();
         Scenes.Current.Physics.Dispose();
         Backend.Dispose();
         Log.Dispose();

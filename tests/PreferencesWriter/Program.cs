@@ -29,6 +29,7 @@ if (args.Length == 3)
     Console.ReadLine();
     for (int i = 0; i < int.Parse(args[2]); i++)
         prefs.WriteInt(prefix + i, i);
+    prefs.Flush();
     return;
 }
 

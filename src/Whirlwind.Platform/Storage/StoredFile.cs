@@ -150,6 +150,33 @@ public static class StoredFile
         return handle;
     }
 
+    /// <summary>How long <see cref="TryLock"/> tries: a lock is held for a read and a write, a millisecond or two.</summary>
+    public static readonly TimeSpan LockGlance = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>
+    /// The lock of <see cref="Lock"/> if it comes within <see cref="LockGlance"/>; null when another process keeps it
+    /// longer (nothing waits for it). Where the folder cannot be opened (or is not there yet) no lock is taken.
+    /// </summary>
+    public static IDisposable? TryLock(string path)
+    {
+        if (!Posix.Available)
+            return NoLock.Instance;
+        string? folder = Path.GetDirectoryName(Resolve(path));
+        if (folder is null || Posix.OpenForLocking(folder) is not { } handle)
+            return NoLock.Instance;
+        var waited = Stopwatch.StartNew();
+        while (!Posix.TryLock(handle))
+        {
+            if (waited.Elapsed > LockGlance)
+            {
+                handle.Dispose();
+                return null;
+            }
+            Thread.Sleep(1);
+        }
+        return handle;
+    }
+
     private static StoredBytes TooLarge(long size, long maxBytes) =>
         new(StoredState.Unusable, null, $"it holds {size} bytes, more than the {maxBytes} allowed");
 

@@ -108,6 +108,32 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Equal(0, _log.WarningCount);
     }
 
+    [Fact]
+    public void A_write_while_another_process_holds_the_folders_lock_returns_at_once_and_lands_when_the_lock_is_free()
+    {
+        var prefs = new Preferences(PrefsFile, _log);
+        prefs.WriteInt("BANDERA", 1);
+        // Another process takes the folder's lock and keeps it until told to let go.
+        using var holder = Process.Start(new ProcessStartInfo("flock", [_dir, "-c", "echo held; read line"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!;
+        Assert.Equal("held", holder.StandardOutput.ReadLine());
+
+        prefs.WriteInt("NPA", 1);
+        prefs.WriteString("CountryCode", "DE");
+
+        // Back at once, the values kept; the file does not have them while the lock is held.
+        Assert.False(holder.HasExited);
+        Assert.Equal((1, "DE"), (prefs.ReadInt("NPA"), prefs.ReadString("CountryCode")));
+        Assert.DoesNotContain("NPA", File.ReadAllText(PrefsFile));
+        holder.StandardInput.WriteLine();
+        holder.WaitForExit();
+        var waited = Stopwatch.StartNew();
+        while (!File.ReadAllText(PrefsFile).Contains("CountryCode", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+        var next = new Preferences(PrefsFile, _log);
+        Assert.Equal((1, 1, "DE"), (next.ReadInt("BANDERA"), next.ReadInt("NPA"), next.ReadString("CountryCode")));
+        Assert.Equal(0, _log.WarningCount);
+    }
+
     public static TheoryData<string> SpecialFiles => new() { "fifo", "device", "folder", "link to /dev/zero" };
 
     /// <summary>Such a path is never read (a FIFO would wait for a writer, /dev/zero never ends) nor replaced.</summary>
