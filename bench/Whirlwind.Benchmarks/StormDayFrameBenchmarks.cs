@@ -4,31 +4,30 @@ using Whirlwind.Game.storm;
 namespace Whirlwind.Benchmarks;
 
 /// <summary>
-/// The storm day's heaviest frame: <c>MainCity</c> as shipped (its loose objects and the buildings' breakable parts,
-/// no crates added) with the day held at its peak tier, EF5, from the start, after a minute of play, when the parts the
-/// storm can take near the funnel have come loose and whirl with the rest. One operation is one headless frame, as in
-/// <see cref="CityFrameBenchmarks"/>; the target is the 2,000-body frame's, 5 ms.
+/// The storm day's heaviest frame as the player meets it: <c>MainCity</c> as shipped (its loose objects and the
+/// buildings' breakable parts, no crates added) with the day held at its peak tier, EF5, from the start, after a minute
+/// of play, when the parts the storm can take near the funnel have come loose and whirl with the rest. One operation is
+/// one headless frame, as in <see cref="CityFrameBenchmarks"/> (whose city is this one with crates added); the target
+/// is the 2,000-body frame's, 5 ms.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(warmupCount: 2, iterationCount: 12, invocationCount: 30)]
 public class StormDayFrameBenchmarks
 {
-    private const int PeakTier = 5;
-
     private City _city = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _city = City.Load(looseBodies: 0, tier: PeakTier);
-        Console.WriteLine($"whirlwind: storm day at EF{PeakTier}: {Describe()} after the warm-up");
+        _city = City.Load(looseBodies: 0, tier: City.PeakTier);
+        Console.WriteLine($"whirlwind: storm day at EF{City.PeakTier}: {Describe()} after the warm-up");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"whirlwind: storm day at EF{PeakTier}: {Describe()} at the end");
+        Console.WriteLine($"whirlwind: storm day at EF{City.PeakTier}: {Describe()} at the end");
         _city.Dispose();
     }
 
