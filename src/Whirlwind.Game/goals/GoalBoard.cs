@@ -115,23 +115,24 @@ public sealed class GoalBoard : Component
         if (PlayerSettings.Get(HudSettings.Records))
         {
             Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, hudRect);
-            // Below the hint line when it shows (its height follows the screen).
-            if (_hint is { IsInPlay: true } && PlayerSettings.Get(HudSettings.Hints) && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
+            // Below the hint line when it shows at the top (its height follows the screen).
+            if (_hint is { IsInPlay: true, Placed.Y: var hintTop } && hintTop < Screen.Height / 2 && PlayerSettings.Get(HudSettings.Hints)
+                && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
                 box = box with { Y = MathF.Max(box.Y, below.Y) };
             string corner = Corner();
-            float size = HudLine.FontSize(Screen.Width, Screen.Height);
+            float size = HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
             box.Width = MathF.Max(box.Width, MathF.Min(_cornerLongest * size * 0.5f + 2f * size, Screen.Width * 0.6f));
-            box.Height = HudLine.Height(2, Screen.Width, Screen.Height);
-            HudLine.Draw(gui, box, corner, new Color(0.04f, 0.06f, 0.09f, 0.6f), _cornerStyle, Screen.Width, Screen.Height);
+            box.Height = HudLine.Height(2, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+            HudLine.Draw(gui, box, corner, new Color(0.04f, 0.06f, 0.09f, 0.6f), _cornerStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
         if (Clock.Time < _toastUntil)
         {
             // Above the photo's own line at the foot of the screen: a goal comes with the photo that met it.
             Rect screen = ctrl.FullScreenRect();
-            float line = HudLine.Height(1, Screen.Width, Screen.Height);
-            float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height) * 0.5f * _toast.Length + 40f * s);
+            float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+            float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings)) * 0.5f * _toast.Length + 40f * s);
             var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height - 28f * s - 3.8f * line, width, line);
-            HudLine.Draw(gui, box, _toast, new Color(0.1f, 0.32f, 0.14f, 0.88f), _toastStyle, Screen.Width, Screen.Height);
+            HudLine.Draw(gui, box, _toast, new Color(0.1f, 0.32f, 0.14f, 0.88f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }
 
