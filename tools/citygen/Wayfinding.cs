@@ -57,7 +57,7 @@ internal static class Wayfinding
         Vec[] places =
         [
             new(-DeckHalfWidth + 0.4f, DeckHeight, DeckFront + 0.4f), new(DeckHalfWidth - 0.4f, DeckHeight, DeckFront + 0.4f),
-            new(-10, 0, 37), new(10, 0, 37), new(-15.5f, 0, 44), new(15.5f, 0, 44),
+            new(-10, 0, 37), new(10, 0, 37),
             new(-3.5f, 0, RampFoot), new(3.5f, 0, RampFoot), new(-15.5f, 0, 56), new(15.5f, 0, 56),
         ];
         for (int k = 0; k < places.Length; k++)
@@ -65,7 +65,7 @@ internal static class Wayfinding
             Vec p = places[k];
             s.Add($"lamp{k}", p + new Vec(0, 2.2f, 0), scale: new Vec(0.16f, 4.4f, 0.16f), name: "LampPost",
                 components: [Mesh("Cylinder", "#3A3D42"), Physics.Cylinder()]);
-            s.Add($"lamp{k}_head", p + new Vec(0, 4.55f, 0), scale: new Vec(0.7f, 0.45f, 0.7f), name: "LampHead",
+            s.Add($"lamp{k}_head", p + new Vec(0, 4.5f, 0), scale: new Vec(0.5f, 0.32f, 0.5f), name: "LampHead",
                 components: Mesh("Sphere", "#F4E6C8", emissionColor: "#FFD890"));
         }
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whirlwind.Game.gui;
-using Whirlwind.Game.scenery;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
@@ -11,9 +10,9 @@ namespace Whirlwind.Game.finding;
 /// <summary>
 /// A small map in the city's top-right corner, turned with the view: the way the camera looks is up, the player in the
 /// middle, and the storm and the lake where they lie, <see cref="range"/> metres from the middle to an edge. A place
-/// farther off sits on the edge, in its direction, so the map always points the way. It stands under the storm record
-/// (in the record's place while that is hidden), and hides with the player's setting (<see cref="FindingSettings.Minimap"/>)
-/// and while the game is paused. Drawing only: nothing here changes the game.
+/// farther off sits on the edge, in its direction, so the map always points the way. It stands under the Pause button,
+/// and hides with the player's setting (<see cref="FindingSettings.Minimap"/>) and while the game is paused. Drawing
+/// only: nothing here changes the game.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -28,10 +27,9 @@ public sealed class Minimap : Component
     /// <summary>Metres from the map's middle to its edge.</summary>
     public float range = 120f;
 
-    /// <summary>Size and gaps in base units: distance from the right edge, the top under the record, the top in its place, and the side.</summary>
+    /// <summary>Place and size in base units: from the right edge, from the top (under the Pause button), and the side.</summary>
     public float right = 12f;
-    public float belowRecord = 156f;
-    public float inRecordsPlace = 56f;
+    public float top = 56f;
     public float size = 112f;
 
     private static readonly Color Back = new(0.06f, 0.08f, 0.11f, 0.78f);
@@ -59,7 +57,6 @@ public sealed class Minimap : Component
         var side = new Vector3(look.Z, 0, -look.X);
 
         gui.Matrix = ctrl.matrix;
-        float top = PlayerSettings.Get(HudSettings.Records) ? belowRecord : inRecordsPlace;
         Rect area = ctrl.ScaledRectTopRight(right, top, size, size);
         Area = area;
         float edge = MathF.Max(1f, ctrl.ScaleFactor);

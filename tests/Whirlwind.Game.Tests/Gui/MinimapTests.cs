@@ -36,8 +36,9 @@ public class MinimapTests
         Vector2 stormAt = Marker(rig, "Storm") - middle, lakeAt = Marker(rig, "Lake") - middle;
         Assert.True(MathF.Abs(stormAt.X) < 1f && stormAt.Y < -5f, $"the storm at {stormAt}");
         Assert.True(lakeAt.X < -10f && MathF.Abs(lakeAt.Y + (area.Height / 2 - 8)) < 2f, $"the lake at {lakeAt}");
-        foreach (Rect other in rig.Entries.Where(e => e.Text is "Pause" || e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true).Select(CountryRig.OnScreen))
-            Assert.Equal(0f, CountryRig.OverlapArea(area, other));
+        // Clear of every other text and button on the screen.
+        foreach (GuiEntry other in rig.Entries.Where(e => e.Text is { Length: > 0 } and not ("Storm" or "Lake")))
+            Assert.True(CountryRig.OverlapArea(area, CountryRig.OnScreen(other)) == 0f, $"the map lies over \"{other.Text}\"");
 
         // The view turned a half turn round the player: the storm is straight down.
         rig.Frame("""{"t":0,"pointer":[180,0]}""");
