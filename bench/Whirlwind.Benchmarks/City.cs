@@ -9,7 +9,7 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Benchmarks;
 
 /// <summary>
-/// The shipped <c>MainCity</c> on the headless host, with crates added in code until the scene holds a given number of
+/// The shipped <c>MainCity</c> on the headless host at the storm day's peak (EF5), with crates added in code until the scene holds a given number of
 /// loose ("Physical") bodies, about half of them in the storm's column (within 36 m of its axis): those start in a
 /// loose cloud over the plaza, the rest fall onto the roofs and streets around it.
 /// </summary>
@@ -35,7 +35,9 @@ internal sealed class City : IDisposable
         Seed = 7,
         ComponentAssemblies = [GameAssembly.Assembly],
         // Nothing in the city asks the geolocation service; if something did, it must stay on this machine.
-        Settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" },
+        // The storm held at its strongest (EF5) the whole run: every held thing it may take is loose, the building parts
+        // its wind breaks included, so the frame is the storm day's heaviest.
+        Settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [Whirlwind.Game.storm.StormDay.TierSetting] = "5" },
     };
 
     /// <summary>Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>.</summary>
