@@ -50,6 +50,7 @@ public sealed class Viewfinder : Component
     /// <summary>Told of every photo (may be unset).</summary>
     public GoalBoard? goals;
 
+
     public SingleGUIStyle? buttonStyle;
 
     public float eyeHeight = 0.7f;
@@ -110,6 +111,9 @@ public sealed class Viewfinder : Component
 
     /// <summary>The day's photos.</summary>
     public PhotoAlbum Album { get; } = new();
+
+    /// <summary>The day's best photos as the summary shows them.</summary>
+    public PhotoRow Row { get; } = new();
 
     public bool IsOpen { get; private set; }
 
