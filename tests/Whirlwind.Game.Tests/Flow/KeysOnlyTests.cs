@@ -121,7 +121,8 @@ public class KeysOnlyTests
         player.Confirm();
         rig.RunUntil(() => rig.Host.Scenes.Current.Name == "AdsPrivacy");
         rig.Frame();
-        Assert.Equal("Personalised ads", Framed(rig));
+        // The ad choice is not where a second press would land: the focus starts on Back.
+        Assert.Equal("Back", Framed(rig));
         player.Back();
         rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");
         rig.Frame();
