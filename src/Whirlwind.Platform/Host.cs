@@ -35,6 +35,11 @@ public sealed class HostOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>
+    /// The physics repeats body for body from run to run: every world steps on one thread (see <see cref="Host.RepeatablePhysics"/>).
+    /// </summary>
+    public bool RepeatablePhysics { get; init; }
+
     /// <summary>Assemblies whose component classes scene files may name.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
@@ -81,6 +86,7 @@ public sealed class Host : IDisposable
         if (options.LogFile is { } logFile)
             Log.WriteTo(logFile);
         Random = new GameRandom(options.Seed);
+        RepeatablePhysics = options.RepeatablePhysics;
         backend.DescribeScreen(Screen);
         Prefs = new Preferences(options.PreferencesPath, Log);
         PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
@@ -107,6 +113,13 @@ public sealed class Host : IDisposable
 
     public IHostBackend Backend { get; }
     public Clock Clock { get; } = new();
+
+    /// <summary>
+    /// Every physics world steps on one thread, so that a seed and an input script repeat a run body for body. The
+    /// worlds solve in Jitter's deterministic mode always; on many threads that mode still lets the order of bodies
+    /// falling asleep and waking vary now and then, and from there the run drifts apart.
+    /// </summary>
+    public bool RepeatablePhysics { get; }
     public InputState Input { get; } = new();
     public Log Log { get; }
     public GameRandom Random { get; }

@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
             PreferencesPath = PrefsPath,
             SettingsPath = SettingsPath,
             Seed = 1234,
+            RepeatablePhysics = true,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
             Settings = settings ?? new Dictionary<string, string>(),
             HttpTransport = transport,

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Whirlwind.Desktop;
 
 // Exit codes: 0 a normal end, 2 a bad command line, input file or scene, or no display for the window.
+WindowsConsole.Attach();
 RootCommand root = CommandLine.Build();
 ParseResult parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)

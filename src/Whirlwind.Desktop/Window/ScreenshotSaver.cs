@@ -32,7 +32,7 @@ internal sealed class ScreenshotSaver
         if (!_wanted)
             return;
         _wanted = false;
-        string folder = Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        string folder = Screenshots.FolderNow();
         Capture(folder, DateTime.Now, width, height);
     }
 

@@ -10,7 +10,14 @@ namespace Whirlwind.Desktop;
 internal static class Screenshots
 {
     /// <summary>
-    /// Where F12 puts screenshots: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
+    /// Where screenshots go for this process: on Windows and macOS the system's Pictures folder's "Whirlwind"
+    /// (<see cref="UserFolders.Pictures"/>), on Linux and the BSDs <see cref="Folder"/> of its environment.
+    /// </summary>
+    public static string FolderNow() =>
+        UserFolders.Current.Pictures ?? Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// Where F12 puts screenshots on Linux and the BSDs: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
     /// environment, else from <c>user-dirs.dirs</c>, else <c>~/Pictures</c>) when there is one, otherwise
     /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>).
     /// </summary>

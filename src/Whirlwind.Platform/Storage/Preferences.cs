@@ -41,14 +41,10 @@ public sealed class Preferences
 
     public string? Path { get; }
 
-    /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/preferences.json</c>, else <c>~/.config/whirlwind/preferences.json</c>.</summary>
-    public static string DefaultPath()
-    {
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "whirlwind", "preferences.json");
-    }
+    public const string FileName = "preferences.json";
+
+    /// <summary>The default file: <see cref="FileName"/> in the system's folder for the game's files (<see cref="UserFolders"/>).</summary>
+    public static string DefaultPath() => System.IO.Path.Combine(UserFolders.Current.Config, FileName);
 
     public bool HasInt(string key) => _values.Ints.ContainsKey(key);
 

@@ -7,17 +7,18 @@ namespace Whirlwind.Game.Tests.City;
 public class MainCityTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// Two simulated minutes of the storm, judged from t = 20 s (the probe's figures go to the test output). What the
-    /// storm must do: most of what is near the funnel is up in the air, a good share of it high, and over the minutes
-    /// it draws in the streets' loose objects too, while nothing leaves the city or goes wrong. The multi-threaded
-    /// solver makes every run a little different, so each measure is an average over hundreds of samples and each
-    /// bound sits a little under what the storm is built to do (half above 3 m, a tenth above 20 m, a median of 8 m,
-    /// half of all loose bodies lifted above 5 m).
+    /// Two simulated minutes of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to
+    /// the test output). What the storm must do: most of what is near the funnel is up in the air, a good share of it
+    /// high, and over the minutes it draws in the streets' loose objects too, while nothing leaves the city or goes
+    /// wrong (the bounds: half above 3 m, a tenth above 20 m, a median of 8 m, half of all loose bodies lifted above
+    /// 5 m). The test host's physics repeats body for body, so the seed fixes every figure: <c>exact</c>
+    /// is what this storm does, and any change to the storm, the city or the physics shows here as a changed figure.
+    /// After such a change, check the bounds still hold and paste the new line from the failure.
     /// </summary>
     [Theory]
-    [InlineData("MainCity")]
-    [InlineData("MainCityNight")]
-    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene)
+    [InlineData("MainCity", "433 loose, 481 samples, near 170.189, above 3 m 0.7217, above 20 m 0.3394, median 12.335 m, lifted 263, thrown 1080, back 1130, highest 99.52 m, positions 59d8a6fcceacdf7a")]
+    [InlineData("MainCityNight", "433 loose, 481 samples, near 170.189, above 3 m 0.7217, above 20 m 0.3394, median 12.335 m, lifted 263, thrown 1080, back 1130, highest 99.52 m, positions 59d8a6fcceacdf7a")]
+    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene, string exact)
     {
         // The storm held at EF3 the whole time: everything but the buildings' parts let go (the storm day is measured on its own).
         using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.TierSetting] = "3" });
@@ -29,6 +30,7 @@ public class MainCityTests(ITestOutputHelper output)
 
         StormFigures f = StormProbe.Run(g.Host, scene);
         output.WriteLine(f.ToString());
+        output.WriteLine(f.Exact);
 
         Assert.True(f.LooseBodies >= 300, $"{f.LooseBodies} loose bodies");
         Assert.True(f.Above3 >= 0.45, $"{f.Above3:P0} of the bodies near the axis are above 3 m");
@@ -47,5 +49,6 @@ public class MainCityTests(ITestOutputHelper output)
         // overlap (a standing body carried round into a wall was, at hundreds of metres a second).
         Assert.InRange(f.Fastest, 0f, 80f);
         Assert.Equal(0, f.Warnings);
+        Assert.Equal(exact, f.Exact);
     }
 }
