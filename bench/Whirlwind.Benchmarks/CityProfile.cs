@@ -10,7 +10,9 @@ namespace Whirlwind.Benchmarks;
 /// play, then a stretch of frames timed one by one. Jitter's step is timed between its world's PreStep and PostStep
 /// and split by its own stage timings; the rest of the frame is ours (every hook, the physics layer's work before and
 /// after the step, the trigger overlaps, routines and the GUI pass). Also counted: Jitter's active contacts (pairs of
-/// touching shapes) and awake bodies per step.
+/// touching shapes), awake bodies and the bodies its tree took out and put back (re-inserted) per step.
+/// It ends with one line per body count, for scripts:
+/// <c>bodies N: frame F ms, jitter J ms, ours O ms, awake A, reinserted R per step</c> (means over the timed frames).
 /// <code>dotnet run -c Release --project bench/Whirlwind.Benchmarks -- --profile [BODIES...]</code>
 /// </summary>
 internal static class CityProfile
@@ -30,17 +32,29 @@ internal static class CityProfile
 
     public static void Run(IEnumerable<int> bodyCounts)
     {
+        var all = new List<(int Bodies, Figures Figures)>();
         foreach (int bodies in bodyCounts)
-            Print(bodies, Measure(bodies));
+        {
+            Figures f = Measure(bodies);
+            Print(bodies, f);
+            all.Add((bodies, f));
+        }
+        foreach ((int bodies, Figures f) in all)
+        {
+            double mean = f.FrameMs.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bodies {bodies}: frame {mean:0.00} ms, jitter {f.JitterMs:0.00} ms, ours {mean - f.JitterMs:0.00} ms, awake {f.Awake:0}, reinserted {f.Reinserted:0} per step"));
+        }
     }
 
-    private sealed record Figures(int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Contacts, double Awake, int Steps);
+    private sealed record Figures(int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Contacts, double Awake,
+        double Reinserted, int Steps);
 
     private static Figures Measure(int bodies)
     {
         using City city = City.Load(bodies, PlaySeconds);
         World world = city.Host.Scenes.Current.Physics.Jitter;
-        long mark = 0, jitterTicks = 0, contacts = 0, awake = 0;
+        long mark = 0, jitterTicks = 0, contacts = 0, awake = 0, reinserted = 0;
         int steps = 0;
         var stages = new double[Stages.Length];
         // Both events come on the thread that steps the world, the main thread.
@@ -51,6 +65,7 @@ internal static class CityProfile
             steps++;
             contacts += world.RawData.ActiveContacts.Length;
             awake += world.RawData.ActiveRigidBodies.Length;
+            reinserted += world.DynamicTree.UpdatedProxyCount;
             for (int i = 0; i < Stages.Length; i++)
                 stages[i] += world.DebugTimings[(int)Stages[i].Stage];
         };
@@ -65,7 +80,7 @@ internal static class CityProfile
             .Count(b => b.Position.X * b.Position.X + b.Position.Z * b.Position.Z <= 36f * 36f);
         double jitterMs = Stopwatch.GetElapsedTime(0, jitterTicks).TotalMilliseconds / Frames;
         return new Figures(city.LooseBodies, nearAxis, frameMs, jitterMs, stages.Select(s => s / Frames).ToArray(),
-            (double)contacts / Math.Max(1, steps), (double)awake / Math.Max(1, steps), steps);
+            (double)contacts / Math.Max(1, steps), (double)awake / Math.Max(1, steps), (double)reinserted / Math.Max(1, steps), steps);
     }
 
     private static void Print(int bodies, Figures f)
@@ -77,7 +92,7 @@ internal static class CityProfile
         line.Append(CultureInfo.InvariantCulture, $"{Frames} frames after {PlaySeconds:0} s of play: frame median {sorted[sorted.Length / 2]:0.00} ms, mean {mean:0.00} ms; ");
         line.Append(CultureInfo.InvariantCulture, $"per frame Jitter's step {f.JitterMs:0.00} ms (");
         line.AppendJoin(", ", Stages.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{s.Name} {f.StageMs[i]:0.00}")));
-        line.Append(CultureInfo.InvariantCulture, $"), ours {mean - f.JitterMs:0.00} ms; per step {f.Contacts:0} active contacts, {f.Awake:0} awake bodies");
+        line.Append(CultureInfo.InvariantCulture, $"), ours {mean - f.JitterMs:0.00} ms; per step {f.Contacts:0} active contacts, {f.Awake:0} awake bodies, {f.Reinserted:0} re-inserted into the tree");
         Console.WriteLine(line.ToString());
     }
 }

@@ -27,6 +27,13 @@ public sealed class HostOptions
     /// <summary>The player's settings file; null keeps them in memory only.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>
+    /// The game's own folder, where its files live by default: only files directly in it are ever moved aside, trimmed
+    /// of bad keys or cleaned up after; a file elsewhere (named on the command line) that is not usable is left as it
+    /// is. Null: no folder is the game's.
+    /// </summary>
+    public string? OwnFolder { get; init; }
+
     /// <summary>Where the debug log goes besides the console; null for no file.</summary>
     public string? LogFile { get; init; }
 
@@ -78,6 +85,9 @@ public sealed class Host : IDisposable
     // Made once: the GUI runs its hooks once per pass, every frame.
     private readonly Action<GuiPass> _runGuiHooks;
 
+    // The settings' version the input's bindings were last loaded from.
+    private int _bindingsFrom = -1;
+
     public Host(IHostBackend backend, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -88,8 +98,9 @@ public sealed class Host : IDisposable
         Random = new GameRandom(options.Seed);
         RepeatablePhysics = options.RepeatablePhysics;
         backend.DescribeScreen(Screen);
-        Prefs = new Preferences(options.PreferencesPath, Log);
-        PlayerSettings = new PlayerSettings(options.SettingsPath, Log);
+        OwnFolder = options.OwnFolder;
+        Prefs = new Preferences(options.PreferencesPath, Log, OwnFolder);
+        PlayerSettings = new PlayerSettings(options.SettingsPath, Log, OwnFolder);
         Sound = new SoundMixer(PlayerSettings, backend, Log, options.Seed);
         backend.ConnectSound(Sound);
         Registry = new ComponentRegistry(options.ComponentAssemblies);
@@ -125,6 +136,9 @@ public sealed class Host : IDisposable
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
 
+    /// <summary>The game's own folder (<see cref="HostOptions.OwnFolder"/>), for the stores the game keeps beside the settings.</summary>
+    public string? OwnFolder { get; }
+
     /// <summary>The player's own settings (sound, look, window, graphics, what the screen shows).</summary>
     public PlayerSettings PlayerSettings { get; }
 
@@ -136,6 +150,9 @@ public sealed class Host : IDisposable
     public AppControl App { get; }
     public AdService Ads { get; }
     public ShaderGlobals ShaderGlobals { get; } = new();
+
+    /// <summary>Frames kept as pictures on request (the window honours them; headless, they are dropped).</summary>
+    public FrameCaptures Captures { get; } = new();
     public RoutineScheduler Routines { get; }
     public GuiPass Gui { get; } = new();
     public BuildSettings Settings { get; }
@@ -186,6 +203,11 @@ public sealed class Host : IDisposable
             Gui.Notice.Show("The browser could not be opened", "The page is at:\n" + failed.Url);
         }
         Input.ScaleLook(PlayerSettings.LookSensitivity, PlayerSettings.InvertLook);
+        if (_bindingsFrom != PlayerSettings.Version)
+        {
+            _bindingsFrom = PlayerSettings.Version;
+            BindingSettings.Load(PlayerSettings, Input.Bindings, Log.Warning);
+        }
         Ads.Advance(Input, Screen);
 
         // A pause (the pause menu, or an ad that pauses the game) leaves it standing: its time stands still, and only the
@@ -213,6 +235,7 @@ public sealed class Host : IDisposable
         Ads.DrawOverlay(Gui, Screen);
         Sound.Apply(Scenes.MainCamera?.Object.Transform, Backend.Focused);
         Backend.Draw(this);
+        Captures.EndFrame();
 
         Scenes.EndFrame();
         if (App.QuitRequested)
@@ -240,6 +263,7 @@ public sealed class Host : IDisposable
     {
         _current = this;
         Scenes.DestroyAll();
+        Prefs.Flush();
         Scenes.Current.Physics.Dispose();
         Backend.Dispose();
         Log.Dispose();

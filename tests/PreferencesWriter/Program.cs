@@ -1,6 +1,24 @@
 using Whirlwind.Platform.Logging;
 using Whirlwind.Platform.Storage;
 
+if (args[0] == "settings")
+{
+    // Another game on the same settings file, changing one setting step by step: "master" the master volume, else the effects volume.
+    var settings = new PlayerSettings(args[1], new Log());
+    Console.WriteLine("writing");
+    Console.Out.Flush();
+    Console.ReadLine();
+    int steps = int.Parse(args[3]);
+    for (int i = 1; i <= steps; i++)
+    {
+        if (args[2] == "master")
+            settings.MasterVolume = (float)i / steps;
+        else
+            settings.EffectsVolume = (float)i / steps;
+    }
+    return;
+}
+
 var prefs = new Preferences(args[0], new Log());
 if (args.Length == 3)
 {
@@ -11,6 +29,7 @@ if (args.Length == 3)
     Console.ReadLine();
     for (int i = 0; i < int.Parse(args[2]); i++)
         prefs.WriteInt(prefix + i, i);
+    prefs.Flush();
     return;
 }
 

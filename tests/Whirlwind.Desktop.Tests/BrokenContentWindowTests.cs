@@ -16,7 +16,7 @@ public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, ID
 
     public static TheoryData<string, string, int, string> Damage => new()
     {
-        { "shaders/lit.frag", "#version 330\nvoid main() { this is not GLSL }\n", 2, "whirlwind: the lit shader in " },
+        { "shaders/lit.frag", "#version 330\nvoid main() { this is not GLSL }\n", 2, "whirlwind: the lit shader's file {app}/content/shaders/lit.frag does not compile: " },
         { "fonts/DejaVuSans.ttf", "not a font at all", 0, "warning: Font 'DejaVuSans' in " },
     };
 
@@ -37,6 +37,6 @@ public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, ID
         string[] lines = exit == 0
             ? [.. File.ReadAllLines(log).Where(l => l.StartsWith("warning: ", StringComparison.Ordinal))]
             : run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith(line, Assert.Single(lines));
+        Assert.StartsWith(line.Replace("{app}", Path.Combine(_dir, "app")), Assert.Single(lines));
     }
 }

@@ -61,6 +61,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("{\"t\":0,\"axis\":\"Vertical\",\"value\":1}\n{\"t\":-1,\"text\":\"x\"}", ":2:", "\"t\"")]
     [InlineData("not json", ":1:", "")]
     [InlineData("{\"t\":1,\"click\":[1]}", ":1:", "[x, y]")]
+    [InlineData("{\"t\":0,\"axis\":\"Vertical\",\"value\":1e30}", ":1:", "from -1 to 1 (got 1e30)")]
+    [InlineData("{\"t\":0,\"axis\":\"Vertical\",\"value\":1}\n{\"t\":1,\"axis\":\"Horizontal\",\"value\":1.5}", ":2:", "from -1 to 1 (got 1.5)")]
+    [InlineData("{\"t\":0,\"axis\":\"Horizontal\",\"value\":-7}", ":1:", "from -1 to 1 (got -7)")]
     public void A_bad_input_script_exits_with_code_2_naming_the_file_and_line(string script, string line, string problem)
     {
         string file = Path.Combine(_dir, "input.jsonl");
@@ -72,9 +75,11 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/dev/zero")]
-    [InlineData("3 GiB")]
-    public void An_endless_or_huge_input_file_exits_with_code_2_after_reading_no_more_than_the_limit(string input)
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("a FIFO", "is not a regular file")]
+    [InlineData("a folder", "is not a regular file")]
+    [InlineData("3 GiB", "is larger than 16 MiB")]
+    public void An_input_that_is_not_a_short_regular_file_exits_with_code_2_before_the_first_frame(string input, string message)
     {
         string file = input;
         if (input == "3 GiB")
@@ -83,9 +88,19 @@ public sealed class CommandLineTests : IDisposable
             using var huge = File.Create(file);
             huge.SetLength(3L << 30); // sparse: no disk is used
         }
+        else if (input == "a FIFO")
+        {
+            file = Path.Combine(_dir, "input.fifo");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!;
+            mkfifo.WaitForExit();
+        }
+        else if (input == "a folder")
+        {
+            file = Directory.CreateDirectory(Path.Combine(_dir, "scripts")).FullName;
+        }
         var (code, _, errors) = Launch("--headless", "--input", file, "--frames", "1");
         Assert.Equal(2, code);
-        Assert.Contains($"{file}: is larger than 16 MiB", errors);
+        Assert.Contains($"{file}: {message}", errors);
     }
 
     [Fact]

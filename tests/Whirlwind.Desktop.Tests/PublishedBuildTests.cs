@@ -56,27 +56,108 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
         Assert.Contains("StartupWMClass=Whirlwind", entry);
     }
 
-    [PublishedFact]
-    public void The_menu_entry_names_the_game_in_a_folder_whose_path_needs_quoting_and_goes_again_on_remove()
+    /// <summary>
+    /// The archive's menu files (the script, the entry, the icons) in a folder of <paramref name="name"/> under the
+    /// player's home, beside a stand-in for the game that writes the path it was started by into <c>launched.txt</c>.
+    /// </summary>
+    private string MenuCopy(string name)
     {
-        // The script names its folder by the path it was started from, so a link gives the folder an awkward path.
-        string awkward = Path.Combine(_home, "My \"Games\" $HOME `x` 100% a\\b");
-        Directory.CreateSymbolicLink(awkward, _build.Folder);
-        string data = Path.Combine(_home, "data");
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data };
-        string script = Path.Combine(awkward, "install-desktop-entry.sh");
+        string folder = Path.Combine(_home, name);
+        Directory.CreateDirectory(folder);
+        foreach (string file in new[] { "install-desktop-entry.sh", "whirlwind.desktop" })
+            File.Copy(Path.Combine(_build.Folder, file), Path.Combine(folder, file));
+        foreach (string icon in Directory.GetFiles(Path.Combine(_build.Folder, "icons"), "*.png", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(folder, Path.GetRelativePath(_build.Folder, icon));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(icon, copy);
+        }
+        string game = Path.Combine(folder, "whirlwind");
+        File.WriteAllText(game, $"#!/bin/sh\nprintf '%s' \"$0\" > '{Path.Combine(_home, "launched.txt")}'\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(game, (UnixFileMode)0x1ED); // 0755
+        return folder;
+    }
 
-        var install = GameProcess.RunProgram(script, [], environment, _home);
+    private GameProcess.Result MenuScript(string folder, params string[] args) =>
+        GameProcess.RunProgram(Path.Combine(folder, "install-desktop-entry.sh"), args, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_home, "data") }, _home);
+
+    private string Entry => Path.Combine(_home, "data", "applications", "whirlwind.desktop");
+
+    private string[] InstalledIcons() => Directory.Exists(Path.Combine(_home, "data", "icons"))
+        ? Directory.GetFiles(Path.Combine(_home, "data", "icons"), "whirlwind.png", SearchOption.AllDirectories) : [];
+
+    public static TheoryData<string> AwkwardFolders => new() { "Whirlwind", "My \"Games\" $HOME `x` & more" };
+
+    [PublishedTheory]
+    [MemberData(nameof(AwkwardFolders))]
+    public void The_menu_entry_starts_the_game_of_its_folder_through_GLib_and_goes_again_on_remove(string name)
+    {
+        string folder = MenuCopy(name);
+
+        var install = MenuScript(folder);
         Assert.True(install.ExitCode == 0, $"exit code {install.ExitCode}: {install.Errors}");
-        string entry = Path.Combine(data, "applications", "whirlwind.desktop");
-        string exec = File.ReadAllLines(entry).Single(line => line.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
-        Assert.Equal([Path.Combine(awkward, "whirlwind")], DesktopExecArguments(exec));
-        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "48x48", "apps", "whirlwind.png")));
+        string exec = File.ReadAllLines(Entry).Single(line => line.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+        Assert.Equal([Path.Combine(folder, "whirlwind")], DesktopExecArguments(exec));
+        Assert.True(File.Exists(Path.Combine(_home, "data", "icons", "hicolor", "48x48", "apps", "whirlwind.png")));
+        // GLib reads the entry as the desktops that use it do, and starts what it names (where GLib's tool is installed).
+        if (VirtualDisplay.FindOnPath("gio") is null)
+            return;
+        var launch = GameProcess.RunProgram("gio", ["launch", Entry], new Dictionary<string, string?>(), _home);
+        Assert.True(launch.ExitCode == 0, $"gio launch: {launch.Errors}");
+        string launched = Path.Combine(_home, "launched.txt");
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(launched) && waited.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(20);
+        Assert.Equal(Path.Combine(folder, "whirlwind"), File.ReadAllText(launched));
 
-        var remove = GameProcess.RunProgram(script, ["--remove"], environment, _home);
+        var remove = MenuScript(folder, "--remove");
         Assert.True(remove.ExitCode == 0, $"exit code {remove.ExitCode}: {remove.Errors}");
-        Assert.False(File.Exists(entry));
-        Assert.Empty(Directory.GetFiles(Path.Combine(data, "icons"), "whirlwind.png", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Entry));
+        Assert.Empty(InstalledIcons());
+    }
+
+    [PublishedTheory]
+    [InlineData("100% wind")]
+    [InlineData("back\\slash")]
+    public void A_folder_whose_path_menus_read_differently_is_refused_with_a_clear_message(string name)
+    {
+        var install = MenuScript(MenuCopy(name));
+        Assert.Equal(1, install.ExitCode);
+        Assert.Contains("holds a % or a backslash", install.Errors);
+        Assert.False(File.Exists(Entry));
+        Assert.Empty(InstalledIcons());
+    }
+
+    [PublishedFact]
+    public void Remove_takes_out_only_this_folders_entry_and_icons_that_are_the_games()
+    {
+        string first = MenuCopy("first"), second = MenuCopy("second");
+        Assert.Equal(0, MenuScript(first).ExitCode);
+        // Another program's icon of the same name, at a size the game does not ship.
+        string other = Path.Combine(_home, "data", "icons", "hicolor", "17x17", "apps", "whirlwind.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        File.WriteAllText(other, "another program's icon");
+        string entry = File.ReadAllText(Entry);
+
+        // The second copy's remove finds the first copy's entry: it stays, and so do the icons it shows.
+        var fromSecond = MenuScript(second, "--remove");
+        Assert.Equal(0, fromSecond.ExitCode);
+        Assert.Contains("does not start the game in this folder", fromSecond.Errors);
+        Assert.Equal(entry, File.ReadAllText(Entry));
+        int icons = InstalledIcons().Length;
+        Assert.True(icons > 1);
+
+        Assert.Equal(0, MenuScript(first, "--remove").ExitCode);
+        Assert.False(File.Exists(Entry));
+        Assert.Equal([other], InstalledIcons());
+
+        // An entry of another program of that name is left as it is.
+        Directory.CreateDirectory(Path.GetDirectoryName(Entry)!);
+        File.WriteAllText(Entry, "[Desktop Entry]\nType=Application\nName=Whirlwind Weather\nExec=whirlwind-weather\n");
+        Assert.Equal(0, MenuScript(first, "--remove").ExitCode);
+        Assert.Contains("Whirlwind Weather", File.ReadAllText(Entry));
+        Assert.Equal([other], InstalledIcons());
     }
 
     /// <summary>
@@ -224,6 +305,16 @@ public sealed partial class PublishedBuildTests : IClassFixture<PublishedBuild>,
 
     [GeneratedRegex(@"Icon \((\d+ x \d+)\)")]
     private static partial Regex IconSize();
+}
+
+/// <summary>A table of tests of the published build: skipped, with the reason, where it cannot be made.</summary>
+public sealed class PublishedTheoryAttribute : TheoryAttribute
+{
+    public PublishedTheoryAttribute()
+    {
+        if (PublishedBuild.Unavailable() is { } reason)
+            Skip = reason;
+    }
 }
 
 /// <summary>A test of the published build: skipped, with the reason, where it cannot be made, run or watched.</summary>

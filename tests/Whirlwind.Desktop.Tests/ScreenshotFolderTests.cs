@@ -6,7 +6,7 @@ public sealed class ScreenshotFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private string Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
+    private string? Folder(string? userDirs, string[] existing, Dictionary<string, string>? environment = null)
     {
         foreach (string dir in existing)
             Directory.CreateDirectory(Path.Combine(_home, dir));
@@ -52,7 +52,7 @@ public sealed class ScreenshotFolderTests : IDisposable
     public void The_pictures_folder_in_the_environment_comes_before_user_dirs(string variable, string expected)
     {
         string value = variable == "HOME" ? _home + "/" : variable;
-        string folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
+        string? folder = Folder("XDG_PICTURES_DIR=\"$HOME/Bilder\"", ["Bilder"], new() { ["XDG_PICTURES_DIR"] = value });
         Assert.Equal(Path.Combine(_home, expected), folder);
     }
 
@@ -67,5 +67,37 @@ public sealed class ScreenshotFolderTests : IDisposable
         Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-2.png"), second);
         // A shot still being written holds its name too, before its file exists.
         Assert.Equal(Path.Combine(_home, "whirlwind-20250304-050607-3.png"), Screenshots.NewPath(_home, time, [second]));
+    }
+
+    [Fact]
+    public void A_requested_picture_never_takes_a_name_whose_picture_or_note_is_there_already()
+    {
+        string album = Path.Combine(_home, "album");
+        Directory.CreateDirectory(album);
+        Assert.Equal(Path.Combine(album, "shot.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        // Somebody's own note where the photo's would go: the picture moves on, so the note is never written over.
+        File.WriteAllText(Path.Combine(album, "shot.json"), "mine");
+        Assert.Equal(Path.Combine(album, "shot-2.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        Directory.CreateDirectory(Path.Combine(album, "shot-2.png"));
+        Assert.Equal(Path.Combine(album, "shot-3.png"), Screenshots.NewPath(_home, "album/shot.png", null, ".json"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(album, "shot.json")));
+    }
+
+    [Theory]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/ann/Pictures/Whirlwind/whirlwind-20250304-050607.png", "/home/ann/", "~/Pictures/Whirlwind/…")]
+    [InlineData("/home/annie/Pictures/Whirlwind/a.png", "/home/ann", "/home/annie/Pictures/Whirlwind/…")]
+    [InlineData("/srv/shots/a.png", "/home/ann", "/srv/shots/…")]
+    public void The_screen_names_a_screenshot_by_its_folder_in_short(string path, string home, string shown) =>
+        Assert.Equal(shown, Screenshots.Short(path, home));
+
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("", "/data", "/data/whirlwind/screenshots")]
+    [InlineData("relative/home", null, null)]
+    public void Without_a_home_folder_shots_go_only_to_an_absolute_XDG_folder(string home, string? data, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_PICTURES_DIR"] = data is null ? null : "relative/pics" };
+        Assert.Equal(expected, Screenshots.Folder(name => environment.GetValueOrDefault(name), home));
     }
 }

@@ -49,6 +49,19 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
     }
 
     [WindowFact]
+    public void A_saved_size_larger_than_any_offered_opens_at_most_the_largest_offered_size_that_fits()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        System.IO.File.WriteAllText(SettingsFile, """{"windowWidth": 100000, "windowHeight": 100000}""");
+        var run = Run("--seconds", "1", "--screenshot", File("shot.png"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Picture shot = Picture.Load(File("shot.png"));
+        // The largest offered size is 2560x1440; a square request keeps its shape within it, and the virtual monitor may be smaller still.
+        Assert.True(shot.Width == shot.Height && shot.Height <= 1440 && shot.Width > 0, $"{shot.Width}x{shot.Height}");
+    }
+
+    [WindowFact]
     public void A_cut_settings_file_starts_the_window_with_the_defaults_and_one_warning()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);

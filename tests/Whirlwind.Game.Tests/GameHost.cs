@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             PreferencesPath = PrefsPath,
             SettingsPath = SettingsPath,
+            OwnFolder = _dir,
             Seed = 1234,
             RepeatablePhysics = true,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],

@@ -15,6 +15,7 @@ try
     Surfaces.WriteAll(output);
     Props.WriteAll(output);
     Signs.WriteAll(output);
+    Wayfinding.WriteAll(output);
     HouseAds.WriteAll(output);
     Sounds.WriteAll(output);
     Icons.WriteAll(output);

@@ -49,10 +49,12 @@ internal static class City
         Vehicles(s, parts);
         LooseBodies(s, random);
         Billboards(s);
+        Wayfinding.Build(s);
         Player(s);
         Storm(s);
         Ads(s);
         Gui(s);
+        Wayfinding.Minimap(s);
         PlayerExtras(s, night);
     }
 
@@ -61,13 +63,14 @@ internal static class City
         string sky = night ? "#0B1020" : "#7D93A8";
         s.Add("lighting", new Vec(0, 0, 0), name: "Lighting", components: Of("SceneControl", ("Daytime", !night)));
         s.Add("sun", new Vec(0, 80, 0), new Vec(night ? 35 : 50, 160, 0), name: "Sun", components:
-            Of("Light", ("Color", night ? "#5A6A8C" : "#FFF1DC"), ("Intensity", night ? 0.45f : 1.0f),
-               ("Ambient", night ? "#1C2233" : "#5F6878")));
-        s.Add("camera", new Vec(0, 11, 60), name: "Camera", components:
+            Of("Light", ("Color", night ? "#6A7BA0" : "#FFF1DC"), ("Intensity", night ? 0.65f : 1.0f),
+               ("Ambient", night ? "#46516F" : "#5F6878")));
+        s.Add("camera", Wayfinding.Start + new Vec(0, 10, 10), name: "Camera", components:
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
             Of("MyCameraRotation", ("player", Ref("player"))),
             Of("CameraCollision", ("pivot", Ref("player"))),
+            Of("ViewComfort", ("view", Ref("camera", "Camera")), ("collision", Ref("camera", "CameraCollision"))),
         ]);
     }
 
@@ -153,7 +156,7 @@ internal static class City
         s.Add("square", new Vec(cx, 0.015f, cz), scale: new Vec(BlockSize, 1, BlockSize), name: "Square",
             components: Mesh("Plane", "#C8C0AE", "sidewalk", 6, 6));
         for (int n = 0; n < 5; n++)
-            Bench(s, $"square_bench{n}", new Vec(cx - 12 + n * 6, 0, cz + 12), random);
+            Bench(s, $"square_bench{n}", n == 2 ? new Vec(cx + 12, 0, cz - 4) : new Vec(cx - 12 + n * 6, 0, cz + 12), random); // the middle one clear of the lookout's ramp
     }
 
     private static void LakeBlock(Scene s, float cx, float cz, Random random)
@@ -438,10 +441,12 @@ internal static class City
 
     private static void Player(Scene s)
     {
-        s.Add("player", new Vec(0, 1.05f, 50), new Vec(0, 180, 0), name: "Player", tag: "Player", components:
+        // On the lookout, facing the storm on the plaza.
+        s.Add("player", Wayfinding.Start, new Vec(0, 180, 0), name: "Player", tag: "Player", components:
         [
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
+            Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));
@@ -456,12 +461,13 @@ internal static class City
         [
             Of("Lightning", ("lightning", Ref("bolt")),
                ("Thunder", new JsonArray(Asset("sounds/thunder_1"), Asset("sounds/thunder_2"), Asset("sounds/thunder_3")))),
+            Of("FlashComfort", ("storm", Ref("storm", "Lightning")), ("glow", Ref("flash_glow", "Visual"))),
         ]);
         // The storm's thunder is heard from where each bolt strikes; the storm object has no sound of its own.
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
         [
             Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
-            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 120f), ("Rolloff", 0.8f), ("MaxVoices", 4), ("Ducking", 10f)),
+            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -492,18 +498,26 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "W/S: walk   A/D: turn   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+        s.Add("captions", Vec.Zero, name: "Captions", components: Of("SoundCaptions",
+            ("thunder", Ref("thunder", "SoundEmitter")), ("day", Ref("storm_day", "StormDay"))));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
         s.Add("float_button", Vec.Zero, name: "FloatButton", components: Of("TouchKey",
             ("label", "Float"), ("zone", Ref("water_zone", "ColliderBox")), ("follow", Ref("player"))));
+        s.Add("interface_sounds", Vec.Zero, name: "InterfaceSounds", components:
+        [
+            Of("InterfaceSounds", ("click", Asset("sounds/click"))),
+            Of("SoundEmitter", ("Bus", "Interface"), ("Volume", 0.7f)),
+        ]);
         s.Add("pause", Vec.Zero, name: "PauseMenu", components: Of("PauseMenu",
             ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
     }
 
     /// <summary>
-    /// What the player's settings and records add: the storm record in the corner (and its summary beside the pause menu),
-    /// the settings screen behind the pause menu's Settings entry, the wind that swells near the funnel, and rain at night.
+    /// What the player's settings and records add: the storm record (its summary beside the pause menu), the storm
+    /// chaser's camera and goals (their box in the corner), the settings screen behind the pause menu's Settings entry,
+    /// the wind that swells near the funnel, and rain at night.
     /// </summary>
     private static void PlayerExtras(Scene s, bool night)
     {
@@ -511,17 +525,30 @@ internal static class City
         s.Add("records", Vec.Zero, name: "StormRecords", components: Of("StormRecords",
             ("pauseMenu", Ref("pause", "PauseMenu")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))));
+        s.Add("goals", Vec.Zero, name: "GoalBoard", components: Of("GoalBoard",
+            ("records", Ref("records", "StormRecords")), ("camera", Ref("viewfinder", "Viewfinder")), ("day", Ref("storm_day", "StormDay"))));
+        s.Add("viewfinder", Vec.Zero, name: "Viewfinder", components: Of("Viewfinder",
+            ("player", Ref("player")), ("walker", Ref("player", "MyPlayerController")), ("view", Ref("camera", "Camera")),
+            ("funnel", Ref("funnel", "Vortex")), ("storm", Ref("storm", "Lightning")), ("day", Ref("storm_day", "StormDay")),
+            ("goals", Ref("goals", "GoalBoard")),
+            ("buttonStyle", Ref("style_ButtonQuietStyle"))));
         s.Add("settings", Vec.Zero, name: "SettingsScreen", active: false, components: Of("SettingsScreen",
             ("pauseMenu", Ref("pause", "PauseMenu")), ("panelStyle", Ref("style_ConsentPanelStyle")), ("titleStyle", Ref("style_ConsentTitleStyle")),
             ("textStyle", Ref("style_ConsentTextStyle")), ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+        // Heavy things coming down near the player, the nearest three at a time.
+        s.Add("landings", Vec.Zero, name: "Landings", components:
+        [
+            Of("LandingSounds", ("thud", Asset("sounds/landing_thud"))),
+            Of("SoundEmitter", ("Positioned", true), ("NearDistance", 10f), ("MaxVoices", 3)),
+        ]);
         s.Add("wind", Vec.Zero, name: "Wind", components:
         [
             Of("NoiseSound"),
-            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player"))),
+            Of("WindAmbience", ("funnel", Ref("funnel")), ("listener", Ref("player")), ("day", Ref("storm_day", "StormDay"))),
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.45f), ("Centre", 2600f), ("Resonance", 0f),
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
                 ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 

@@ -18,7 +18,8 @@ internal static class StormDayData
         s.Add("storm_day", Vec.Zero, name: "StormDay", components:
         [
             Of("StormDay", ("funnel", Ref("funnel"))),
-            Of("SoundEmitter", ("Volume", 0.8f)),
+            // Heard from where a part breaks; the three nearest at a time.
+            Of("SoundEmitter", ("Volume", 0.8f), ("Positioned", true), ("NearDistance", 15f), ("MaxVoices", 3)),
             Of("StormMeter", ("day", Ref("storm_day", "StormDay")), ("textStyle", Ref("style_ConsentTextStyle")),
                ("titleStyle", Ref("style_ConsentTitleStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))),
         ]);

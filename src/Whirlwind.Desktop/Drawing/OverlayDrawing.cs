@@ -20,17 +20,21 @@ internal sealed class OverlayDrawing(GuiDrawing gui)
     public const float FrameTimesWidth = 330f;
     public const float FrameTimesHeight = 62f;
 
-    private static readonly GuiStyle FrameTimesStyle = new() { FontSize = 14f, TextColor = new Color(0.92f, 0.95f, 1f) };
+    private static readonly GuiStyle FrameTimesStyle = new() { TextColor = new Color(0.92f, 0.95f, 1f) };
     private static readonly GuiStyle NoticeStyle = new() { TextColor = new Color(0.95f, 0.97f, 1f), Alignment = TextPlacement.Center };
     private static readonly GuiStyle KeyButtonStyle = new() { TextColor = new Color(0.96f, 0.97f, 1f), Alignment = TextPlacement.Center };
 
-    /// <summary>A one-line notice at the bottom centre of the screen, on a dark plate, clear of the F3 box.</summary>
-    public void Notice(string text, int width, int height, Log log)
+    /// <summary>
+    /// A one-line notice at the bottom centre of the screen, on a dark plate, clear of the F3 box and between the
+    /// joystick and the key button (<paramref name="touch"/>'s layout), so it never lies over a control.
+    /// </summary>
+    public void Notice(string text, int width, int height, TouchControls touch, Log log)
     {
-        NoticeStyle.FontSize = MathF.Round(MathF.Max(14f, height * 0.024f));
+        NoticeStyle.FontSize = MathF.Round(MathF.Max(13f, height * 0.024f));
         float size = NoticeStyle.FontSize;
-        float plate = MathF.Min(MeasureTextEx(GetFontDefault(), text, size, 1f).X * 0.9f + 2 * size, width - 2 * size);
-        var box = new Rect((width - plate) / 2f, height - FrameTimesHeight - 16 - size * 1.9f, plate, size * 1.9f);
+        float side = touch.JoystickCenter.X + touch.JoystickRadius + size;
+        float plate = MathF.Min(MeasureTextEx(GetFontDefault(), text, size, 1f).X * 0.9f + 2 * size, width - 2 * side);
+        var box = new Rect((width - plate) / 2f, height - FrameTimesSize(width).Y - 16 - size * 1.9f, plate, size * 1.9f);
         DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(6, 9, 14, 200));
         gui.Text(box, text, NoticeStyle, 1f, Color.White, log);
     }
@@ -68,8 +72,14 @@ internal sealed class OverlayDrawing(GuiDrawing gui)
         string text = string.Create(CultureInfo.InvariantCulture,
             $"frame {last:0.0} ms  ({(last > 0 ? 1000f / last : 0):0} fps)\nlast 2 s: mean {mean:0.0} ms, worst {worst:0.0} ms\n{objects} objects in {drawCalls} draw calls, {width}x{height}");
         // The bottom-right corner: the hint, the pause button and the panels sit at the top, the joystick bottom left.
-        var box = new Rect(width - FrameTimesWidth - 8, height - FrameTimesHeight - 8, FrameTimesWidth, FrameTimesHeight);
+        Vector2 size = FrameTimesSize(width);
+        var box = new Rect(width - size.X - 8, height - size.Y - 8, size.X, size.Y);
+        FrameTimesStyle.FontSize = MathF.Round(14f * size.Y / FrameTimesHeight);
         DrawRectangleRec(GuiDrawing.Rl(box), new Raylib_cs.Color(0, 0, 0, 150));
         gui.Text(new Rect(box.X + 8, box.Y + 6, box.Width - 16, box.Height - 12), text, FrameTimesStyle, 1f, Color.White, log);
     }
+
+    /// <summary>The F3 box's size: smaller in a small window, where it would take a third of the width.</summary>
+    private static Vector2 FrameTimesSize(int width) =>
+        width < 1000 ? new Vector2(FrameTimesWidth, FrameTimesHeight) * 0.75f : new Vector2(FrameTimesWidth, FrameTimesHeight);
 }

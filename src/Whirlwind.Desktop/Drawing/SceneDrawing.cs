@@ -4,6 +4,8 @@ using Whirlwind.Game.effects;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Logging;
+using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Scenes;
 using Whirlwind.Platform.Rendering;
 using static Raylib_cs.Raylib;
 using Camera = Whirlwind.Platform.Rendering.Camera;
@@ -19,11 +21,25 @@ namespace Whirlwind.Desktop;
 /// (<c>content/shaders/lit.*</c>): a directional sun, ambient light, the camera's fog, the material's
 /// "_MainTex" offset and scale, and emission lit by the global "EmissionStrenght".
 /// Renderers that share a mesh and the same material values are drawn together, instanced, in one call;
-/// those wholly outside the camera's view are skipped.
+/// those wholly outside the camera's view are skipped. The scenery a <see cref="CameraCollision"/> on the camera looks
+/// through is drawn faint (<see cref="SeeThroughOpacity"/>), and a loose body fades out as it comes near the camera
+/// (<see cref="FadeStart"/>), gone before any of it could reach the near plane (<see cref="HiddenWithin"/>).
 /// </summary>
 internal sealed unsafe class SceneDrawing : IDisposable
 {
     public const string EmissionParameter = "EmissionStrenght";
+
+    /// <summary>How opaque the scenery between camera and player is drawn.</summary>
+    public const float SeeThroughOpacity = 0.3f;
+
+    /// <summary>A loose body whose bounding ball comes nearer the camera than this (world units) starts to fade.</summary>
+    public const float FadeStart = 1.6f;
+
+    /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
+    public const float HiddenWithin = 0.4f;
+
+    /// <summary>Steps of the fade (each a batch of its own).</summary>
+    private const int FadeSteps = 4;
 
     /// <summary>A batch unused for this many frames is dropped, so materials that changed once do not pile up.</summary>
     private const int IdleFramesKept = 120;
@@ -71,6 +87,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Objects drawn in the last frame.</summary>
     public int Objects { get; private set; }
 
+    /// <summary>
+    /// How far the nearest loose body drawn in the last frame lay from the camera's eye (its bounding ball's surface,
+    /// world units; infinity for none): the frame data's check that nothing drawn was cut by the near plane.
+    /// </summary>
+    public float NearestBody { get; private set; } = float.PositiveInfinity;
+
     /// <summary>Compile the game's shaders from content; a missing or broken one is a <see cref="WindowException"/>.</summary>
     public static SceneDrawing Load(string contentRoot, GpuTextures textures)
     {
@@ -104,7 +126,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         float reach = quality.FogDistance();
         var (view, projection) = ViewOf(camera, width, height, reach);
         var frustum = new Frustum(view, projection);
-        Gather(host, frustum);
+        Gather(host, frustum, camera);
         if (Objects == 0)
             return;
 
@@ -200,8 +222,13 @@ internal sealed unsafe class SceneDrawing : IDisposable
     }
 
     /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
-    private void Gather(Host host, Frustum frustum)
+    private void Gather(Host host, Frustum frustum, Camera camera)
     {
+        Vector3 eye = camera.Transform.Position;
+        CameraCollision? collision = camera.Object.Get<CameraCollision>();
+        IReadOnlyList<SceneObject> lookedThrough = collision is { Enabled: true } ? collision.SeeThrough : [];
+        SceneObject? followed = collision?.pivot?.Object;
+        NearestBody = float.PositiveInfinity;
         foreach (Batch batch in _drawOrder)
         {
             batch.Count = 0;
@@ -230,11 +257,26 @@ internal sealed unsafe class SceneDrawing : IDisposable
             }
 
             Material m = renderer.Material;
+            float alpha = m.Color.A;
+            bool loose = IsLoose(renderer.Object);
+            if (lookedThrough.Count > 0 && (Within(renderer.Object, lookedThrough) || (!loose && OnTopOf(world.Translation, lookedThrough) && !Below(renderer.Object, followed))))
+                alpha = MathF.Min(alpha, SeeThroughOpacity);
+            else if (loose)
+            {
+                float clearance = model is null
+                    ? Vector3.Distance(eye, world.Translation) - Reach(renderer.Mesh) * size
+                    : Vector3.Distance(eye, Vector3.Transform(model.Center, world)) - model.Radius * size;
+                float fade = MathF.Ceiling(Math.Clamp((clearance - HiddenWithin) / (FadeStart - HiddenWithin), 0f, 1f) * FadeSteps) / FadeSteps;
+                if (fade <= 0f)
+                    continue;
+                alpha *= fade;
+                NearestBody = MathF.Min(NearestBody, clearance);
+            }
             Vector2 offset = m.TextureShift(Material.MainTexture), tiling = m.TextureTiling(Material.MainTexture);
             world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, m.Color.A, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -242,7 +284,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
                 var (mesh, texture) = model.Parts[part];
                 // The model's own texture shows unless the renderer gives one.
                 Texture2D? own = m.Texture is null ? texture : null;
-                Add(new BatchKey(renderer.Model, part, m.Texture, m.EmissionTexture, m.Color.A, m.Emission), mesh, own, world, model.Radius * model.Radius * scale.X * scale.Z);
+                Add(new BatchKey(renderer.Model, part, m.Texture, m.EmissionTexture, alpha, m.Emission), mesh, own, world, model.Radius * model.Radius * scale.X * scale.Z);
             }
         }
         for (int i = _drawOrder.Count - 1; i >= 0; i--)
@@ -253,6 +295,61 @@ internal sealed unsafe class SceneDrawing : IDisposable
                 _drawOrder.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="o"/> is <paramref name="top"/> or lies below it.</summary>
+    private static bool Below(SceneObject o, SceneObject? top)
+    {
+        for (Transform? t = o.Transform; t is not null && top is not null; t = t.Parent)
+        {
+            if (t.Object == top)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="o"/> is one of <paramref name="listed"/> or lies below one.</summary>
+    private static bool Within(SceneObject o, IReadOnlyList<SceneObject> listed)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            for (int i = 0; i < listed.Count; i++)
+            {
+                if (listed[i] == t.Object)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a point lies in or just on the box collider of one of <paramref name="listed"/>: the parts of a building
+    /// that are objects of their own (its roof) are looked through with it.
+    /// </summary>
+    private static bool OnTopOf(Vector3 point, IReadOnlyList<SceneObject> listed)
+    {
+        const float margin = 0.6f;
+        for (int i = 0; i < listed.Count; i++)
+        {
+            if (listed[i].Get<ColliderBox>() is not { } box)
+                continue;
+            Vector3 local = box.Transform.PointToLocal(point) - box.Center;
+            Vector3 half = box.Size * 0.5f + new Vector3(margin) / Vector3.Max(Vector3.Abs(box.Transform.WorldScale), new Vector3(1e-4f));
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="o"/> is (part of) a body that physics moves: it or an object above it has a rigid body that is not kinematic.</summary>
+    private static bool IsLoose(SceneObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.Get<RigidBody>() is { Kinematic: false })
+                return true;
+        }
+        return false;
     }
 
     /// <param name="footprint">How much ground the first renderer of a new batch covers, for the drawing order.</param>

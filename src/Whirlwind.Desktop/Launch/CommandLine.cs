@@ -23,6 +23,7 @@ public static class CommandLine
     private static readonly Option<string?> Input = new("--input") { Description = "Scripted input, JSON Lines: {\"t\":1,\"key\":\"Space\",\"down\":true}, {\"t\":1,\"axis\":\"Vertical\",\"value\":1}, {\"t\":2,\"pointer\":[dx,dy]}, {\"t\":2,\"click\":[x,y]}, {\"t\":2,\"text\":\"de\"}.", HelpName = "FILE" };
 
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the window's last frame to this PNG file when the run ends.", HelpName = "FILE" };
+    private static readonly Option<string?> FrameDataFile = new("--frame-data") { Description = "Write a line about the view (pitch, heading, the nearest loose body drawn) for every frame drawn to this file.", HelpName = "FILE" };
     private static readonly Option<string?> GeoUrl = new("--geo-url") { Description = "The IP-geolocation service for this run, instead of the built-in one.", HelpName = "URL" };
     private static readonly Option<string?> Ads = new("--ads") { Description = "on (default) or off: off switches the ad network off, so every interstitial fails to load.", HelpName = "on|off" };
     private static readonly Option<string?> PrivacyUrl = new("--privacy-url") { Description = "The privacy policy page for this run (http or https), instead of the shipped one.", HelpName = "URL" };
@@ -33,7 +34,7 @@ public static class CommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("Whirlwind: a tornado in a city.");
-        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, DayLength, StormTier, Input, GeoUrl, PrivacyUrl, Ads, Screenshot })
+        foreach (Option o in new Option[] { Headless, Scene, Frames, Seconds, FrameDelta, Unpaced, ScreenSize, Dpi, Prefs, Settings, LogFile, Seed, DayLength, StormTier, Input, GeoUrl, PrivacyUrl, Ads, Screenshot, FrameDataFile })
             root.Options.Add(o);
         return root;
     }
@@ -62,6 +63,7 @@ public static class CommandLine
             PrivacyUrl = result.GetValue(PrivacyUrl),
             AdsOff = result.GetValue(Ads) == "off",
             ScreenshotFile = result.GetValue(Screenshot),
+            FrameDataFile = result.GetValue(FrameDataFile),
         };
         if (options.Frames is < 0)
             problem = "--frames must be 0 or more";
@@ -85,6 +87,10 @@ public static class CommandLine
             problem = "--screenshot needs the window; it cannot be used with --headless";
         else if (options.ScreenshotFile is "")
             problem = "--screenshot needs a file name";
+        else if (options.FrameDataFile is not null && options.Headless)
+            problem = "--frame-data needs the window; it cannot be used with --headless";
+        else if (options.FrameDataFile is "")
+            problem = "--frame-data needs a file name";
         else if (options.LogFile is "")
             problem = "--log needs a file name";
         else if (options.PrefsFile is "")

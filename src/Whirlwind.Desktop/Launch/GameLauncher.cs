@@ -31,13 +31,14 @@ public static class GameLauncher
         if (!options.Headless)
             return WindowLauncher.Run(options, script, output, errors);
 
+        using var signals = new StopSignals();
         var backend = new HeadlessBackend(options.FrameDelta, options.Width, options.Height, options.Dpi ?? 96f)
         {
             Script = script,
             Paced = !options.Unpaced,
         };
         using Host? host = StartHost(backend, options, output, errors);
-        return host is null ? 2 : RunHost(host, options, errors);
+        return host is null ? 2 : RunHost(host, options, errors, signals);
     }
 
     /// <summary>
@@ -49,7 +50,10 @@ public static class GameLauncher
         try
         {
             AdoptOldFiles(options);
-            return new Host(backend, HostOptionsFor(options, output));
+            var host = new Host(backend, HostOptionsFor(options, output));
+            if (Preferences.DefaultFolder() is null && (options.PrefsFile is null || options.SettingsFile is null))
+                host.Log.Warning("There is no home folder (HOME names a folder that does not exist); preferences, settings and records are kept in memory for this run.");
+            return host;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneLoadException or System.Text.Json.JsonException)
         {
@@ -72,7 +76,8 @@ public static class GameLauncher
         if (options.SettingsFile is null)
         {
             folders.AdoptOld(PlayerSettings.FileName);
-            folders.AdoptOld(RecordBook.FileName);
+            folders.AdoptOld(RecordsFile.FileName);
+            folders.AdoptOld(RecordsFile.FormerFileName);
         }
     }
 
@@ -81,7 +86,9 @@ public static class GameLauncher
     /// else <c>whirlwind.log</c> beside the settings.
     /// </summary>
     public static string? LogFileFor(GameOptions options) =>
-        options.LogFile ?? (UserFolders.ThisSystem == HostSystem.Windows ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(SettingsPathFor(options)))!, LogFileName) : null);
+        options.LogFile ?? (UserFolders.ThisSystem == HostSystem.Windows && SettingsPathFor(options) is { } settings
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settings))!, LogFileName)
+            : null);
 
     /// <summary>The Windows log's name.</summary>
     public const string LogFileName = "whirlwind.log";
@@ -90,6 +97,7 @@ public static class GameLauncher
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
         SettingsPath = SettingsPathFor(options),
+        OwnFolder = Preferences.DefaultFolder(),
         LogFile = LogFileFor(options),
         Console = output,
         Seed = options.Seed,
@@ -100,7 +108,7 @@ public static class GameLauncher
     };
 
     /// <summary>The player's settings file for a run: the one given on the command line, or the default.</summary>
-    public static string SettingsPathFor(GameOptions options) => options.SettingsFile ?? PlayerSettings.DefaultPath();
+    public static string? SettingsPathFor(GameOptions options) => options.SettingsFile ?? PlayerSettings.DefaultPath();
 
     /// <summary>The build settings that the command line overrides for this run.</summary>
     private static Dictionary<string, string> RunSettings(GameOptions options)
@@ -119,8 +127,11 @@ public static class GameLauncher
         return settings;
     }
 
-    /// <summary>Load the first scene and run frames until the game ends or the run's limit is reached.</summary>
-    public static int RunHost(Host host, GameOptions options, TextWriter errors)
+    /// <summary>
+    /// Load the first scene and run frames until the game ends, the run's limit is reached or one of
+    /// <paramref name="signals"/> comes (then the exit code is that signal's).
+    /// </summary>
+    public static int RunHost(Host host, GameOptions options, TextWriter errors, StopSignals? signals = null)
     {
         host.Ads.NetworkEnabled = !options.AdsOff;
         string? scene = options.Scene ?? host.Scenes.Catalog.StartScene;
@@ -138,10 +149,11 @@ public static class GameLauncher
             errors.WriteLine($"whirlwind: {e.Message}");
             return 2;
         }
+        signals?.Watch(host.App);
         host.Run(options.Frames, options.Seconds);
         // Where every body ended: two runs with one seed and one input script give the same line.
         if (host.Scenes.Current.Physics is { BodyCount: > 0 } physics)
             host.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Physics at the end: {physics.BodyCount} bodies, positions {physics.PositionHash():x16}"));
-        return 0;
+        return signals?.ExitCode ?? 0;
     }
 }

@@ -32,6 +32,9 @@ public sealed record GameOptions
     /// <summary>Save the window's last frame to this PNG file when the run ends.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Write a line about the view for every frame drawn to this file (see <see cref="FrameData"/>).</summary>
+    public string? FrameDataFile { get; init; }
+
     /// <summary>Overrides the build setting GeoServiceUrl for this run.</summary>
     public string? GeoUrl { get; init; }
 

@@ -1,7 +1,8 @@
 using System.CommandLine;
 using Whirlwind.Desktop;
 
-// Exit codes: 0 a normal end, 2 a bad command line, input file or scene, or no display for the window.
+// Exit codes: 0 a normal end, 2 a bad command line, input file or scene, or no display for the window;
+// 128 + the signal's number when SIGTERM, SIGINT or SIGHUP ended the game (after it saved, as on closing the window).
 WindowsConsole.Attach();
 RootCommand root = CommandLine.Build();
 ParseResult parsed = root.Parse(args);

@@ -35,14 +35,15 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
         if (_missing.Contains(name))
             return GetFontDefault();
         string? file = resources.Resolve("fonts/" + name, ".ttf");
-        // Raylib's font reader trusts the file: handed something else it may read past its end and crash.
-        font = file is null || !LooksLikeFont(file) ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        // Raylib's font reader trusts the file: handed a damaged one it may read past its end and crash.
+        string? problem = file is null ? null : Problem(file);
+        font = file is null || problem is not null ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
         // A file Raylib cannot read gives its built-in font back.
         if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
             log.Warning(file is null
                 ? $"Font '{name}' not found in {resources.Root}/fonts; using the built-in font."
-                : $"Font '{name}' in {file} cannot be read; using the built-in font.");
+                : $"Font '{name}' in {file} cannot be read ({problem ?? "Raylib refused it"}); using the built-in font.");
             _missing.Add(name);
             return GetFontDefault();
         }
@@ -51,23 +52,20 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
         return font;
     }
 
-    /// <summary>Whether <paramref name="file"/> starts as a TrueType or OpenType font does, with room for its table directory.</summary>
-    private static bool LooksLikeFont(string file)
+    /// <summary>Larger font files are refused: the game's are under a megabyte.</summary>
+    private const long MaxFontBytes = 32 << 20;
+
+    /// <summary>Why <paramref name="file"/> must not go to Raylib's reader (<see cref="FontCheck"/>), or null.</summary>
+    private static string? Problem(string file)
     {
         try
         {
-            using FileStream stream = File.OpenRead(file);
-            Span<byte> head = stackalloc byte[12];
-            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
-                return false;
-            uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
-            int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
-            bool known = version is 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */;
-            return known && tables > 0 && stream.Length >= 12 + 16L * tables;
+            var info = new FileInfo(file);
+            return info.Length > MaxFontBytes ? $"it is larger than {MaxFontBytes >> 20} MB" : FontCheck.Problem(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return e.Message;
         }
     }
 

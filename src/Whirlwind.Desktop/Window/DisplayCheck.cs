@@ -75,10 +75,15 @@ internal static partial class DisplayCheck
     /// <summary>The window is open: from now on Raylib's lines are only printed (closing it may have GLFW complain).</summary>
     public static void WindowOpened() => _opening = false;
 
+    /// <summary>While set, Raylib's lines are kept here as well (the shader loader reads the compiler's words from them).</summary>
+    [ThreadStatic]
+    internal static List<string>? Recording;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnRaylibLine(int level, sbyte* format, sbyte* args)
     {
         string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+        Recording?.Add(text);
         string prefix = (TraceLogLevel)level switch
         {
             TraceLogLevel.Fatal => "FATAL: ",

@@ -21,11 +21,12 @@ public sealed class FrameTimes
     private long _frames;
     private double _sumMs;
     private double _worstMs;
+    private long _drawnSum;
 
     private long Counted { get; set; }
 
-    /// <summary>Record one frame that lasted <paramref name="seconds"/> (the first frame of a run has none).</summary>
-    public void Add(float seconds)
+    /// <summary>Record one frame that lasted <paramref name="seconds"/> (the first frame of a run has none) and drew <paramref name="objects"/>.</summary>
+    public void Add(float seconds, int objects = 0)
     {
         _frames++;
         _recent[_recentNext] = seconds;
@@ -36,6 +37,7 @@ public sealed class FrameTimes
         double ms = seconds * 1000.0;
         Counted++;
         _sumMs += ms;
+        _drawnSum += objects;
         _worstMs = Math.Max(_worstMs, ms);
         int bucket = ms < FineUpToMs ? (int)(ms / FineMs) : FineBuckets + (int)((ms - FineUpToMs) / CoarseMs);
         _buckets[Math.Clamp(bucket, 0, _buckets.Length - 1)]++;
@@ -76,6 +78,6 @@ public sealed class FrameTimes
             return null;
         double mean = _sumMs / Counted;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Counted} frames at {width}x{height} after {WarmUpFrames} to warm up: mean {mean:0.00} ms ({1000 / mean:0} fps), median {Percentile(0.5):0.0} ms, 95% within {Percentile(0.95):0.0} ms, worst {_worstMs:0.0} ms");
+            $"{Counted} frames at {width}x{height} after {WarmUpFrames} to warm up: mean {mean:0.00} ms ({1000 / mean:0} fps), median {Percentile(0.5):0.0} ms, 95% within {Percentile(0.95):0.0} ms, worst {_worstMs:0.0} ms, {(double)_drawnSum / Counted:0} objects drawn");
     }
 }

@@ -4,22 +4,23 @@ using Whirlwind.Platform.Storage;
 namespace Whirlwind.Desktop;
 
 /// <summary>
-/// Picks the graphics preset on the first start, from the frame times of the first busy scene (one that draws at
-/// least <see cref="BusyObjects"/> objects, such as the city), measured at full quality. A preset that the player
-/// or an earlier run chose is never changed.
+/// Keeps the automatic graphics preset (<see cref="AutomaticQuality"/>) while the player has chosen none: on every visit
+/// to a busy scene (one that draws at least <see cref="BusyObjects"/> objects, such as the city) it measures the mean
+/// frame time once, after the first frames, and lets <see cref="AutomaticQuality.Next"/> pick, step down or step up.
+/// A visit ends when a scene draws fewer objects (the menu, the loader). A preset the player chose is never changed.
 /// </summary>
 internal sealed class QualityProbe
 {
     public const int BusyObjects = 100;
 
-    /// <summary>Frames measured before choosing; the first few after a scene load are left out.</summary>
+    /// <summary>Frames measured in a visit; the first few after a scene load are left out.</summary>
     private const int FramesMeasured = 120;
     private const int FramesSkipped = 30;
 
     private int _busyFrames;
     private double _sum;
 
-    /// <summary>Count one drawn frame; gives the preset when this frame made the choice, otherwise null.</summary>
+    /// <summary>Count one drawn frame; gives the automatic preset when this frame changed it, otherwise null.</summary>
     public GraphicsQuality? Measure(PlayerSettings settings, float frameSeconds, int objectsDrawn)
     {
         if (settings.Quality is not null)
@@ -30,13 +31,17 @@ internal sealed class QualityProbe
             _sum = 0;
             return null;
         }
-        if (++_busyFrames <= FramesSkipped)
+        // Past the measure, this visit is done.
+        if (++_busyFrames > FramesSkipped + FramesMeasured || _busyFrames <= FramesSkipped)
             return null;
         _sum += frameSeconds;
         if (_busyFrames < FramesSkipped + FramesMeasured)
             return null;
-        GraphicsQuality picked = GraphicsQualityLevels.ForFrameTime((float)(_sum / FramesMeasured));
-        settings.Quality = picked;
-        return picked;
+        GraphicsQuality? before = settings.Has(AutomaticQuality.Picked) ? settings.Get(AutomaticQuality.Picked) : null;
+        GraphicsQuality next = AutomaticQuality.Next(before, (float)(_sum / FramesMeasured));
+        if (next == before)
+            return null;
+        settings.Set(AutomaticQuality.Picked, next);
+        return next;
     }
 }

@@ -16,7 +16,8 @@ namespace Whirlwind.Desktop;
 /// <param name="Unpaced">Draw as fast as possible instead of at the display's rate (for measuring).</param>
 /// <param name="Script">Scripted input applied on top of the real input each frame.</param>
 /// <param name="SizeGiven">The size came from the command line: it wins over the player's window size for this run.</param>
-internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false);
+/// <param name="FrameData">A file for a line about the view per frame drawn (<see cref="Desktop.FrameData"/>), or null.</param>
+internal sealed record WindowSettings(int Width, int Height, float? Dpi, bool Unpaced, InputScript? Script, bool SizeGiven = false, string? FrameData = null);
 
 /// <summary>
 /// The game in a native window through Raylib: keyboard, mouse and the touch controls in; the 3D scene, the
@@ -37,6 +38,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
+    private readonly FrameData? _frameData;
     private Log? _log;
     private GuiFonts? _fonts;
     private GuiDrawing? _gui;
@@ -52,6 +54,8 @@ internal sealed class RaylibBackend : IHostBackend
     {
         _settings = settings;
         _sizing = new WindowSizing(settings.SizeGiven);
+        // Before the window: a path that cannot be written ends the run before anything opens.
+        _frameData = settings.FrameData is { } frameData ? FrameData.Open(frameData) : null;
         // Raylib's own notes go to stdout, among the game's log lines; we check what matters ourselves. Its warnings
         // stay on while the window opens: one says when GLFW cannot open the window after all, which ends the run.
         DisplayCheck.WatchRaylib();
@@ -81,6 +85,7 @@ internal sealed class RaylibBackend : IHostBackend
         }
         catch
         {
+            _frameData?.Dispose();
             CloseWindow();
             throw;
         }
@@ -102,7 +107,7 @@ internal sealed class RaylibBackend : IHostBackend
         if (!_first)
         {
             delta = GetFrameTime();
-            Times.Add(delta);
+            Times.Add(delta, _scene.Objects);
         }
         _first = false;
         DescribeScreen(screen);
@@ -132,17 +137,19 @@ internal sealed class RaylibBackend : IHostBackend
         _touchKey = host.Scenes.FindActive<TouchKey>() is { Shown: true } shown ? shown : null;
         _touch.KeyButton = _touchKey?.key ?? Key.None;
         _screenshots.Report(host.Log, GetTime());
+        _screenshots.TakeRequests(host.Captures);
         BeginDrawing();
         DrawFrame(host);
+        _frameData?.Write(host, _scene.NearestBody);
         _screenshots.CaptureIfWanted(Width, Height);
         // After the capture, so a shot never shows the line about the last one.
         if (_screenshots.Line(GetTime()) is { } line)
-            _overlays?.Notice(line, Width, Height, host.Log);
+            _overlays?.Notice(line, Width, Height, _touch, host.Log);
         ScreenshotSaver.KeepRaylibFromF12();
         EndDrawing();
         _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
-            host.Log.Line($"Graphics quality set to {picked} from the frame time measured in the first busy scene.");
+            host.Log.Line($"Graphics quality set to {picked} (automatic) from the frame time measured in this busy scene.");
     }
 
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
@@ -167,11 +174,13 @@ internal sealed class RaylibBackend : IHostBackend
         _gui ??= new GuiDrawing(_textures, _fonts);
         _overlays ??= new OverlayDrawing(_gui);
         _scene.Draw(host, Width, Height);
+        _screenshots.CaptureRequested(host.Captures, withGui: false, Width, Height);
         if (_touch.JoystickShown)
             OverlayDrawing.Joystick(_touch, host.Input);
         if (_touchKey is not null)
             _overlays.KeyButton(_touch, _touchKey.label, host.Log);
         _gui.Draw(host.Gui.DisplayList, host.Log);
+        _screenshots.CaptureRequested(host.Captures, withGui: true, Width, Height);
         if (_frameTimesShown)
             _overlays.FrameTimes(Times, _scene.Objects, _scene.DrawCalls, Width, Height, host.Log);
     }
@@ -198,6 +207,7 @@ internal sealed class RaylibBackend : IHostBackend
         _scene.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();
+        _frameData?.Dispose();
         CloseWindow();
     }
 }

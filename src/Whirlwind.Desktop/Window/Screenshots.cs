@@ -10,26 +10,38 @@ namespace Whirlwind.Desktop;
 internal static class Screenshots
 {
     /// <summary>
-    /// Where screenshots go for this process: on Windows and macOS the system's Pictures folder's "Whirlwind"
-    /// (<see cref="UserFolders.Pictures"/>), on Linux and the BSDs <see cref="Folder"/> of its environment.
+    /// A screenshot's place as a player reads it on screen: its folder with the home folder as "~" and the file left
+    /// out, <c>~/Pictures/Whirlwind/…</c>.
     /// </summary>
-    public static string FolderNow() =>
-        UserFolders.Current.Pictures ?? Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string Short(string path, string home)
+    {
+        string folder = Path.GetDirectoryName(path) ?? "";
+        home = home.TrimEnd('/');
+        if (home.Length > 0 && (folder == home || folder.StartsWith(home + "/", StringComparison.Ordinal)))
+            folder = "~" + folder[home.Length..];
+        return folder.TrimEnd('/') + "/…";
+    }
 
     /// <summary>
-    /// Where F12 puts screenshots on Linux and the BSDs: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
+    /// Where F12 puts screenshots: a "Whirlwind" folder in the user's pictures folder (<c>XDG_PICTURES_DIR</c> from the
     /// environment, else from <c>user-dirs.dirs</c>, else <c>~/Pictures</c>) when there is one, otherwise
-    /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>).
+    /// <c>$XDG_DATA_HOME/whirlwind/screenshots</c> (by default under <c>~/.local/share</c>). Null when none of these is an
+    /// absolute place (no home folder, as when HOME names a folder that does not exist, and no XDG folders).
     /// </summary>
-    public static string Folder(Func<string, string?> environment, string home)
+    public static string? Folder(Func<string, string?> environment, string home)
     {
-        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } chosen && Path.IsPathRooted(chosen) && !SameFolder(chosen, home))
+        bool hasHome = Path.IsPathRooted(home);
+        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } chosen && Path.IsPathRooted(chosen) && !(hasHome && SameFolder(chosen, home)))
             return Path.Combine(chosen, "Whirlwind");
-        if (PicturesFolder(environment, home) is { } pictures)
+        if (hasHome && PicturesFolder(environment, home) is { } pictures)
             return Path.Combine(pictures, "Whirlwind");
         string? data = environment("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+        {
+            if (!hasHome)
+                return null;
             data = Path.Combine(home, ".local", "share");
+        }
         return Path.Combine(data, "whirlwind", "screenshots");
     }
 
@@ -77,13 +89,24 @@ internal static class Screenshots
     /// A new file name in <paramref name="folder"/> for a screenshot taken at <paramref name="time"/>, taken neither by a
     /// file nor by one of <paramref name="reserved"/> (shots still being written).
     /// </summary>
-    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null)
+    public static string NewPath(string folder, DateTime time, IReadOnlyCollection<string>? reserved = null) =>
+        NewPath(folder, $"whirlwind-{time:yyyyMMdd-HHmmss}.png", reserved, null);
+
+    /// <summary>
+    /// <paramref name="name"/> (a relative path) under <paramref name="folder"/>, or with "-2", "-3"... before its extension
+    /// when a file or one of <paramref name="reserved"/> has it already, or a file has its name with
+    /// <paramref name="besideExtension"/> (the note that goes beside it).
+    /// </summary>
+    public static string NewPath(string folder, string name, IReadOnlyCollection<string>? reserved, string? besideExtension)
     {
-        string stem = $"whirlwind-{time:yyyyMMdd-HHmmss}";
-        string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path) || (reserved?.Contains(path) ?? false); n++)
-            path = Path.Combine(folder, $"{stem}-{n}.png");
+        string path = Path.Combine(folder, name);
+        string stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path)), extension = Path.GetExtension(path);
+        for (int n = 2; Taken(path); n++)
+            path = $"{stem}-{n}{extension}";
         return path;
+
+        bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || (reserved?.Contains(p) ?? false)
+            || (besideExtension is not null && Path.ChangeExtension(p, besideExtension) is var b && (File.Exists(b) || Directory.Exists(b)));
     }
 
     /// <summary>

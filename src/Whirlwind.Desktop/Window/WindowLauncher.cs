@@ -14,18 +14,24 @@ internal static class WindowLauncher
             errors.WriteLine($"whirlwind: {problem}");
             return 2;
         }
+        using var signals = new StopSignals();
         // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
         var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
-            : PlayerSettings.SavedWindowSize(GameLauncher.SettingsPathFor(options)) ?? (options.Width, options.Height);
+            : WindowSizing.WithinOffered((GameLauncher.SettingsPathFor(options) is { } settings ? PlayerSettings.SavedWindowSize(settings) : null) ?? (options.Width, options.Height));
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven, options.FrameDataFile), HostOptions.DefaultContentRoot());
         }
         catch (WindowException e)
         {
             // Like a missing display: the window cannot run here.
             errors.WriteLine($"whirlwind: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"whirlwind: the frame data file cannot be written: {e.Message}");
             return 2;
         }
         Host? started;
@@ -43,7 +49,7 @@ internal static class WindowLauncher
         using Host host = started;
         if (WindowIcon.Set(HostOptions.DefaultContentRoot()) is { } iconProblem)
             host.Log.Warning(iconProblem);
-        int code = GameLauncher.RunHost(host, options, errors);
+        int code = GameLauncher.RunHost(host, options, errors, signals);
         if (code != 0)
             return code;
         if (options.ScreenshotFile is { } file)

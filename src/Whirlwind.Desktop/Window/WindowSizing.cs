@@ -45,10 +45,22 @@ internal sealed class WindowSizing(bool sizeGiven)
             // The command line's size wins for the run it was given for, until the player picks another.
             bool first = _appliedSize is null;
             _appliedSize = settings.WindowSize;
-            var (width, height) = FitOnMonitor(settings.WindowSize);
+            var (width, height) = FitOnMonitor(WithinOffered(settings.WindowSize));
             if (!settings.FullScreen && !(first && sizeGiven) && (GetScreenWidth() != width || GetScreenHeight() != height))
                 SetWindowSize(width, height);
         }
+    }
+
+    /// <summary>
+    /// A saved size larger than the largest the settings offer scaled down to fit within it, its shape kept: a settings
+    /// file asking for 100000x100000 would otherwise open a window of 16384x16384 and gigabytes of frame buffers before
+    /// the monitor is known. Then <see cref="FitOnMonitor"/> fits it on the monitor.
+    /// </summary>
+    public static (int Width, int Height) WithinOffered((int Width, int Height) size)
+    {
+        var (largestWidth, largestHeight) = PlayerSettings.WindowSizes[^1];
+        float room = MathF.Min((float)largestWidth / size.Width, (float)largestHeight / size.Height);
+        return room < 1 ? ((int)(size.Width * room), (int)(size.Height * room)) : size;
     }
 
     /// <summary>A window size larger than the monitor it is on scaled down, its shape kept, to fit on it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Scenes;
 
@@ -19,8 +20,11 @@ public sealed class WindAmbience : Component
     public float nearDistance = 20f;
     public float farDistance = 220f;
 
-    /// <summary>The storm's strength, 0 (a breeze of a storm) to 5; a storm day sets it as the storm grows.</summary>
+    /// <summary>The storm's strength, 0 (a breeze of a storm) to 5; with a <see cref="day"/>, its intensity sets it every frame.</summary>
     public float tier = 3f;
+
+    /// <summary>The storm day whose growing and dying the wind follows; none keeps <see cref="tier"/> as the scene set it.</summary>
+    public StormDay? day;
 
     /// <summary>Seed of the gusts, so a run can be repeated.</summary>
     public int gustSeed = 11;
@@ -42,6 +46,8 @@ public sealed class WindAmbience : Component
 
     protected override void OnFrame()
     {
+        if (day is { IsInPlay: true })
+            tier = Math.Clamp(day.Intensity, 0f, 5f);
         UpdateGust(Clock.Time);
         if (_sound is null || funnel is not { Object.IsAlive: true } || listener is not { Object.IsAlive: true })
             return;
@@ -62,7 +68,7 @@ public sealed class WindAmbience : Component
     {
         float t = Math.Clamp(tier, 0f, 5f) / 5f;
         float n = Math.Clamp(nearness, 0f, 1f);
-        sound.Volume = Math.Min(1f, 0.16f + 0.3f * t + (0.22f + 0.32f * t) * n);
+        sound.Volume = 0.22f * Math.Min(1f, 0.16f + 0.3f * t + (0.22f + 0.32f * t) * n);
         sound.Centre = 170f + 150f * t + (230f + 380f * t) * n;
         sound.Resonance = 0.2f + 0.5f * n;
         sound.Brightness = 450f + 450f * t + 2800f * n;

@@ -3,6 +3,7 @@ using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
+using Whirlwind.Platform.Touch;
 
 namespace Whirlwind.Game.scenery;
 
@@ -12,7 +13,9 @@ namespace Whirlwind.Game.scenery;
 /// corner (the pause button): where one line would run into it, the text breaks in two at the gap between two of its
 /// groups (groups are set apart by three spaces), and only where two lines are still too wide do the letters get
 /// smaller. Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take
-/// its place).
+/// its place). On a small screen (<see cref="SmallScreen"/>), where the top holds the storm's meter and the goals, it
+/// sits at the bottom between the joystick and the buttons, and shows for the first <see cref="smallScreenSeconds"/> of
+/// play only. Its text follows the player's text size (<see cref="HudSettings.TextSize"/>).
 /// </summary>
 public sealed class HintLine : Component
 {
@@ -49,12 +52,27 @@ public sealed class HintLine : Component
     /// <summary>The text as drawn last: on one line or broken in two.</summary>
     public string Shown { get; private set; } = "";
 
+    /// <summary>A screen whose shorter side is below this many pixels is small: the top is full, the hint goes to the bottom.</summary>
+    public const int SmallScreen = 420;
+
+    /// <summary>On a small screen the hint shows for this many seconds of play, then leaves the view to the game.</summary>
+    public float smallScreenSeconds = 20f;
+
+    private float _since = float.NaN;
+
+    protected override void OnStart() => _since = Clock.Time;
+
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (text.Length == 0 || !PlayerSettings.Get(HudSettings.Hints) || Host.Paused)
+        bool small = Math.Min(Screen.Width, Screen.Height) < SmallScreen;
+        if (text.Length == 0 || !PlayerSettings.Get(HudSettings.Hints) || Host.Paused || (small && Clock.Time - _since > smallScreenSeconds))
             return;
-        float size = MathF.Round(MathF.Max(minimumSize, MathF.Min(Screen.Width, Screen.Height) * heightShare));
-        float room = Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
+        // The hooks before this one may have left a matrix of their own: this line is placed in screen pixels.
+        gui.Matrix = System.Numerics.Matrix4x4.Identity;
+        float size = MathF.Round(MathF.Max(minimumSize, MathF.Min(Screen.Width, Screen.Height) * heightShare) * HudSettings.Scale(PlayerSettings));
+        // Small: between the joystick and the buttons at the bottom right, the same room on either side.
+        float beside = TouchControls.JoystickReach(Screen.Width, Screen.Height) + Margin(size);
+        float room = small ? Screen.Width - 2 * beside : Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
         string shown = text;
         int longest = text.Length;
         if (Margin(size) + Plate(longest, size) > room && Split() is { Length: > 0 } split)
@@ -68,8 +86,12 @@ public sealed class HintLine : Component
         float margin = Margin(size);
         float width = MathF.Min(Plate(longest, size), Screen.Width - 2 * margin);
         float height = size + size * LineSpacing * (lines - 1) + 2 * _style.Padding;
-        Placed = new Rect(margin, margin, width, height);
+        Placed = small
+            ? new Rect((Screen.Width - width) / 2f, Screen.Height - margin - height, width, height)
+            : new Rect(margin, margin, width, height);
         Shown = shown;
+        // In screen pixels, whatever matrix the hooks before this one left in force.
+        gui.Matrix = System.Numerics.Matrix4x4.Identity;
         gui.Label(Placed, shown, _style);
     }
 

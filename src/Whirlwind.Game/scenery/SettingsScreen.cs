@@ -1,4 +1,5 @@
 using System.Globalization;
+using Whirlwind.Game.finding;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Geometry;
@@ -16,9 +17,10 @@ namespace Whirlwind.Game.scenery;
 /// Left and Right change the focused row once its frame shows, Return or Space changes it forward, Escape leaves. Pointer: the arrows at
 /// either side of a value change it, a press on the value changes it forward. In the city it is an entry of
 /// <see cref="pauseMenu"/>, which shows it in place of its panel; elsewhere <see cref="Open"/> hides <see cref="hide"/>
-/// (the menu's buttons) until the screen closes.
+/// (the menu's buttons) until the screen closes. Three pages, chosen by the tabs at the top: the general settings, the
+/// controls and comfort (SettingsScreen.Comfort.cs) and the keys and buttons (SettingsScreen.Bindings.cs).
 /// </summary>
-public sealed class SettingsScreen : Component
+public sealed partial class SettingsScreen : Component
 {
     /// <summary>One setting: its label, its value as text, and a step forward (+1) or back (-1).</summary>
     private sealed record Row(string Label, Func<PlayerSettings, string> Value, Action<PlayerSettings, int> Step);
@@ -42,7 +44,8 @@ public sealed class SettingsScreen : Component
         new("Window size", s => $"{s.WindowSize.Width} x {s.WindowSize.Height}", (s, d) => s.WindowSize = NextSize(s.WindowSize, d)),
         new("Graphics", s => s.Quality is { } q ? q.ToString() : $"{s.QualityInUse} (auto)", (s, d) => s.Quality = NextQuality(s.QualityInUse, d)),
         new("Hints", s => Shown(s, HudSettings.Hints), (s, _) => Toggle(s, HudSettings.Hints)),
-        new("Storm record", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
+        new("Goals box", s => Shown(s, HudSettings.Records), (s, _) => Toggle(s, HudSettings.Records)),
+        new("Map", s => Shown(s, FindingSettings.Minimap), (s, _) => Toggle(s, FindingSettings.Minimap)),
     ];
 
     private static readonly string[] RowNames = [.. Rows.Select((_, i) => "Settings." + i.ToString(CultureInfo.InvariantCulture))];
@@ -94,6 +97,9 @@ public sealed class SettingsScreen : Component
             hide?.Active = false;
             Object.Active = true;
         }
+        _page = 0;
+        _message = "";
+        _capturing = null;
         Host.Gui.FocusControl(RowNames[0]);
     }
 
@@ -117,6 +123,9 @@ public sealed class SettingsScreen : Component
             return;
         PlayerSettings settings = PlayerSettings;
         GuiEvent e = gui.Event;
+        // A binding that waits for its key takes every key first, Escape too (which gives up the wait).
+        if (_capturing is not null && Capture(gui, settings))
+            return;
         if (e.Type == GuiEventType.Key && e.Key == Key.Escape)
         {
             gui.Use();
@@ -124,34 +133,41 @@ public sealed class SettingsScreen : Component
             return;
         }
 
-        float height = (Rows.Length + 1) * rowHeight + 110f;
+        float height = (MostRows + 1) * rowHeight + 110f;
         float top = -height / 2f;
         gui.Matrix = SceneryLayout.Fitted(ctrl, width, height);
         Rect Place(float x, float y, float w, float h) => SceneryLayout.Place(ctrl, ScreenAnchor.Center, new Rect(x, top + y, w, h));
 
         gui.Label(Place(0, height / 2f, width, height), "", panelStyle?.style);
-        gui.Label(Place(0, 26, width - 40, 34), "Settings", titleStyle?.style);
+        gui.Label(Place(-170, 26, 180, 34), "Settings", titleStyle?.style);
+        Tabs(gui, Place);
+        Row[] rows = _page == 1 ? ComfortRows : Rows;
+        string[] names = _page == 1 ? ComfortNames : RowNames;
         RefreshValues(settings);
-        for (int i = 0; i < Rows.Length; i++)
+        if (_page == 2)
+            BindingRows(gui, settings, Place);
+        for (int i = 0; i < rows.Length && _page != 2; i++)
         {
             float y = 70 + i * rowHeight;
             // The label's style is aligned to the top: sink it to the middle of the row.
-            gui.Label(Place(-120, y + 6, 260, rowHeight - 8), Rows[i].Label, textStyle?.style);
+            gui.Label(Place(-120, y + 6, 260, rowHeight - 8), rows[i].Label, textStyle?.style);
             if (Arrow(gui, Place(40, y, 34, rowHeight - 8), "<"))
-                Rows[i].Step(settings, -1);
-            gui.NameNextControl(RowNames[i]);
-            if (gui.Button(Place(140, y, 150, rowHeight - 8), _values[i], quietStyle?.style))
-                Rows[i].Step(settings, +1);
+                rows[i].Step(settings, -1);
+            gui.NameNextControl(names[i]);
+            if (gui.Button(Place(140, y, 150, rowHeight - 8), ValueOf(i), quietStyle?.style))
+                rows[i].Step(settings, +1);
             // Only a focus the player sees: an unseen one is first shown by the arrow (the GUI's navigation does that).
-            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key is Key.Left or Key.Right && gui.FocusShown && LastControlFocused(gui, RowNames[i]))
+            else if (gui.Event.Type == GuiEventType.Key && gui.Event.Key is Key.Left or Key.Right && gui.FocusShown && LastControlFocused(gui, names[i]))
             {
-                Rows[i].Step(settings, gui.Event.Key == Key.Right ? +1 : -1);
+                rows[i].Step(settings, gui.Event.Key == Key.Right ? +1 : -1);
                 gui.Use();
             }
             if (Arrow(gui, Place(240, y, 34, rowHeight - 8), ">"))
-                Rows[i].Step(settings, +1);
+                rows[i].Step(settings, +1);
         }
-        float below = 70 + Rows.Length * rowHeight;
+        float below = 70 + MostRows * rowHeight;
+        if (_message.Length > 0)
+            gui.Label(Place(0, below - 8, width - 40, 24), _message, textStyle?.style);
         if (!Host.Sound.DeviceReady)
             gui.Label(Place(0, below, width - 40, 24), SilentNote, textStyle?.style);
         if (gui.Button(Place(0, below + 38, 180, 36), "Back", buttonStyle?.style))
@@ -187,6 +203,7 @@ public sealed class SettingsScreen : Component
         _valuesVersion = settings.Version;
         for (int i = 0; i < Rows.Length; i++)
             _values[i] = Rows[i].Value(settings);
+        RefreshOwnValues(settings);
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

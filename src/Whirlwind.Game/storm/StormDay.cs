@@ -407,7 +407,7 @@ public sealed class StormDay : Component
                 _breaks.RemoveAt(0);
             _breaks.Add(new StormBreak(h.Object, h.kind, Clock.Time));
             if ((h.kind == HoldKind.Glass ? _glass : _crunch) is { } clip && Object.Get<SoundEmitter>() is { } sound)
-                sound.Play(clip, 0.6f);
+                sound.PlayAt(clip, h.Transform.Position, 0.6f);
         }
         _pending.RemoveRange(kept, _pending.Count - kept);
     }

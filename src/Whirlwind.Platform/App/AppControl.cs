@@ -23,13 +23,16 @@ public sealed class AppControl
     /// <summary>Longer URLs are refused: no page of ours needs one, and the opener's argument has a size limit.</summary>
     public const int MaxUrlLength = 2048;
 
+    private volatile bool _quitRequested;
+
     /// <summary>Set when something asked the game to end; the host stops after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Pages opened so far, in order.</summary>
     public List<string> OpenedUrls { get; } = [];
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Ask the game to end after the current frame; from any thread (a stop signal asks from its own).</summary>
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Allow <see cref="OpenInBrowser"/> to open this local file (a page the game ships).</summary>
     public void AllowFile(string path) => _allowedFiles.Add(new Uri(Path.GetFullPath(path)).AbsoluteUri);

@@ -98,19 +98,26 @@ internal sealed class ClipSamples
         return null;
     }
 
-    private static ClipSamples? FromData(ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, out string? error)
+    /// <summary>Why a WAV's format chunk describes a sound this decoder does not read, or null (the content loader asks too).</summary>
+    public static string? FormatProblem(int format, int channels, int rate, int bits)
     {
-        error = null;
         bool pcm = format == 1 && bits is 8 or 16 or 24 or 32;
         bool floats = format == 3 && bits == 32;
         if (!pcm && !floats)
-            error = $"its sample format ({format}, {bits} bits) is not PCM or 32-bit float";
-        else if (channels is < 1 or > 8)
-            error = $"it has {channels} channels";
-        else if (rate is < 4000 or > 192000)
-            error = $"its rate of {rate} Hz is out of range";
+            return $"its sample format ({format}, {bits} bits) is not PCM or 32-bit float";
+        if (channels is < 1 or > 8)
+            return $"it has {channels} channels";
+        if (rate is < 4000 or > 192000)
+            return $"its rate of {rate} Hz is out of range";
+        return null;
+    }
+
+    private static ClipSamples? FromData(ReadOnlySpan<byte> data, int format, int channels, int rate, int bits, out string? error)
+    {
+        error = FormatProblem(format, channels, rate, bits);
         if (error is not null)
             return null;
+        bool floats = format == 3;
         int bytes = bits / 8;
         int frames = data.Length / (bytes * channels);
         var samples = new float[frames];

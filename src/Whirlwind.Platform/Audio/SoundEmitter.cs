@@ -13,8 +13,10 @@ namespace Whirlwind.Platform.Audio;
 /// </summary>
 public sealed class SoundEmitter : Component
 {
-    /// <summary>0 to 1.</summary>
+    /// <summary>Gain: 1 plays the clip as recorded; up to <see cref="MaxVolume"/> lifts a quiet one.</summary>
     public float Volume = 1f;
+
+    public const float MaxVolume = 4f;
 
     public SoundBus Bus = SoundBus.Effects;
 
@@ -48,6 +50,6 @@ public sealed class SoundEmitter : Component
     {
         PlayCount++;
         LastPlayed = clip;
-        Host.Sound.Start(this, clip, place, Math.Clamp(Volume * volumeScale, 0f, 1f), Pitch * pitch);
+        Host.Sound.Start(this, clip, place, Math.Clamp(Volume * volumeScale, 0f, MaxVolume), Pitch * pitch);
     }
 }

@@ -29,8 +29,6 @@ public sealed class SoundMixer
     /// <summary>One-shots and loops sounding at once; past this the quietest gives way.</summary>
     public const int MaxVoices = 48;
 
-    /// <summary>Gain of the whole mix before the limiter: room for many sounds at once.</summary>
-    private const float Headroom = 0.5f;
 
     private const int Block = 256;
 
@@ -220,9 +218,18 @@ public sealed class SoundMixer
         }
         if (gain <= 1e-5f)
             return;
-        Voice? voice = owner.MaxVoices > 0 ? TakeFromOwner(owner, gain) : null;
-        voice ??= owner.MaxVoices > 0 && CountOf(owner) >= owner.MaxVoices ? null : FreeVoice(gain);
-        if (voice is null)
+        if (owner.MaxVoices > 0 && CountOf(owner) >= owner.MaxVoices)
+        {
+            // The owner is full: the new sound takes the place of its quietest, if it is louder (nearer).
+            if (QuietestOf(owner) is not { } quietest || quietest.Loudness >= gain)
+                return;
+            // One already heard fades out in a few milliseconds rather than breaking off with a click.
+            if (quietest.Position == 0)
+                quietest.Active = false;
+            else
+                quietest.Stopping = true;
+        }
+        if (FreeVoice(gain) is not { } voice)
             return;
         voice.TargetLeft = gain * left;
         voice.TargetRight = gain * rightGain;
@@ -232,18 +239,15 @@ public sealed class SoundMixer
         voice.LowPass = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
     }
 
-    /// <summary>When the owner has all its voices busy: the quietest of them, if the new sound is louder; else null.</summary>
-    private Voice? TakeFromOwner(object owner, float gain)
+    private Voice? QuietestOf(object owner)
     {
-        if (CountOf(owner) < ((SoundEmitter)owner).MaxVoices)
-            return null;
         Voice? quietest = null;
         foreach (Voice v in _voices)
         {
             if (v.Active && !v.Stopping && v.Owner == owner && (quietest is null || v.Loudness < quietest.Loudness))
                 quietest = v;
         }
-        return quietest is not null && quietest.Loudness < gain ? quietest : null;
+        return quietest;
     }
 
     private int CountOf(object owner)
@@ -339,6 +343,10 @@ public sealed class SoundMixer
         }
     }
 
+    /// <summary>A step of a gain toward its target that lands on it once it is close, so a gain set to 0 is silence.</summary>
+    private static float Glide(float gain, float target, float share) =>
+        MathF.Abs(target - gain) < 1e-4f ? target : gain + (target - gain) * share;
+
     private static float Finite(float value, float last) => float.IsFinite(value) ? value : last;
 
     private uint NextSeed()
@@ -380,10 +388,10 @@ public sealed class SoundMixer
         for (int b = 0; b < 3; b++)
         {
             _busFrom[b] = _busGain[b];
-            _busGain[b] += (_busTarget[b] - _busGain[b]) * glide;
+            _busGain[b] = Glide(_busGain[b], _busTarget[b], glide);
         }
         float masterFrom = _master;
-        _master += (_masterTarget - _master) * glide;
+        _master = Glide(_master, _masterTarget, glide);
         float duckGain = MathF.Pow(10f, -_duck / 20f);
 
         for (int i = 0; i < frames; i++)
@@ -392,7 +400,7 @@ public sealed class SoundMixer
             float amb = (_busFrom[0] + (_busGain[0] - _busFrom[0]) * t) * duckGain;
             float fx = _busFrom[1] + (_busGain[1] - _busFrom[1]) * t;
             float ui = _busFrom[2] + (_busGain[2] - _busFrom[2]) * t;
-            float master = (masterFrom + (_master - masterFrom) * t) * Headroom;
+            float master = (masterFrom + (_master - masterFrom) * t);
             for (int c = 0; c < 2; c++)
             {
                 int k = i * 2 + c;

@@ -26,8 +26,9 @@ public sealed class SoundClip
     internal string? SamplesError { get; set; }
 
     /// <summary>
-    /// Read a PCM WAV's length from its header; null when the file is not such a WAV. Throws
-    /// <see cref="InvalidDataException"/> when its data chunk is longer than the file.
+    /// Read a WAV's length from its header; null when the file is not a RIFF/WAVE file. Throws
+    /// <see cref="InvalidDataException"/>, with the reason, when a chunk is longer than the file, the format chunk is
+    /// short or missing, or the sound is in a format the mixer does not decode (it is then never handed to it).
     /// </summary>
     public static SoundClip? FromWav(string name, string path)
     {
@@ -43,21 +44,32 @@ public sealed class SoundClip
         if (h.Length < 12 || !h[..4].SequenceEqual("RIFF"u8) || !h[8..12].SequenceEqual("WAVE"u8))
             return null;
         int byteRate = 0;
-        for (int at = 12; at + 8 <= h.Length;)
+        // Sizes are unsigned 32-bit: the walk is in longs, so a chunk that claims 2 GB or more cannot wrap it.
+        for (long at = 12; at + 8 <= h.Length;)
         {
-            ReadOnlySpan<byte> id = h.Slice(at, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(h.Slice(at + 4, 4));
-            if (size < 0)
-                return null;
-            if (id.SequenceEqual("fmt "u8) && at + 16 <= h.Length)
-                byteRate = BinaryPrimitives.ReadInt32LittleEndian(h.Slice(at + 16, 4));
+            ReadOnlySpan<byte> id = h.Slice((int)at, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(h.Slice((int)at + 4, 4));
+            long available = length - at - 8;
+            if (size > available)
+                throw new InvalidDataException($"its '{System.Text.Encoding.ASCII.GetString(id)}' chunk claims {size} bytes, but the file holds {available} after it");
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || at + 8 + 16 > h.Length)
+                    throw new InvalidDataException("its format chunk is too short");
+                ReadOnlySpan<byte> fmt = h.Slice((int)at + 8, (int)Math.Min(size, h.Length - at - 8));
+                int format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
+                if (format == 0xFFFE && fmt.Length >= 26)
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
+                if (Audio.ClipSamples.FormatProblem(format, BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]), BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]),
+                        BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..])) is { } problem)
+                    throw new InvalidDataException(problem);
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(fmt[8..]);
+            }
             else if (id.SequenceEqual("data"u8))
             {
-                // Decoders trust this size and read past the end of the file when it lies.
-                long available = length - at - 8;
-                if (size > available)
-                    throw new InvalidDataException($"its data chunk claims {size} bytes, but the file holds {available} after it");
-                return byteRate > 0 ? new SoundClip(name, path, (float)(size / (double)byteRate)) : null;
+                if (byteRate <= 0)
+                    throw new InvalidDataException("it has no usable format chunk before its data");
+                return new SoundClip(name, path, (float)(size / (double)byteRate));
             }
             at += 8 + size + (size & 1);
         }

@@ -306,6 +306,9 @@ public sealed class GuiPass
         return Pressed(rect, focused);
     }
 
+    /// <summary>Buttons pressed since the game started (for a click to answer each; it only goes up).</summary>
+    public long Presses { get; private set; }
+
     /// <summary>Mark this pass's event as taken: later controls and hooks in the pass see <see cref="GuiEventType.Used"/>.</summary>
     public void Use() => Event = GuiEvent.Used;
 
@@ -350,6 +353,7 @@ public sealed class GuiPass
         if ((Event.Type == GuiEventType.Pointer && Hit(rect)) || (focused && _focusShown && Event.Confirms))
         {
             Use();
+            Presses++;
             return true;
         }
         return false;

@@ -152,6 +152,25 @@ public sealed class InputBindings
         return true;
     }
 
+    /// <summary>
+    /// Take every action's key and button from <paramref name="keys"/> and <paramref name="buttons"/>, in the order of
+    /// <see cref="Actions"/>, starting from none at all; one refused (it clashes with an earlier one, or is kept) is told
+    /// to <paramref name="refused"/> and left at none.
+    /// </summary>
+    public void Load(Func<InputAction, Key> keys, Func<InputAction, GamepadButtons> buttons, Action<InputAction, string> refused)
+    {
+        Array.Clear(_keys);
+        Array.Clear(_buttons);
+        foreach (InputAction a in All)
+        {
+            if (!TryBind(a, keys(a), out string why))
+                refused(a, why);
+            if (!TryBind(a, buttons(a), out why))
+                refused(a, why);
+        }
+        Version++;
+    }
+
     /// <summary>Every action back to its default key and button.</summary>
     public void Reset()
     {

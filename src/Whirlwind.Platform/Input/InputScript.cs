@@ -11,7 +11,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Scripted input, one JSON object per line, each with a time <c>t</c> in seconds and one action:
 /// <c>{"t":1,"key":"Space","down":true}</c> (held until released; without "down" a press and release),
-/// <c>{"t":1,"axis":"Vertical","value":1}</c> (held until changed), <c>{"t":2,"pointer":[dx,dy]}</c> (pointer axes for one frame),
+/// <c>{"t":1,"axis":"Vertical","value":1}</c> (held until changed; -1 to 1), <c>{"t":2,"pointer":[dx,dy]}</c> (pointer axes for one frame),
 /// <c>{"t":2,"click":[x,y]}</c> (a tap at screen pixels, origin top-left: a press and release inside one frame), <c>{"t":2,"text":"de"}</c> (typed characters).
 /// An event acts in the first frame whose time is at least its <c>t</c>.
 /// </summary>
@@ -30,6 +30,9 @@ public sealed class InputScript
     /// <summary>Read a script from a file (or a pipe: <c>--input &lt;(make-script)</c>); it is read up to <see cref="MaxFileBytes"/> only.</summary>
     public static InputScript Read(string path)
     {
+        // Opening a FIFO waits for a writer, and a device or folder is no script: only a regular file is read.
+        if (Storage.StoredFile.KindOf(path) == Storage.FileKind.Special)
+            throw new InputScriptException($"{path}: is not a regular file; an input script is a short text file");
         byte[] bytes = new byte[64 * 1024];
         int total = 0;
         try
@@ -115,6 +118,9 @@ public sealed class InputScript
                 string axis = o.GetProperty("axis").GetString() ?? throw new FormatException("\"axis\" must be a name");
                 if (!o.TryGetProperty("value", out JsonElement v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
                     throw new FormatException("an axis needs a numeric \"value\"");
+                // A held axis is a stick or a pair of keys: -1 to 1, as a player can give it.
+                if (v.GetSingle() is < -1f or > 1f)
+                    throw new FormatException($"an axis \"value\" is from -1 to 1 (got {v.GetRawText()})");
                 return new Event(time, Action.Axis, Key.None, axis, new Vector2(v.GetSingle(), 0));
             case "pointer":
                 return new Event(time, Action.Pointer, Key.None, null, Pair(o.GetProperty("pointer"), "pointer"));

@@ -17,8 +17,9 @@ public sealed class HttpGetRequest : IDisposable
     public const int MaxBodyBytes = 64 * 1024;
 
     /// <summary>
-    /// Redirects followed before the request fails. Each must lead to http or https, and never from https to plain http:
-    /// an answer must not aim the game at another kind of service, nor take it off an encrypted connection.
+    /// Redirects followed before the request fails. Each must lead to http or https, never from https to plain http,
+    /// and to the same host and port (or from plain http to https on that host): an answer must not aim the game at
+    /// another kind of service, another machine or another service on this one, nor take it off an encrypted connection.
     /// </summary>
     public const int MaxRedirects = 3;
 
@@ -75,6 +76,7 @@ public sealed class HttpGetRequest : IDisposable
                 string? refused = redirects == MaxRedirects ? $"Too many redirects (more than {MaxRedirects})"
                     : next.Scheme is not ("http" or "https") || string.IsNullOrEmpty(next.Host) ? $"Redirect to '{Shortened(next.OriginalString)}' refused: only http and https are followed"
                     : uri.Scheme == "https" && next.Scheme == "http" ? $"Redirect to '{Shortened(next.OriginalString)}' refused: it leaves https for plain http"
+                    : !SameService(uri, next) ? $"Redirect to '{Shortened(next.OriginalString)}' refused: it leads to another host or port"
                     : null;
                 response.Dispose();
                 if (refused is not null)
@@ -119,6 +121,11 @@ public sealed class HttpGetRequest : IDisposable
         }
         Settle(outcome);
     }
+
+    /// <summary>The same host and port, or plain http's default port moving up to https's on that host.</summary>
+    private static bool SameService(Uri from, Uri to) =>
+        string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && (from.Port == to.Port || (from.Scheme == "http" && to.Scheme == "https" && from.IsDefaultPort && to.IsDefaultPort));
 
     private static bool IsRedirect(HttpResponseMessage response) =>
         response.StatusCode is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther

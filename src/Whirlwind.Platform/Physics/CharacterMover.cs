@@ -81,14 +81,29 @@ public sealed class CharacterMover : Collider
     internal Vector3 CapsuleCenter => Transform.PointToWorld(Center);
 
     /// <summary>
+    /// One move goes at most this far, world units: a character walks (10 m/s over the longest frame of 0.25 s is
+    /// 2.5 m), so no input, however large, throws it across the city and out of the world in one frame. Where the city
+    /// ends is the game's to say (its storm day keeps the player inside); this bound only keeps a move a move.
+    /// </summary>
+    public const float MaxMoveLength = 20f;
+
+    /// <summary>
     /// Move by a displacement in world units: sweep, stop at what is in the way, slide the rest along it (a few times).
-    /// A mover that is not in a world (disabled, inactive, destroyed) stays where it is; so does one asked to move by
-    /// a displacement that is not finite.
+    /// A displacement longer than <see cref="MaxMoveLength"/> is cut to that length in its direction. A mover that is
+    /// not in a world (disabled, inactive, destroyed) stays where it is; so does one asked to move by a displacement
+    /// that is not finite.
     /// </summary>
     public MoveResult Move(Vector3 displacement)
     {
         if (Entry is not MoverEntry joined || !Vectors.IsFinite(displacement))
             return new MoveResult(Vector3.Zero, MoveContacts.None);
+        float largest = MathF.Max(MathF.Abs(displacement.X), MathF.Max(MathF.Abs(displacement.Y), MathF.Abs(displacement.Z)));
+        if (largest > MaxMoveLength)
+        {
+            // Scaled by the largest part first, so a displacement of 1e30 does not overflow on its way to a direction.
+            Vector3 direction = displacement / largest;
+            displacement = direction / direction.Length() * MaxMoveLength;
+        }
         PhysicsWorld.RefreshShape(joined);
         DynamicTree tree = joined.World.Tree;
         float skin = float.IsFinite(SkinWidth) ? MathF.Max(SkinWidth, MinimumGap) : MinimumGap;

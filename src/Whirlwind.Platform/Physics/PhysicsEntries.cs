@@ -33,6 +33,12 @@ internal sealed class BodyEntry(RigidBody owner, PhysicsWorld world, JitterBody 
     /// <summary>The transform as the world last wrote or read it, to spot moves made by game code.</summary>
     public PoseStamp Pose;
 
+    /// <summary>The velocity lent to Jitter for the coming step to carry the body where game code moved it; zero when none.</summary>
+    public Vector3 Carry;
+
+    /// <summary>With a carry: the velocity the body will have at the end of the step (before damping) if nothing hinders it.</summary>
+    public Vector3 CarryUnhindered;
+
     // The settings last handed to Jitter; compared every step, so changed fields take effect at the next step.
     public float AppliedMass = float.NaN;
     public bool AppliedKinematic;

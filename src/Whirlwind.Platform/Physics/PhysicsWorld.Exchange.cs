@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Whirlwind.Platform.Geometry;
@@ -16,8 +17,17 @@ public sealed partial class PhysicsWorld
     /// <summary>A mover whose transform jumps further than this between steps is placed, not swept, so it does not fling bodies.</summary>
     private const float MoverJump = 5f;
 
-    /// <summary>How far a game-set move of an awake body may go and still keep its contacts: about a step of fast flight.</summary>
-    private const float CarryDistance = 0.5f;
+    /// <summary>
+    /// How far a game-set move of an awake body may go and still be carried through the step: a step of the fastest
+    /// whirl at the edge of its widest reach (50 degrees a second 100 m from the axis is 1.75 m a step).
+    /// </summary>
+    private const float CarryDistance = 2f;
+
+    /// <summary>
+    /// The most speed lent for a carry, about the debris's own speed in the storm: a faster carry would hand its speed
+    /// to whatever it hits (a body below a band, a heap pressed against a wall), so the rest of the way is set at once.
+    /// </summary>
+    private const float CarrySpeed = 25f;
 
     /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
     private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
@@ -33,6 +43,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PrepareBodies(float dt)
     {
+        AssertMainThread();
+        _stepDt = dt;
         if (_prepare.Length < _bodies.Count)
             _prepare = new Prepare[_bodies.Count * 2];
         if (_bodies.Count >= MultiThreadFrom)
@@ -57,8 +69,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [CallbackThread(ThreadContext.Any)]
     private void PrepareAlone(JitterParallel.Batch batch)
     {
+        float dt = _stepDt;
         for (int i = batch.Start; i < batch.End; i++)
         {
             BodyEntry rb = _bodies[i];
@@ -67,18 +81,19 @@ public sealed partial class PhysicsWorld
                 _prepare[i] = Prepare.All;
                 continue;
             }
-            Prepare left = rb.Pose.Changed(rb.Transform) && !TryCarry(rb, rb.Jitter) ? Prepare.Place : Prepare.Done;
+            Prepare left = rb.Pose.Changed(rb.Transform) && !TryCarry(rb, rb.Jitter, dt) ? Prepare.Place : Prepare.Done;
             _prepare[i] = rb.PendingForce != Vector3.Zero ? left | Prepare.Force : left;
         }
     }
 
     private void BeforeStep(BodyEntry rb, float dt)
     {
+        AssertMainThread();
         JitterBody body = rb.Jitter;
         ApplySettings(rb, body);
         if (CollidersChanged(rb))
             Rebuild(rb);
-        else if (rb.Pose.Changed(rb.Transform) && !TryCarry(rb, body))
+        else if (rb.Pose.Changed(rb.Transform) && !TryCarry(rb, body, dt))
             Place(rb, body);
         if (rb.PendingForce != Vector3.Zero)
             ApplyForce(rb, dt);
@@ -88,7 +103,12 @@ public sealed partial class PhysicsWorld
     {
         // Jitter's own forces act one step late; an impulse of F × dt changes the velocity in this very step.
         if (rb.Jitter.MotionType == MotionType.Dynamic)
+        {
+            Vector3 before = rb.Jitter.Velocity;
             rb.Jitter.ApplyImpulse(rb.PendingForce * dt);
+            if (rb.Carry != Vector3.Zero)
+                rb.CarryUnhindered += (Vector3)rb.Jitter.Velocity - before;
+        }
         rb.PendingForce = Vector3.Zero;
     }
 
@@ -111,6 +131,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FollowBodies()
     {
+        AssertMainThread();
         if (_follow.Length < _bodies.Count)
             _follow = new Follow[_bodies.Count * 2];
         if (_bodies.Count >= MultiThreadFrom)
@@ -134,6 +155,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [CallbackThread(ThreadContext.Any)]
     private void FollowAlone(JitterParallel.Batch batch)
     {
         ReadOnlySpan<TriggerEntry> triggers = CollectionsMarshal.AsSpan(_triggers);
@@ -148,6 +170,8 @@ public sealed partial class PhysicsWorld
     private bool AfterStep(BodyEntry rb, bool alone)
     {
         JitterBody body = rb.Jitter;
+        if (rb.Carry != Vector3.Zero && !TakeBackCarry(rb, body, alone))
+            return false;
         if (!body.IsActive)
             return true;
         Vector3 position = body.Position;
@@ -160,6 +184,7 @@ public sealed partial class PhysicsWorld
         {
             if (alone)
                 return false;
+            AssertMainThread();
             // A blown-up simulation must not spread NaN through the scene: put the body back where it was and stop it.
             if (!rb.WarnedBlowUp)
                 _host.Log.Warning($"RigidBody on '{rb.Owner.Object.Name}' left the simulation's range; it was put back and stopped.");
@@ -250,13 +275,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Follow a transform that game code moved. Jitter's setters drop every contact of the body, and the tornado turns
-    /// each body in its reach a little every step: an awake dynamic body moved a short way is written straight into
-    /// Jitter's state instead, keeping its contacts, as if it had moved there in the step. Jitter refreshes its bounds
-    /// in the coming step and the inertia follows the new orientation. False for anything else: it is to be placed.
-    /// The carry writes only the body's own state, so it may run on any thread.
+    /// Follow a transform that game code moved, as the tornado moves each body in its reach every step. Jitter's setters
+    /// drop the body's contacts and move it without a velocity, so its tree takes it out and puts it back; an awake
+    /// dynamic body moved a short way is carried through the coming step instead: its turn is written into its state,
+    /// and the way to the new place is lent to it as a velocity for the one step (taken back after it, in
+    /// <see cref="TakeBackCarry"/>; beyond <see cref="CarrySpeed"/> the rest of the way is written at once). Unhindered
+    /// it ends the step where game code put it, moved on by its own velocity; a wall in the way stops it, as it would
+    /// stop anything moving; and the tree grows its box along the way.
+    /// False for anything else: it is to be placed. The carry writes only the body's own state, so it may run on any thread.
     /// </summary>
-    private static bool TryCarry(BodyEntry rb, JitterBody body)
+    private static bool TryCarry(BodyEntry rb, JitterBody body, float dt)
     {
         Transform t = rb.Transform;
         Quaternion rotation = t.Rotation;
@@ -269,9 +297,57 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        data.Position = position;
+        Vector3 carry = (position - (Vector3)data.Position) / dt;
+        float speed = carry.Length();
+        if (speed > CarrySpeed)
+        {
+            // Beyond what is lent, the body is moved at once, as a placing would.
+            data.Position += carry * ((1f - CarrySpeed / speed) * dt);
+            carry *= CarrySpeed / speed;
+        }
         data.Orientation = rotation;
+        data.Velocity += carry;
+        rb.Carry = carry;
+        // What the velocity will be after the step's gravity and forces if nothing is hit (forces still to come are added as they are applied).
+        rb.CarryUnhindered = (Vector3)data.Velocity + (Vector3)data.DeltaVelocity;
         rb.Pose.Remember(t);
+        return true;
+    }
+
+    /// <summary>
+    /// After the step, take back what is left of the velocity lent for a carry, leaving the body's own. Whatever the
+    /// step's contacts did to the body against the way of the carry is taken from the lent part first: a body stopped
+    /// by a wall keeps no speed toward it and gets none away from it, one carried unhindered ends with the velocity it
+    /// would have had without the carry. False (with <paramref name="alone"/>) for a body put to sleep in the step,
+    /// which only the main thread may place.
+    /// </summary>
+    private static bool TakeBackCarry(BodyEntry rb, JitterBody body, bool alone)
+    {
+        ref RigidBodyData data = ref body.Data;
+        if (!data.IsActive)
+        {
+            // Put to sleep before it could move: it stays where game code put it.
+            if (alone)
+                return false;
+            rb.Carry = Vector3.Zero;
+            Place(rb, body);
+            return true;
+        }
+        Vector3 lent = rb.Carry;
+        rb.Carry = Vector3.Zero;
+        float kept = 1f - body.Damping.linear;
+        if (kept <= 0f)
+            return true;
+        Vector3 velocity = data.Velocity;
+        // The contacts' push in the step, and how much of it went to stopping the carry.
+        Vector3 push = velocity / kept - rb.CarryUnhindered;
+        float pushed = push.Length();
+        if (pushed > 0f)
+        {
+            Vector3 along = push / pushed;
+            lent += along * Math.Clamp(-Vector3.Dot(lent, along), 0f, pushed);
+        }
+        data.Velocity = velocity - lent * kept;
         return true;
     }
 

@@ -158,6 +158,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Note that a pair overlaps in this step: an enter the first time, a stay after that.</summary>
     private void Seen(TriggerEntry trigger, ColliderEntry c)
     {
+        AssertMainThread();
         int i = IndexIn(c, trigger);
         if (i < 0)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -44,10 +45,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private Prepare[] _prepare = [];
     private Follow[] _follow = [];
     private World? _world;
+    private float _stepDt;
     private uint _step;
     private long _joined;
     private int _begins;
     private bool _disposed;
+
+    /// <summary>The thread that made the world and steps it: the host's main thread.</summary>
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     internal PhysicsWorld(Host host)
     {
@@ -135,6 +140,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _events.Clear();
     }
+
+    /// <summary>
+    /// The passes marked to run on any thread touch only their own body's records; the rest (Jitter's setters, the
+    /// lists, events and hooks) belongs to the main thread, and checks it in a debug build.
+    /// </summary>
+    [Conditional("DEBUG")]
+    private void AssertMainThread() =>
+        Debug.Assert(Environment.CurrentManagedThreadId == _mainThread, "The physics world's shared state is touched on a thread other than the main thread.");
 
     /// <summary>Drop the Jitter world and forget every member (survivors of a scene load join the next world).</summary>
     public void Dispose()

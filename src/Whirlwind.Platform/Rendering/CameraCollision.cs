@@ -11,15 +11,17 @@ namespace Whirlwind.Platform.Rendering;
 /// <summary>
 /// Keeps a following camera out of the world. After every frame's hooks have placed the camera (its late hook), it
 /// looks along the line from the point it follows (<see cref="pivot"/>, <see cref="PivotHeight"/> above) to the camera
-/// and pulls the camera in, at once, to just short of the first solid collider on that line (the ground, a building),
-/// and of a loose body that comes within <see cref="BodyReach"/> of the camera's place. Loose bodies farther in, and
-/// those within <see cref="CloseDistance"/> of the followed point, are looked through: debris crossing the line would
-/// jerk the camera in and out, and a body beside the player would pull the camera into it. When scenery shuts the line
-/// within that distance (the player against a wall the camera would be behind), the line is swung up toward the
-/// vertical until it is open that far, and the camera, put on it, is turned to face the followed point. When the way
-/// clears it eases back out to the distance the zoom asks for. The "Zoom" axis (the mouse wheel, the gamepad's
-/// shoulders) scales the distance, within <see cref="MinDistance"/> and <see cref="MaxDistance"/>; the factor is kept
-/// while the camera is pulled in. Whatever placed the camera keeps its own state.
+/// and pulls the camera in, at once and along that line, to just short of the first solid collider on it (the ground,
+/// a building), and of a loose body that comes within <see cref="BodyReach"/> of the camera's place. Loose bodies
+/// farther in, and those within <see cref="CloseDistance"/> of the followed point, are looked through: debris crossing
+/// the line would jerk the camera in and out, and a body beside the player would pull the camera into it. Where the
+/// nearest clear point on the line is closer than <see cref="CloseDistance"/> and what shuts it is a wall (the player
+/// against a wall the camera is behind), the camera keeps its place instead and the scenery on the line is listed in <see cref="SeeThrough"/>, for
+/// the drawing to show see-through. The camera is never turned: it keeps the view its placer gave it. When the way
+/// clears it eases back out to the distance the zoom asks for, at <see cref="EaseOutRate"/>. The "Zoom" axis (the
+/// mouse wheel, the zoom keys and buttons) scales the distance, within <see cref="MinDistance"/> and
+/// <see cref="MaxDistance"/>; a zoom in starts from where the camera is, so it shows while the camera is pulled in.
+/// Whatever placed the camera keeps its own state.
 /// </summary>
 public sealed class CameraCollision : Component
 {
@@ -36,7 +38,7 @@ public sealed class CameraCollision : Component
     /// </summary>
     public float Radius = 0.4f;
 
-    /// <summary>Nearer than this to the followed point loose bodies do not pull the camera in, and scenery swings its line up.</summary>
+    /// <summary>Nearer than this to the followed point loose bodies do not pull the camera in, and scenery is drawn see-through instead.</summary>
     public float CloseDistance = 2f;
 
     /// <summary>
@@ -55,10 +57,14 @@ public sealed class CameraCollision : Component
     /// <summary>How quickly the camera eases back out once the way is clear: the share of the gap closed per second, as a rate.</summary>
     public float EaseOutRate = 3f;
 
-    /// <summary>How many steps the line is swung up by, at most, toward the vertical when scenery shuts it near the followed point.</summary>
-    private const int Swings = 6;
+    /// <summary>A surface whose normal's upward part is at least this is a floor, which pulls the camera in however near.</summary>
+    private const float FloorSlope = 0.7f;
 
-    private readonly DynamicTree.SweepCastFilterPre _scenery, _bodies;
+    /// <summary>How many pieces of scenery on the line are listed to be drawn see-through, at most.</summary>
+    public const int MostSeeThrough = 4;
+
+    private readonly DynamicTree.SweepCastFilterPre _scenery, _bodies, _sceneryNotListed;
+    private readonly List<SceneObject> _seeThrough = new(MostSeeThrough);
     private float _zoom = 1f;
     private float _distance = float.NaN;
 
@@ -66,7 +72,15 @@ public sealed class CameraCollision : Component
     {
         _scenery = proxy => Solid(proxy) is { Body: null };
         _bodies = proxy => Solid(proxy) is { Body: not null };
+        _sceneryNotListed = proxy => Solid(proxy) is { Body: null } entry && !_seeThrough.Contains(entry.Object);
     }
+
+    /// <summary>
+    /// The scenery between the followed point and the camera that the camera keeps its place behind, nearest first
+    /// (at most <see cref="MostSeeThrough"/>): the drawing shows these see-through. Empty while the line is clear or
+    /// the camera is pulled in.
+    /// </summary>
+    public IReadOnlyList<SceneObject> SeeThrough => _seeThrough;
 
     /// <summary>The distance the camera was last put at from the followed point (NaN before the first frame).</summary>
     public float Distance => _distance;
@@ -85,33 +99,44 @@ public sealed class CameraCollision : Component
             return;
         Vector3 direction = placed / length;
 
+        float nearest = MathF.Min(MinDistance, MaxDistance);
+        float wanted = Math.Clamp(length * _zoom, nearest, MaxDistance);
         float steps = Input.Axis(InputState.Zoom);
         if (steps != 0f && ZoomStep > 1f)
-            _zoom *= MathF.Pow(ZoomStep, -steps);
-        float wanted = Math.Clamp(length * _zoom, MathF.Min(MinDistance, MaxDistance), MaxDistance);
+        {
+            // In from where the camera is, so a zoom in shows while it is pulled in or still easing out.
+            float from = steps > 0f && _distance < wanted ? _distance : wanted;
+            wanted = Math.Clamp(from * MathF.Pow(ZoomStep, -steps), nearest, MaxDistance);
+        }
         _zoom = wanted / length;
 
         float close = Math.Clamp(CloseDistance, 0f, wanted);
-        float allowed = Sweep(_scenery, target, direction, wanted, out _);
-        bool swung = false;
-        for (int k = 1; k <= Swings && allowed < close; k++)
+        float allowed = Sweep(_scenery, target, direction, wanted, out _, out _, out Vector3 face);
+        _seeThrough.Clear();
+        // A wall is looked through; the ground (or a roof) under a camera that orbits low pulls it in all the same.
+        if (allowed < close && MathF.Abs(face.Y) < FloorSlope)
         {
-            // Toward the vertical, never quite reaching it: looking straight down has no up to keep.
-            Vector3 up = Vector3.Lerp(direction, Vector3.UnitY, 0.95f * k / Swings);
-            if (!(up.Length() > 1e-3f))
-                continue;
-            up = Vector3.Normalize(up);
-            float open = Sweep(_scenery, target, up, wanted, out _);
-            if (open > allowed)
-                (direction, allowed, swung) = (up, open, true);
+            // Too close to be any use: stay out there and look through what stands between.
+            ListSeeThrough(target, direction, wanted);
+            allowed = wanted;
         }
         float eased = float.IsNaN(_distance) || allowed <= _distance
             ? allowed
             : _distance + (allowed - _distance) * (1f - MathF.Exp(-EaseOutRate * Clock.Delta));
         _distance = ClearOfBodies(target, direction, close, eased);
         Transform.Position = target + direction * _distance;
-        if (swung)
-            Transform.Face(target, Vector3.UnitY);
+    }
+
+    /// <summary>List the scenery the line from <paramref name="from"/> passes through, out to <paramref name="distance"/>, nearest first.</summary>
+    private void ListSeeThrough(Vector3 from, Vector3 direction, float distance)
+    {
+        while (_seeThrough.Count < MostSeeThrough)
+        {
+            Sweep(_sceneryNotListed, from, direction, distance, out bool hit, out IDynamicTreeProxy? proxy, out _);
+            if (!hit || proxy is null || Solid(proxy) is not { } entry)
+                return;
+            _seeThrough.Add(entry.Object);
+        }
     }
 
     /// <summary>
@@ -125,20 +150,22 @@ public sealed class CameraCollision : Component
         if (!(distance > close))
             return distance;
         float start = MathF.Max(close, distance - MathF.Max(BodyReach, 0f));
-        float free = Sweep(_bodies, from + direction * start, direction, distance - start, out bool hit);
+        float free = Sweep(_bodies, from + direction * start, direction, distance - start, out bool hit, out _, out _);
         if (!hit || free > 0f || start <= close)
             return start + free;
-        return close + Sweep(_bodies, from + direction * close, direction, start - close, out _);
+        return close + Sweep(_bodies, from + direction * close, direction, start - close, out _, out _, out _);
     }
 
     /// <summary>How far the camera's sphere goes from <paramref name="from"/> before it touches what the filter lets through, less a skin.</summary>
-    private float Sweep(DynamicTree.SweepCastFilterPre filter, Vector3 from, Vector3 direction, float distance, out bool hit)
+    private float Sweep(DynamicTree.SweepCastFilterPre filter, Vector3 from, Vector3 direction, float distance, out bool hit, out IDynamicTreeProxy? touched,
+        out Vector3 normal)
     {
         DynamicTree tree = Scenes.Current.Physics.Tree;
         JVector origin = from;
         JVector way = direction;
         float radius = MathF.Max(Radius, 0.01f);
-        hit = tree.SweepCastSphere(radius, in origin, in way, distance, filter, null, out _, out _, out _, out _, out float lambda);
+        hit = tree.SweepCastSphere(radius, in origin, in way, distance, filter, null, out touched, out _, out _, out JVector touchedNormal, out float lambda);
+        normal = touchedNormal;
         return hit ? MathF.Max(lambda - 0.02f, 0f) : distance;
     }
 

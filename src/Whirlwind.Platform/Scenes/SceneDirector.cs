@@ -22,7 +22,7 @@ public sealed class SceneDirector
     private readonly List<SceneObject> _toDestroy = [];
 
     // The components an activation change touches, with whether each was active before; reused so that switching an
-    // object on and off (the lightning's flash) allocates nothing.
+    // object on and off (a flash of light) allocates nothing.
     private readonly List<(Component Component, bool WasActive)> _changing = [];
     private string? _requestedLoad;
 

@@ -11,9 +11,9 @@ namespace Whirlwind.Platform.Scenes;
 /// <summary>
 /// Reads a scene file into objects that are not yet placed in the host. The format (JSON, comments allowed):
 /// <code>
-/// { "objects": [ { "id": "tornado", "name": "Tornado", "tag": "", "active": true, "parent": "city",
+/// { "objects": [ { "id": "fan", "name": "Fan", "tag": "", "active": true, "parent": "room",
 ///                  "position": [0, 0, 0], "rotation": [0, 90, 0], "scale": [1, 1, 1],
-///                  "components": [ { "class": "RotateTor", "enabled": true, "TorRotationSpeed": 45 } ] } ] }
+///                  "components": [ { "class": "Spinner", "enabled": true, "speed": 45 } ] } ] }
 /// </code>
 /// Field values: numbers, strings, booleans, enums by name, vectors as arrays (a rotation as Euler degrees),
 /// colours as "#RRGGBB[AA]", arrays and lists, plain objects by their public fields,

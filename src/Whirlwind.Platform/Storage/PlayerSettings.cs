@@ -9,8 +9,9 @@ namespace Whirlwind.Platform.Storage;
 /// The player's settings: sound, look, window and graphics, and the settings each feature declares for itself (a
 /// <see cref="Setting{T}"/> read with <see cref="Get{T}"/>). Kept in their own JSON file (<see cref="DefaultPath"/>),
 /// apart from the game's preferences; every change is saved at once, atomically.
-/// A damaged file (cut short, an engine setting of the wrong type, not a file) gives one warning, is moved aside, and
-/// the defaults apply. A feature's own key of the wrong type gives one warning and reads as its default; the file
+/// A damaged file (cut short, not an object) gives one warning and the defaults apply; in the game's own folder it
+/// is moved aside, elsewhere left as it is (see <see cref="JsonFile"/>). An engine setting of the wrong type is dropped
+/// with one warning, the other keys kept. A feature's own key of the wrong type gives one warning and reads as its default; the file
 /// keeps it until that setting is changed. Keys this version does not know are kept when the file is written back;
 /// numbers out of range are clamped. Read them on the main thread; <see cref="Version"/> counts changes, so appliers
 /// can tell when to look again.
@@ -45,7 +46,7 @@ public sealed class PlayerSettings
     public static readonly NumberSetting WindowHeight = new("windowHeight", 720, MinHeight, MaxSide);
     public static readonly ChoiceSetting<GraphicsQuality> Graphics = new("quality", GraphicsQuality.High);
 
-    /// <summary>The engine's own settings: one of the wrong type makes the whole file unusable.</summary>
+    /// <summary>The engine's own settings: one of the wrong type is dropped from the file as damage.</summary>
     private static readonly ISetting[] Engine = [Master, Effects, Atmosphere, Mute, Look, InvertedLook, WholeScreen, WindowWidth, WindowHeight, Graphics];
 
     /// <summary>The window sizes the settings screen offers, smallest first.</summary>
@@ -62,11 +63,13 @@ public sealed class PlayerSettings
     private readonly HashSet<string> _warned = [];
 
     /// <param name="path">The file; null keeps the settings in memory only.</param>
-    public PlayerSettings(string? path, Log log)
+    /// <param name="log">Where warnings go.</param>
+    /// <param name="ownFolder">The game's own folder (see <see cref="JsonFile"/>): a damaged file elsewhere is left as it is.</param>
+    public PlayerSettings(string? path, Log log, string? ownFolder = null)
     {
         Path = path;
         _log = log;
-        _file = new JsonFile(path, What, log, Check);
+        _file = new JsonFile(path, What, log, ownFolder, CheckKey);
         _root = _file.Root;
     }
 
@@ -74,12 +77,12 @@ public sealed class PlayerSettings
 
     /// <summary>The window size saved in <paramref name="path"/>, read ahead of the game (to open the window at it); null when the file is missing or unusable.</summary>
     public static (int Width, int Height)? SavedWindowSize(string path) =>
-        JsonFile.Peek(path, Check) is { } root ? ((int)Read(root, WindowWidth), (int)Read(root, WindowHeight)) : null;
+        JsonFile.Peek(path, CheckKey) is { } root ? ((int)Read(root, WindowWidth), (int)Read(root, WindowHeight)) : null;
 
     /// <summary>The default file: <c>$XDG_CONFIG_HOME/whirlwind/settings.json</c>, else <c>~/.config/whirlwind/settings.json</c>.</summary>
-    public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Preferences.DefaultPath())!, FileName);
+    public static string? DefaultPath() => Preferences.DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
-    /// <summary>A file of that name beside the settings file (the storm records), or null when the settings live in memory only.</summary>
+    /// <summary>A file of that name beside the settings file (another of the game's stores), or null when the settings live in memory only.</summary>
     public string? Beside(string fileName) =>
         Path is null ? null : System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, fileName);
 
@@ -185,16 +188,16 @@ public sealed class PlayerSettings
         }
     }
 
-    /// <summary>The quality to draw with: the chosen preset, or High until one is chosen.</summary>
-    public GraphicsQuality QualityInUse => Get(Graphics);
+    /// <summary>The quality to draw with: the chosen preset, or else the automatic one (<see cref="AutomaticQuality"/>, High until it first picks).</summary>
+    public GraphicsQuality QualityInUse => Has(Graphics) ? Get(Graphics) : Get(AutomaticQuality.Picked);
 
-    /// <summary>A reason why the engine's keys of <paramref name="root"/> are unusable, or null.</summary>
-    private static string? Check(JsonObject root)
+    /// <summary>A reason why the value of one of the engine's keys is unusable, or null (a feature's keys are judged as they are read).</summary>
+    private static string? CheckKey(string key, JsonNode? node)
     {
         foreach (ISetting setting in Engine)
         {
-            if (root.TryGetPropertyValue(setting.Key, out JsonNode? node) && !(node is not null && setting.Fits(node)))
-                return $"\"{setting.Key}\" should be {setting.Expected}, not {(node?.GetValueKind() ?? JsonValueKind.Null).ToString().ToLowerInvariant()}";
+            if (setting.Key == key && !(node is not null && setting.Fits(node)))
+                return $"\"{key}\" should be {setting.Expected}, not {(node?.GetValueKind() ?? JsonValueKind.Null).ToString().ToLowerInvariant()}";
         }
         return null;
     }

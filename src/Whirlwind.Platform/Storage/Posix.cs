@@ -13,7 +13,7 @@ namespace Whirlwind.Platform.Storage;
 internal static class Posix
 {
     private const int AtFdCwd = -100;
-    private const int AtEmptyPath = 0x1000;
+    private const int AtEmptyPath = 0x1000, AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int OpenNonBlocking = 0x800, OpenNoControllingTerminal = 0x100, OpenCloseOnExec = 0x80000;
     private const int LockExclusive = 2, LockNonBlocking = 4;
@@ -23,11 +23,11 @@ internal static class Posix
     /// <summary>Whether these calls are available; elsewhere every file counts as regular.</summary>
     public static bool Available => OperatingSystem.IsLinux();
 
-    /// <summary>What lies at a path (following links): nothing, a regular file, or something else.</summary>
-    public static FileKind KindOf(string path)
+    /// <summary>What lies at a path (following links unless <paramref name="followLinks"/> is false, when a link is Special): nothing, a regular file, or something else.</summary>
+    public static FileKind KindOf(string path, bool followLinks = true)
     {
         byte[] buffer = new byte[256];
-        if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0)
+        if (statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer) != 0)
             return Marshal.GetLastPInvokeError() == NoSuchFile ? FileKind.Absent : FileKind.Unknown;
         return KindFrom(buffer);
     }

@@ -10,7 +10,9 @@ namespace Whirlwind.Platform.Storage;
 /// applies only the keys this store has written, and replaces the file atomically, so games that share a file keep
 /// each other's values. A corrupt, unreadable or oversized file is moved aside (never deleted or overwritten) with
 /// one warning and the store starts empty; a path that is not a regular file is never touched and the store runs in
-/// memory; a failed write warns once and the values stay in memory.
+/// memory; a failed write warns once and the values stay in memory. A write never waits on the caller's thread (the
+/// frame): when another process holds the folder's lock, the value is kept and a worker writes it once the lock is free.
+/// Reads and writes may come from any thread.
 /// </summary>
 public sealed class Preferences
 {
@@ -26,15 +28,22 @@ public sealed class Preferences
     private byte[]? _known;
     private bool _memoryOnly;
     private bool _warnedAboutWriting;
+    /// <summary>Guards the values against the worker that writes them when the folder's lock was busy.</summary>
+    private readonly Lock _gate = new();
+    /// <summary>1 while a worker waits for the folder's lock to write the pending values.</summary>
+    private int _retrying;
+    private Task? _worker;
 
     /// <param name="path">The file; null keeps the store in memory only.</param>
-    public Preferences(string? path, Log log)
+    /// <param name="log">Where warnings go.</param>
+    /// <param name="ownFolder">The game's own folder: only there are temporaries of writers that died cleaned up.</param>
+    public Preferences(string? path, Log log, string? ownFolder = null)
     {
         Path = path;
         _log = log;
         if (path is null)
             return;
-        AtomicFile.CleanStaleTemporaries(path);
+        AtomicFile.CleanStaleTemporaries(path, ownFolder);
         if (Load(path) is { } loaded)
             _values = loaded;
     }
@@ -43,30 +52,59 @@ public sealed class Preferences
 
     public const string FileName = "preferences.json";
 
-    /// <summary>The default file: <see cref="FileName"/> in the system's folder for the game's files (<see cref="UserFolders"/>).</summary>
-    public static string DefaultPath() => System.IO.Path.Combine(UserFolders.Current.Config, FileName);
+    /// <summary>The default file: <see cref="FileName"/> in <see cref="DefaultFolder"/>; null when there is no such folder.</summary>
+    public static string? DefaultPath() => DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
-    public bool HasInt(string key) => _values.Ints.ContainsKey(key);
+    /// <summary>
+    /// The game's own folder on this system (<see cref="UserFolders"/>; on Linux <c>$XDG_CONFIG_HOME/whirlwind</c>, else
+    /// <c>~/.config/whirlwind</c>). Null when none names an absolute place (a home folder that does not exist): the
+    /// stores then stay in memory, never in a folder relative to wherever the game was started.
+    /// </summary>
+    public static string? DefaultFolder() => UserFolders.Current.Config;
 
-    public bool HasString(string key) => _values.Strings.ContainsKey(key);
+    public bool HasInt(string key)
+    {
+        lock (_gate)
+            return _values.Ints.ContainsKey(key);
+    }
+
+    public bool HasString(string key)
+    {
+        lock (_gate)
+            return _values.Strings.ContainsKey(key);
+    }
 
     /// <summary>The stored integer, or 0 when the key is absent.</summary>
-    public int ReadInt(string key) => _values.Ints.GetValueOrDefault(key);
+    public int ReadInt(string key)
+    {
+        lock (_gate)
+            return _values.Ints.GetValueOrDefault(key);
+    }
 
     /// <summary>The stored string, or null when the key is absent.</summary>
-    public string? ReadString(string key) => _values.Strings.GetValueOrDefault(key);
+    public string? ReadString(string key)
+    {
+        lock (_gate)
+            return _values.Strings.GetValueOrDefault(key);
+    }
 
     public void WriteInt(string key, int value)
     {
-        _values.Ints[key] = value;
-        _changedInts[key] = value;
+        lock (_gate)
+        {
+            _values.Ints[key] = value;
+            _changedInts[key] = value;
+        }
         Save();
     }
 
     public void WriteString(string key, string value)
     {
-        _values.Strings[key] = value;
-        _changedStrings[key] = value;
+        lock (_gate)
+        {
+            _values.Strings[key] = value;
+            _changedStrings[key] = value;
+        }
         Save();
     }
 
@@ -134,33 +172,125 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// Wait for a write left to a worker (the game is ending): at most <see cref="StoredFile.LockPatience"/> and a
+    /// little more, after which the worker has given up with a warning.
+    /// </summary>
+    public void Flush()
+    {
+        if (_worker is { } worker)
+            worker.Wait(StoredFile.LockPatience + TimeSpan.FromSeconds(1));
+        // A value written while the worker ran may still wait for the lock: one last, waiting try.
+        bool pending;
+        lock (_gate)
+            pending = _changedInts.Count + _changedStrings.Count > 0;
+        if (pending && Path is not null && !_memoryOnly)
+        {
+            try
+            {
+                using (StoredFile.Lock(Path))
+                {
+                    lock (_gate)
+                        WriteMerged();
+                }
+            }
+            catch (Exception e) when (Log.IsWriteFailure(e))
+            {
+                Failed(e);
+            }
+        }
+    }
+
+    /// <summary>Write the pending values now if the folder's lock is free; else leave them to a worker that waits for it.</summary>
     private void Save()
     {
         if (Path is null || _memoryOnly)
             return;
+        IDisposable? folderLock;
         try
         {
-            using (StoredFile.Lock(Path))
+            folderLock = StoredFile.TryLock(Path);
+        }
+        catch (Exception e) when (Log.IsWriteFailure(e))
+        {
+            Failed(e);
+            return;
+        }
+        if (folderLock is null)
+        {
+            SaveWhenFree();
+            return;
+        }
+        using (folderLock)
+        {
+            lock (_gate)
+                WriteMerged();
+        }
+    }
+
+    /// <summary>One worker at a time waits (up to <see cref="StoredFile.LockPatience"/>) for the lock another process holds, then writes.</summary>
+    private void SaveWhenFree()
+    {
+        if (Interlocked.Exchange(ref _retrying, 1) == 1)
+            return;
+        _worker = Task.Run(() =>
+        {
+            try
             {
-                Values? current = Load(Path);
-                if (_memoryOnly)
-                    return;
-                current ??= new Values();
-                foreach ((string key, int value) in _changedInts)
-                    current.Ints[key] = value;
-                foreach ((string key, string value) in _changedStrings)
-                    current.Strings[key] = value;
-                if (!ReferenceEquals(current, _values))
-                    _values.CopyFrom(current);
-                byte[] bytes = _values.ToBytes();
-                AtomicFile.Write(Path, bytes);
-                _known = bytes;
-                _changedInts.Clear();
-                _changedStrings.Clear();
+                using (StoredFile.Lock(Path!))
+                {
+                    lock (_gate)
+                        WriteMerged();
+                }
             }
+            catch (Exception e) when (Log.IsWriteFailure(e))
+            {
+                Failed(e);
+            }
+            finally
+            {
+                Volatile.Write(ref _retrying, 0);
+            }
+            // A value written while this worker wrote waits for the next write, or for this.
+            bool pending;
+            lock (_gate)
+                pending = _changedInts.Count + _changedStrings.Count > 0 && !_memoryOnly && _warnedAboutWriting is false;
+            if (pending)
+                Save();
+        });
+    }
+
+    /// <summary>Read the file again, apply this store's pending keys, and replace it; under the folder's lock and <see cref="_gate"/>.</summary>
+    private void WriteMerged()
+    {
+        try
+        {
+            Values? current = Load(Path!);
+            if (_memoryOnly)
+                return;
+            current ??= new Values();
+            foreach ((string key, int value) in _changedInts)
+                current.Ints[key] = value;
+            foreach ((string key, string value) in _changedStrings)
+                current.Strings[key] = value;
+            if (!ReferenceEquals(current, _values))
+                _values.CopyFrom(current);
+            byte[] bytes = _values.ToBytes();
+            AtomicFile.Write(Path!, bytes);
+            _known = bytes;
+            _changedInts.Clear();
+            _changedStrings.Clear();
             _warnedAboutWriting = false;
         }
         catch (Exception e) when (Log.IsWriteFailure(e))
+        {
+            Failed(e);
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        lock (_gate)
         {
             _known = null;
             if (!_warnedAboutWriting)

@@ -46,6 +46,25 @@ public static class StoredFile
         throw new IOException($"{path}: too many levels of symbolic links");
     }
 
+    /// <summary>
+    /// Whether the file a path names (after links) lies directly in <paramref name="folder"/>, the game's own folder;
+    /// false when the folder is null. Only files there are the game's to move aside or clean up after.
+    /// </summary>
+    public static bool IsIn(string path, string? folder)
+    {
+        if (folder is null)
+            return false;
+        try
+        {
+            string own = Path.TrimEndingDirectorySeparator(Resolve(folder));
+            return string.Equals(Path.GetDirectoryName(Resolve(path)), own, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>What lies at a path, after links; on systems other than Linux an existing path counts as regular.</summary>
     public static FileKind KindOf(string path) =>
         Posix.Available ? Posix.KindOf(path) : File.Exists(path) || Directory.Exists(path) ? FileKind.Regular : FileKind.Absent;
@@ -127,6 +146,33 @@ public static class StoredFile
                 throw new IOException($"another process has held the lock on {folder} for more than {LockPatience.TotalSeconds:0} s");
             }
             Thread.Sleep(5);
+        }
+        return handle;
+    }
+
+    /// <summary>How long <see cref="TryLock"/> tries: a lock is held for a read and a write, a millisecond or two.</summary>
+    public static readonly TimeSpan LockGlance = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>
+    /// The lock of <see cref="Lock"/> if it comes within <see cref="LockGlance"/>; null when another process keeps it
+    /// longer (nothing waits for it). Where the folder cannot be opened (or is not there yet) no lock is taken.
+    /// </summary>
+    public static IDisposable? TryLock(string path)
+    {
+        if (!Posix.Available)
+            return NoLock.Instance;
+        string? folder = Path.GetDirectoryName(Resolve(path));
+        if (folder is null || Posix.OpenForLocking(folder) is not { } handle)
+            return NoLock.Instance;
+        var waited = Stopwatch.StartNew();
+        while (!Posix.TryLock(handle))
+        {
+            if (waited.Elapsed > LockGlance)
+            {
+                handle.Dispose();
+                return null;
+            }
+            Thread.Sleep(1);
         }
         return handle;
     }

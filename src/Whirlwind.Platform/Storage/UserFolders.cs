@@ -21,10 +21,12 @@ public enum HostSystem
 /// <item>Windows: <c>%APPDATA%\Whirlwind</c>, and <c>Whirlwind</c> in the user's Pictures folder.</item>
 /// <item>macOS: <c>~/Library/Application Support/Whirlwind</c> and <c>~/Pictures/Whirlwind</c>.</item>
 /// </list>
-/// Builds before these folders kept the files in the Linux place on every system (<see cref="OldConfig"/>).
-/// The preferences, the settings, the storm records and the Windows log live in <see cref="Config"/>.
+/// A folder is null where nothing names an absolute place for it (a home folder that does not exist): the game then
+/// keeps those files in memory, never in a folder relative to wherever it was started. Builds before these folders
+/// kept the files in the Linux place on every system (<see cref="OldConfig"/>). The preferences, the settings, the
+/// storm records and the Windows log live in <see cref="Config"/>.
 /// </summary>
-public sealed record UserFolders(string Config, string? OldConfig, string? Pictures)
+public sealed record UserFolders(string? Config, string? OldConfig, string? Pictures)
 {
     /// <summary>The system this process runs on.</summary>
     public static HostSystem ThisSystem =>
@@ -39,24 +41,21 @@ public sealed record UserFolders(string Config, string? OldConfig, string? Pictu
     /// </summary>
     public static UserFolders For(HostSystem system, Func<string, string?> environment, Func<Environment.SpecialFolder, string> known)
     {
-        string home = known(Environment.SpecialFolder.UserProfile);
-        string? xdgConfig = environment("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(xdgConfig) || !Path.IsPathRooted(xdgConfig))
-            xdgConfig = Path.Combine(home, ".config");
-        string unix = Path.Combine(xdgConfig, "whirlwind");
+        string? home = Rooted(known(Environment.SpecialFolder.UserProfile));
+        string? Under(params string[] parts) => home is null ? null : Path.Combine([home, .. parts]);
+        string? unix = Rooted(environment("XDG_CONFIG_HOME")) is { } xdg ? Path.Combine(xdg, "whirlwind") : Under(".config", "whirlwind");
         return system switch
         {
             HostSystem.Windows => new UserFolders(
-                Path.Combine(known(Environment.SpecialFolder.ApplicationData) is { Length: > 0 } appData ? appData : Path.Combine(home, "AppData", "Roaming"), "Whirlwind"),
+                Rooted(known(Environment.SpecialFolder.ApplicationData)) is { } appData ? Path.Combine(appData, "Whirlwind") : Under("AppData", "Roaming", "Whirlwind"),
                 unix,
-                Path.Combine(known(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pictures ? pictures : Path.Combine(home, "Pictures"), "Whirlwind")),
-            HostSystem.MacOS => new UserFolders(
-                Path.Combine(home, "Library", "Application Support", "Whirlwind"),
-                unix,
-                Path.Combine(home, "Pictures", "Whirlwind")),
+                Rooted(known(Environment.SpecialFolder.MyPictures)) is { } pictures ? Path.Combine(pictures, "Whirlwind") : Under("Pictures", "Whirlwind")),
+            HostSystem.MacOS => new UserFolders(Under("Library", "Application Support", "Whirlwind"), unix, Under("Pictures", "Whirlwind")),
             _ => new UserFolders(unix, null, null),
         };
     }
+
+    private static string? Rooted(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;
 
     /// <summary>
     /// A player's file that an older build kept in <see cref="OldConfig"/> is read from there while the new place has
@@ -66,7 +65,7 @@ public sealed record UserFolders(string Config, string? OldConfig, string? Pictu
     /// </summary>
     public string? AdoptOld(string fileName)
     {
-        if (OldConfig is null)
+        if (OldConfig is null || Config is null)
             return null;
         string old = Path.Combine(OldConfig, fileName), now = Path.Combine(Config, fileName);
         if (File.Exists(now) || Directory.Exists(now) || StoredFile.KindOf(old) != FileKind.Regular)

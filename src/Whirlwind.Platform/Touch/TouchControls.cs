@@ -148,10 +148,15 @@ public sealed class TouchControls
         _wroteAxes = inUse;
     }
 
+    /// <summary>How far in from the left edge the joystick reaches on a screen of this size, pixels: what lies farther right is clear of it.</summary>
+    public static float JoystickReach(int width, int height) => 2.5f * Radius(width, height);
+
+    private static float Radius(int width, int height) => Math.Clamp(0.14f * Math.Min(width, height), 40f, 200f);
+
     /// <summary>Place the joystick at the bottom left, sized to the shorter side of the screen, and the key button at the bottom right.</summary>
     private void Layout(int width, int height)
     {
-        JoystickRadius = Math.Clamp(0.14f * Math.Min(width, height), 40f, 200f);
+        JoystickRadius = Radius(width, height);
         float margin = 0.5f * JoystickRadius;
         JoystickCenter = new Vector2(margin + JoystickRadius, height - margin - JoystickRadius);
         KeyButtonRadius = 0.5f * JoystickRadius;

@@ -20,7 +20,7 @@ public sealed class StormRecordsTests
         return o;
     }
 
-    private static string RecordsPath(GameHost g) => Path.Combine(Path.GetDirectoryName(g.SettingsPath)!, RecordBook.FileName);
+    private static string RecordsPath(GameHost g) => Path.Combine(Path.GetDirectoryName(g.SettingsPath)!, RecordsFile.FileName);
 
     [Fact]
     public void A_body_counts_once_it_has_been_above_5_m_and_the_bests_are_kept_for_the_next_start()
@@ -40,25 +40,24 @@ public sealed class StormRecordsTests
         Assert.InRange(records.Highest, 11.9f, 12.01f);
         Assert.InRange(records.LongestFlight, 1.1f, 1.3f);
         Assert.Equal((900f, "Car"), (records.HeaviestKg, records.HeaviestName));
-        Assert.Contains("Lifted 1\n", records.HudText);
-        Assert.Contains("Longest flight 1 s\n", records.HudText);
-        Assert.Contains("Heaviest car 900 kg", records.HudText);
 
         // Pausing saves the visit; the next start reads the bests back.
         g.Host.Paused = true;
         g.Frames(1);
-        var again = new RecordBook(RecordsPath(g), g.Host.Log);
+        var again = new RecordBook(RecordsPath(g), null, g.Host.Log);
         Assert.Equal((1, 900f, "Car"), (again.MostLifted, again.HeaviestKg, again.HeaviestName));
         Assert.InRange(again.HighestLift, 11.9f, 12.01f);
-        Assert.Contains("[  ] Get a car above 60 m", records.SummaryText);
+        Assert.StartsWith("This visit: 1 lifted\n", records.SummaryText, StringComparison.Ordinal);
+        Assert.Contains("heaviest car 900 kg", records.SummaryText);
+        Assert.Contains("[  ] Photograph the funnel", records.SummaryText);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("warning: Storm records", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_later_visit_keeps_the_better_records_and_adds_the_challenges_it_met()
+    public void A_later_visit_keeps_the_better_records_and_the_goals_done_and_the_storm_alone_does_none()
     {
         using var g = new GameHost(frameDelta: 0.02f);
-        File.WriteAllText(RecordsPath(g), """{"mostLifted": 50, "highestLift": 8, "longestFlight": 40, "heaviestKg": 2000, "heaviestName": "Bus", "challenges": ["flight180"], "fromANewerGame": true}""");
+        File.WriteAllText(RecordsPath(g), """{"mostLifted": 50, "highestLift": 8, "longestFlight": 40, "heaviestKg": 2000, "heaviestName": "Bus", "goals": ["funnel"], "fromANewerGame": true}""");
         var watcher = new SceneObject("StormRecords");
         var records = watcher.Add<StormRecords>();
         g.Load(watcher, Body("Car", 900f, new Vector3(0, 65, 0)));
@@ -66,31 +65,66 @@ public sealed class StormRecordsTests
         g.Host.Scenes.Load("Menu"); // leaving the city saves too
         g.Frames(2);
 
-        var book = new RecordBook(RecordsPath(g), g.Host.Log);
+        var book = new RecordBook(RecordsPath(g), null, g.Host.Log);
         Assert.Equal((50, 40f, 2000f, "Bus"), (book.MostLifted, book.LongestFlight, book.HeaviestKg, book.HeaviestName));
         Assert.InRange(book.HighestLift, 64.9f, 65.01f);
-        Assert.Equal(["car60", "flight180"], book.Challenges.Order());
+        Assert.Equal(["funnel"], book.Goals);
         Assert.Contains("fromANewerGame", File.ReadAllText(RecordsPath(g)));
     }
 
     [Theory]
-    [InlineData("""{"mostLifted": 5, "highestLift""")]
-    [InlineData("""{"mostLifted": "many"}""")]
-    [InlineData("""{"challenges": [1, 2]}""")]
-    [InlineData("""{"highestLift": -3}""")]
-    public void A_damaged_records_file_is_moved_aside_with_one_warning_and_the_records_start_empty(string text)
+    [InlineData("""{"mostLifted": 5, "highestLift""", ".damaged-*", "")]
+    [InlineData("""{"mostLifted": "many", "highestLift": 7}""", ".bad-entries-*", "highestLift")]
+    [InlineData("""{"goals": [1, 2], "highestLift": 7}""", ".bad-entries-*", "highestLift")]
+    [InlineData("""{"highestLift": -3}""", ".bad-entries-*", "")]
+    public void Damage_in_the_records_costs_one_warning_and_only_the_damaged_part(string text, string aside, string kept)
     {
         string dir = Directory.CreateTempSubdirectory("whirlwind-records-").FullName;
         try
         {
-            string path = Path.Combine(dir, RecordBook.FileName);
+            string path = Path.Combine(dir, RecordsFile.FileName);
             File.WriteAllText(path, text);
             var log = new Log();
-            var book = new RecordBook(path, log);
-            Assert.Equal((0, 0f, 0f, 0f), (book.MostLifted, book.HighestLift, book.LongestFlight, book.HeaviestKg));
-            Assert.Empty(book.Challenges);
+            var book = new RecordBook(path, dir, log);
+            Assert.Equal((0, 0f), (book.MostLifted, book.LongestFlight));
+            Assert.Equal(kept == "highestLift" ? 7f : 0f, book.HighestLift);
+            Assert.Empty(book.Goals);
             Assert.Equal(1, log.WarningCount);
-            Assert.Single(Directory.GetFiles(dir, RecordBook.FileName + ".damaged-*"));
+            Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, RecordsFile.FileName + aside))));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Two_games_sharing_the_records_keep_the_best_of_each_and_every_goal()
+    {
+        string dir = Directory.CreateTempSubdirectory("whirlwind-records-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, RecordsFile.FileName);
+            File.WriteAllText(path, """{"mostLifted": 5, "goals": ["lightning"]}""");
+            var log = new Log();
+            var first = new RecordBook(path, dir, log);
+            var second = new RecordBook(path, dir, log);
+            // The second game leaves first, with more lifted and a heavier object; then the first leaves with its own bests.
+            second.Take(300, 20f, 30f, 2000f, "Bus");
+            second.Goals.Add("bus30");
+            second.Save();
+            first.Take(40, 65f, 10f, 900f, "Car");
+            first.Goals.Add("car20");
+            File.WriteAllText(path, File.ReadAllText(path).Replace("{", """{"peakTier": 4, """)); // a key a newer game keeps
+            first.Save();
+
+            var book = new RecordBook(path, dir, log);
+            Assert.Equal((300, 65f, 30f), (book.MostLifted, book.HighestLift, book.LongestFlight));
+            Assert.Equal((2000f, "Bus"), (book.HeaviestKg, book.HeaviestName));
+            Assert.Equal(["bus30", "car20", "lightning"], book.Goals.Order());
+            Assert.Equal((300, "Bus"), (first.MostLifted, first.HeaviestName)); // the first game now shows the shared bests
+            Assert.Contains("\"peakTier\": 4", File.ReadAllText(path));
+            Assert.Equal(0, log.WarningCount);
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Whirlwind.Game.effects;
 using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
+using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
 
@@ -149,6 +150,43 @@ public sealed class StormSoundTests
                     Assert.True(level[t, d] > level[t - 1, d] * 1.12, "a higher tier is not louder:\n" + table);
             }
         }
+    }
+
+    [Fact]
+    public void A_heavy_body_landing_near_the_listener_thuds_and_a_light_or_far_one_does_not()
+    {
+        using var rig = new Rig(new Vector3(0, 1.6f, -8));
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.Add(new ColliderBox { Size = new Vector3(600, 1, 600) });
+        SceneObject Dropped(string name, float mass, float x)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 12f, 0);
+            o.Add(new RigidBody { Mass = mass });
+            o.Add(new ColliderBox());
+            return o;
+        }
+        var landings = new SceneObject("landings");
+        var sounds = landings.Add<LandingSounds>();
+        sounds.thud = rig.Game.Host.Assets.Load<SoundClip>("sounds/landing_thud");
+        var emitter = landings.Add<SoundEmitter>();
+        (emitter.Positioned, emitter.NearDistance, emitter.MaxVoices) = (true, 10f, 3);
+        SceneObject heavy = Dropped("car", 900f, 0f);
+        rig.Game.Load(rig.Camera, ground, heavy, Dropped("crate", 20f, 3f), Dropped("far car", 900f, 250f), landings);
+
+        double landed = double.NaN;
+        while (rig.Recording.Seconds < 3.5)
+        {
+            rig.Game.Frames(1);
+            if (double.IsNaN(landed) && heavy.Transform.Position.Y < 0.6f)
+                landed = rig.Game.Host.Clock.Uptime;
+        }
+
+        Assert.Equal(1, sounds.Heard);
+        double heard = Onset(rig.Recording.Mix, 0, 1e-3f);
+        // Within a few physics steps of touching the ground (the solver takes that long to stop it), plus 8 m of travel.
+        Assert.InRange(heard - landed, 0.0, 0.12);
     }
 
     private static double Onset(ReadOnlySpan<float> mix, double from, float threshold)

@@ -15,7 +15,7 @@ public class HintLineTests
     [InlineData(1280, 720, 1)]
     [InlineData(1920, 1080, 1)]
     [InlineData(720, 1280, 2)]
-    public void The_hint_fits_the_screen_beside_the_pause_button_and_above_the_storm_record(int width, int height, int lines)
+    public void The_hint_fits_the_screen_beside_the_pause_button_and_above_the_goals_box(int width, int height, int lines)
     {
         using var rig = new CountryRig(width: width, height: height);
         rig.Host.LoadScene("MainCity");
@@ -23,14 +23,17 @@ public class HintLineTests
         rig.Frame();
         HintLine hint = rig.Host.Scenes.FindActive<HintLine>()!;
         GuiEntry pause = rig.Entries.Single(e => e.Text == "Pause");
-        GuiEntry record = rig.Entries.First(e => e.Text == "Storm record");
+        GuiEntry record = rig.Entries.First(e => e.Text?.StartsWith("Goals ", StringComparison.Ordinal) == true);
         Rect placed = hint.Placed;
 
         Assert.Equal(lines, hint.Shown.Split('\n').Length);
+        // Drawn where it says, whatever matrix the GUI hooks before it left in force.
+        Rect drawn = CountryRig.OnScreen(rig.Entries.Single(e => e.Text == hint.Shown));
+        Assert.True(CountryRig.OverlapArea(drawn, placed) > 0.99f * placed.Width * placed.Height, $"the hint is drawn at {drawn}, not at {placed}");
         Assert.Contains("Q/E, R/F: look", hint.Shown.Replace("\n", "   ", StringComparison.Ordinal), StringComparison.Ordinal);
         Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
         Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(pause)) > 0f, $"the hint at {placed} runs under the Pause button at {CountryRig.OnScreen(pause)}");
-        Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(record)) > 0f, $"the hint at {placed} runs into the storm record at {CountryRig.OnScreen(record)}");
+        Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(record)) > 0f, $"the hint at {placed} runs into the goals box at {CountryRig.OnScreen(record)}");
         // It still reads: the letters at least 9 px high.
         Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
     }

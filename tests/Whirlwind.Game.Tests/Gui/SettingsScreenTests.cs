@@ -17,6 +17,7 @@ public class SettingsScreenTests
         s => s.MasterVolume, s => s.EffectsVolume, s => s.AtmosphereVolume, s => s.Get(SoundSettings.Interface), s => s.Muted,
         s => s.Get(SoundSettings.QuietInBackground), s => s.LookSensitivity, s => s.InvertLook,
         s => s.FullScreen, s => s.WindowSize, s => s.Quality, s => s.Get(HudSettings.Hints), s => s.Get(HudSettings.Records),
+        s => s.Get(Whirlwind.Game.finding.FindingSettings.Minimap),
     ];
 
     /// <summary>Where <see cref="PlayerSettings.Quality"/> sits in <see cref="RowSettings"/>.</summary>
@@ -169,27 +170,24 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void The_storm_record_counts_in_the_city_and_it_and_the_hints_hide_at_once()
+    public void The_storm_record_counts_in_the_city_and_the_goals_box_and_the_hints_hide_at_once()
     {
         using var rig = new CountryRig();
         rig.Host.LoadScene("MainCity");
         rig.Frame();
         rig.Frame();
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
-        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("WASD: walk", StringComparison.Ordinal) == true);
+        Assert.Contains(rig.Entries, e => e.Text?.StartsWith("Goals 0 of ", StringComparison.Ordinal) == true);
         rig.Host.PlayerSettings.Set(HudSettings.Hints, false);
         rig.Host.PlayerSettings.Set(HudSettings.Records, false);
         rig.Frame();
-        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("W/S: walk", StringComparison.Ordinal) == true);
-        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Storm record", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("WASD: walk", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(rig.Entries, e => e.Text?.StartsWith("Goals ", StringComparison.Ordinal) == true);
 
         rig.Host.PlayerSettings.Set(HudSettings.Records, true);
         rig.Seconds(4);
         var records = rig.Host.Scenes.FindActive<Whirlwind.Game.records.StormRecords>()!;
         Assert.True(records.Lifted > 0, "the storm lifted nothing in four seconds");
-        rig.Frame();
-        int lifted = rig.Entries.ToList().FindIndex(e => e.Text == "Lifted");
-        Assert.Equal(records.Lifted.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Entries[lifted + 1].Text);
     }
 
     private static string? Focused(CountryRig rig)

@@ -52,13 +52,19 @@ public class AttractionFieldTests
         Quaternion tilt = Angles.About(Vector3.UnitX, 20);
         ball.Transform.Rotation = tilt;
         using GameHost g = Running(field, ball);
+        RigidBody body = ball.Get<RigidBody>()!;
+        var velocity = new Vector3(1, 0.5f, -2);
+        body.Velocity = velocity;
         Vector3 before = ball.Transform.Position;
         g.Frames(1);
-        // 9 × 10 degrees per second for one 0.02 s step, about the world's down axis through (0, 0, 0).
+        // 9 × 10 degrees per second for one 0.02 s step, about the world's down axis through (0, 0, 0) (1.3 m at
+        // 42 m), then on by the body's own velocity, which the carry leaves as it was.
         Quaternion q = Angles.About(new Vector3(0, -1, 0), 1.8f);
-        AssertClose(Vector3.Transform(before, q), ball.Transform.Position, 1e-4f);
-        Assert.True(Quaternion.Dot(q * tilt, ball.Transform.Rotation) > 0.99999f);
-        Assert.Equal(Vector3.Zero, ball.Get<RigidBody>()!.Velocity);
+        AssertClose(Vector3.Transform(before, q) + velocity * Dt, ball.Transform.Position, 1e-3f);
+        Quaternion off = Quaternion.Conjugate(q * tilt) * ball.Transform.Rotation;
+        float degreesOff = 2f * MathF.Asin(MathF.Min(1f, new Vector3(off.X, off.Y, off.Z).Length())) * 180f / MathF.PI;
+        Assert.True(degreesOff <= 0.01f, $"{degreesOff} degrees off");
+        AssertClose(velocity, body.Velocity, 1e-4f);
         // A turn about the down axis carries +x toward +z.
         Assert.True(ball.Transform.Position.Z > 0);
     }

@@ -87,7 +87,7 @@ public class CameraCollisionTests
     private static readonly float Orbit = new Vector3(0, 9.9f, 10).Length();
 
     [Fact]
-    public void Dragged_through_every_angle_the_camera_never_goes_below_the_ground_or_into_a_box_and_still_looks_at_the_player()
+    public void Dragged_through_every_angle_the_camera_never_goes_below_the_ground_nor_into_a_box_it_does_not_look_through_and_still_looks_at_the_player()
     {
         using var rig = new Rig();
         int pulledIn = 0;
@@ -100,7 +100,11 @@ public class CameraCollisionTests
                 Vector3 c = rig.Camera.Transform.Position;
                 Assert.True(c.Y >= rig.Collision.Radius - 0.03f, $"below the ground at yaw {yaw}, step {i}: {c}");
                 foreach (SceneObject box in rig.Boxes)
-                    Assert.True(Outside(box, c) > rig.Collision.Radius - 0.05f, $"inside the {box.Name} at yaw {yaw}, step {i}: {c}");
+                {
+                    bool through = rig.Collision.SeeThrough.Contains(box);
+                    Assert.True(through || Outside(box, c) > rig.Collision.Radius - 0.05f, $"inside the {box.Name} at yaw {yaw}, step {i}: {c}");
+                    Assert.False(through && box == rig.Crate, "a loose body is never looked through as scenery");
+                }
                 Vector3 toTarget = Vector3.Normalize(rig.Target - c);
                 Assert.True(Vector3.Dot(toTarget, rig.Camera.Transform.Forward) > 0.9999f, $"looking away at yaw {yaw}, step {i}");
                 if (rig.Distance < Orbit - 0.5f)
@@ -109,6 +113,51 @@ public class CameraCollisionTests
         }
         // The obstacles were in the way for a good part of the turns (and the ground for half of each).
         Assert.True(pulledIn > 18 * 40, $"pulled in only {pulledIn} times");
+    }
+
+    [Fact]
+    public void A_wall_right_behind_the_player_is_looked_through_the_camera_keeping_its_place_and_its_view()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        Vector3 before = rig.Camera.Transform.Position;
+        Quaternion view = rig.Camera.Transform.Rotation;
+        SceneObject wall = new("wall");
+        wall.Transform.Position = new Vector3(0, 5, 1.2f);
+        wall.Add(new ColliderBox { Size = new Vector3(8, 10, 0.6f) });
+        SceneObject further = new("further");
+        further.Transform.Position = new Vector3(0, 5, 4f);
+        further.Add(new ColliderBox { Size = new Vector3(8, 10, 0.6f) });
+        rig.Game.Host.Scenes.Spawn(wall);
+        rig.Game.Host.Scenes.Spawn(further);
+        rig.Game.Frames(3);
+
+        Assert.Equal(Orbit, rig.Distance, 2);
+        Assert.Equal(before, rig.Camera.Transform.Position);
+        Assert.True(Quaternion.Dot(view, rig.Camera.Transform.Rotation) > 0.99999f, "the view turned");
+        Assert.Equal([wall, further], rig.Collision.SeeThrough);
+
+        // The wheel still zooms, and nothing is looked through once the wall is gone.
+        rig.ZoomSteps = 2;
+        rig.Frame();
+        Assert.Equal(Orbit / (1.15f * 1.15f), rig.Distance, 2);
+        wall.Destroy();
+        rig.Game.Frames(2);
+        Assert.DoesNotContain(wall, rig.Collision.SeeThrough);
+    }
+
+    [Fact]
+    public void A_zoom_in_while_the_camera_is_pulled_in_moves_it_in_from_there()
+    {
+        using var rig = new Rig();
+        rig.Frame();
+        float blocked = rig.Distance;
+        Assert.InRange(blocked, 7.5f, 9.2f);
+        rig.ZoomSteps = 1;
+        rig.Frame();
+        Assert.Equal(blocked / 1.15f, rig.Distance, 1);
+        rig.Game.Frames(30);
+        Assert.Equal(blocked / 1.15f, rig.Distance, 1);
     }
 
     [Fact]

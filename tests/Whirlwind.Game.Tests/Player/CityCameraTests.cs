@@ -7,7 +7,7 @@ using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests.Player;
 
-/// <summary>The city's camera while the player walks its streets: never in a wall and never behind one.</summary>
+/// <summary>The city's camera while the player walks its streets: never in a wall nor behind one that it does not look through, never looking down steeply.</summary>
 public class CityCameraTests
 {
     private readonly record struct Box(string Name, Vector3 Center, Quaternion Rotation, Vector3 Half);
@@ -56,7 +56,7 @@ public class CityCameraTests
     [Theory]
     [InlineData("MainCity")]
     [InlineData("MainCityNight")]
-    public void Walking_and_turning_along_the_buildings_the_camera_stays_out_of_every_wall_and_sees_the_player(string scene)
+    public void Walking_and_turning_along_the_buildings_the_camera_sees_the_player_past_or_through_every_wall_and_never_looks_down_steeply(string scene)
     {
         using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
         g.Host.LoadScene(scene);
@@ -71,7 +71,7 @@ public class CityCameraTests
             input.SetAxis(InputState.Vertical, held.forward);
             input.SetAxis(InputState.Horizontal, held.turn);
         };
-        int frames = 0;
+        int frames = 0, lookedThrough = 0;
         void Walk(float forward, float turn, float seconds)
         {
             held = (forward, turn);
@@ -84,10 +84,16 @@ public class CityCameraTests
                 float distance = Vector3.Distance(camera, target);
                 Assert.True(distance >= 1f, $"frame {frames}: the camera is {distance:0.00} from the player, inside its body");
                 Assert.True(Vector3.Dot(Vector3.Normalize(target - camera), collision.Transform.Forward) > 0.999f, $"frame {frames}: the camera looks away from the player");
+                // The orbit starts 45 degrees above the player and nothing here tilts it: the collision never swings it up.
+                float below = MathF.Asin(-collision.Transform.Forward.Y) * 180f / MathF.PI;
+                Assert.True(below <= 46f, $"frame {frames}: the view looks {below:0} degrees down");
+                if (collision.SeeThrough.Count > 0)
+                    lookedThrough++;
                 foreach (Box box in boxes)
                 {
-                    Assert.True(Outside(box, camera) > collision.Radius - 0.05f, $"frame {frames}: the camera at {camera} is in the {box.Name} at {box.Center}");
-                    Assert.False(Crosses(box, camera, target), $"frame {frames}: the {box.Name} at {box.Center} stands between the camera at {camera} and the player at {target}");
+                    bool through = collision.SeeThrough.Any(o => o.Transform.Position == box.Center);
+                    Assert.True(through || Outside(box, camera) > collision.Radius - 0.05f, $"frame {frames}: the camera at {camera} is in the {box.Name} at {box.Center}");
+                    Assert.False(!through && Crosses(box, camera, target), $"frame {frames}: the {box.Name} at {box.Center} stands between the camera at {camera} and the player at {target}");
                 }
             }
         }
@@ -109,6 +115,7 @@ public class CityCameraTests
         Walk(0, 1, 0.5f);
         Walk(1, 0, 1);
         Walk(0, 0, 1.5f);
+        Assert.True(lookedThrough > 0, "no wall was ever looked through");
     }
 
     private static List<ColliderBox> LooseBoxes(Host host) =>

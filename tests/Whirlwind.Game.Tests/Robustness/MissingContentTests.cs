@@ -41,7 +41,7 @@ public class MissingContentTests
     // The panel's label style: the label is drawn in the default look.
     [InlineData("100percent/CountryLabelStyle.object.json", "CountryLabelStyle")]
     // The spinner image: the spinner draws nothing while the lookup runs.
-    [InlineData("100percent/spinner.png", "spinner")]
+    [InlineData("100percent/spinner_large.png", "spinner_large")]
     public void The_start_scene_without_a_style_holder_or_the_spinner_still_locates_and_shows_the_country(string missing, string named)
     {
         using var content = new ShadowContent(missing);
@@ -55,8 +55,8 @@ public class MissingContentTests
         var spinner = g.Host.Scenes.FindActive<LoadingIndicator>()!;
         Assert.True(spinner.on);
         // While the answer is held back the game goes on; the spinner draws its image, if it has one.
-        bool spinnerDrawn = g.Host.Gui.DisplayList.Entries.Any(e => e.Kind == GuiEntryKind.Texture && e.Texture?.Name == "spinner");
-        Assert.Equal(named != "spinner", spinnerDrawn);
+        bool spinnerDrawn = g.Host.Gui.DisplayList.Entries.Any(e => e.Kind == GuiEntryKind.Texture && e.Texture?.Name == "spinner_large");
+        Assert.Equal(named != "spinner_large", spinnerDrawn);
 
         geo.Answer();
         var detection = g.Host.Scenes.FindActive<CountryDetection>()!;

@@ -1,3 +1,4 @@
+using Whirlwind.Tests.Shared;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -154,30 +155,64 @@ public class HttpGetRequestTests
     private static RawHttpServer RedirectTo(string location) =>
         new(302, "Found", [], headers: $"Location: {location}\r\n");
 
+    /// <summary>A server on loopback that sends its first requests (as many as its hops) back to itself with a 302, then answers.</summary>
+    private sealed class SelfRedirectingServer : IDisposable
+    {
+        private readonly RawHttpListener _listener;
+        private int _answered;
+
+        public SelfRedirectingServer(int hops, string body)
+        {
+            _listener = new RawHttpListener(async (_, stream, stop) =>
+            {
+                int n = Interlocked.Increment(ref _answered);
+                byte[] content = Encoding.UTF8.GetBytes(body);
+                byte[] answer = n <= hops
+                    ? RawHttpListener.Head(302, "Found", 0, headers: $"Location: {Url}?hop={n}\r\n")
+                    : [.. RawHttpListener.Head(200, "OK", content.Length), .. content];
+                await stream.WriteAsync(answer, stop);
+            }, TimeSpan.FromSeconds(30));
+        }
+
+        public string Url => _listener.Url;
+
+        public int Requests => _listener.Requests;
+
+        public void Dispose() => _listener.Dispose();
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(HttpGetRequest.MaxRedirects)]
     [InlineData(HttpGetRequest.MaxRedirects + 1)]
     [InlineData(HttpGetRequest.MaxRedirects + 3)]
-    public void At_most_a_few_redirects_are_followed_to_any_http_host_and_port(int redirects)
+    public void At_most_a_few_redirects_on_the_same_host_and_port_are_followed(int redirects)
     {
-        var servers = new List<RawHttpServer> { new("""{"geoplugin_countryCode":"FR",}""") };
-        for (int i = 0; i < redirects; i++)
-            servers.Insert(0, RedirectTo(servers[0].Url));
-        try
-        {
-            using var request = Network.Get(servers[0].Url);
-            WaitDone(request);
+        using var server = new SelfRedirectingServer(redirects, """{"geoplugin_countryCode":"FR",}""");
+        using var request = Network.Get(server.Url);
+        WaitDone(request);
 
-            bool followed = redirects <= HttpGetRequest.MaxRedirects;
-            Assert.Equal(followed ? null : $"Too many redirects (more than {HttpGetRequest.MaxRedirects})", request.Error);
-            Assert.Equal(followed ? """{"geoplugin_countryCode":"FR",}""" : null, request.Body);
-            Assert.Equal(Enumerable.Range(0, servers.Count).Select(i => i <= HttpGetRequest.MaxRedirects ? 1 : 0), servers.Select(s => s.Requests));
-        }
-        finally
-        {
-            servers.ForEach(s => s.Dispose());
-        }
+        bool followed = redirects <= HttpGetRequest.MaxRedirects;
+        Assert.Equal(followed ? null : $"Too many redirects (more than {HttpGetRequest.MaxRedirects})", request.Error);
+        Assert.Equal(followed ? """{"geoplugin_countryCode":"FR",}""" : null, request.Body);
+        Assert.Equal(Math.Min(redirects, HttpGetRequest.MaxRedirects) + 1, server.Requests);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/json.gp")]   // another port on the same machine
+    [InlineData("http://localhost:{port}/json.gp")]   // the same service under another name
+    [InlineData("https://127.0.0.1:{port}/json.gp")]  // up to https, but on another port
+    public void A_redirect_to_another_host_or_port_ends_the_request_with_an_error_and_sends_nothing(string location)
+    {
+        using var listener = new RawHttpServer("""{"geoplugin_countryCode":"FR",}""");
+        string target = location.Replace("{port}", new Uri(listener.Url).Port.ToString());
+        using var server = RedirectTo(target);
+        using var request = Network.Get(server.Url);
+        WaitDone(request);
+
+        Assert.Equal($"Redirect to '{target}' refused: it leads to another host or port", request.Error);
+        Assert.Null(request.Body);
+        Assert.Equal(0, listener.Requests);
     }
 
     [Theory]
@@ -223,11 +258,6 @@ public class HttpGetRequestTests
 
         Assert.Equal($"Redirect to '{plain.Url}' refused: it leaves https for plain http", request.Error);
         Assert.Equal(0, plain.Requests);
-        // Plain http may still go to plain http elsewhere.
-        using var same = RedirectTo(plain.Url);
-        using var allowed = service.Get(same.Url);
-        WaitDone(allowed);
-        Assert.Null(allowed.Error);
     }
 
     public static TheoryData<string, byte[], string?, string?> BadBodies => new()

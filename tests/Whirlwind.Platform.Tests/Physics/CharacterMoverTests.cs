@@ -171,4 +171,27 @@ public class CharacterMoverTests
         mover.Enabled = true;
         Assert.Equal(1f, mover.Move(new Vector3(1, 0, 0)).Moved.X, 5);
     }
+
+    [Theory]
+    [InlineData(1e30f, 0f, 0f)]
+    [InlineData(-3e38f, 0f, 3e38f)]
+    [InlineData(18f, 0f, 24f)]
+    public void A_move_longer_than_the_limit_goes_the_limit_in_its_direction(float x, float y, float z)
+    {
+        using var t = new TestHost(frameDelta: 0.02f);
+        SceneObject walker = Walker(new Vector3(0, Skin, 0));
+        walker.Get<CharacterMover>()!.Gravity = 0f;
+        t.Load(walker);
+        Vector3 moved = walker.Get<CharacterMover>()!.Move(new Vector3(x, y, z)).Moved;
+        Assert.Equal(CharacterMover.MaxMoveLength, moved.Length(), 3);
+        Vector3 asked = new Vector3(x, y, z) / MathF.Max(MathF.Abs(x), MathF.Abs(z));
+        Assert.Equal(Vector3.Normalize(asked), Vector3.Normalize(moved), new Vector3Comparer());
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

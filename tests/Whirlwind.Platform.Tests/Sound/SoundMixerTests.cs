@@ -189,53 +189,12 @@ public sealed class SoundMixerTests
         using var rig = new MixRig();
         rig.Sounds.Add<NoiseSound>().Drift = 0.6f;
         rig.Load();
-        rig.RunUntil(40.0);
+        rig.RunUntil(60.0);
 
-        double[] envelope = LoudnessEnvelope(rig.Recording.Mix, 0.1);
-        for (double lag = 2; lag <= 30; lag += 0.1)
-        {
-            double r = Correlation(envelope, (int)Math.Round(lag / 0.1));
-            Assert.True(r < 0.8, $"the envelope correlates {r:0.00} with itself {lag:0.0} s later");
-        }
-        double min = envelope.Skip(10).Min(), max = envelope.Skip(10).Max();
-        Assert.True(MixRig.Decibels(max / min) > 3, $"it sways only {MixRig.Decibels(max / min):0.0} dB");
-    }
-
-    /// <summary>RMS of the left side in windows of <paramref name="window"/> seconds.</summary>
-    internal static double[] LoudnessEnvelope(ReadOnlySpan<float> mix, double window)
-    {
-        int size = (int)(window * MixRig.Rate);
-        var envelope = new double[mix.Length / 2 / size];
-        for (int w = 0; w < envelope.Length; w++)
-        {
-            double sum = 0;
-            for (int i = w * size; i < (w + 1) * size; i++)
-                sum += mix[i * 2] * (double)mix[i * 2];
-            envelope[w] = Math.Sqrt(sum / size);
-        }
-        return envelope;
-    }
-
-    /// <summary>Pearson correlation of the series with itself <paramref name="lag"/> steps later.</summary>
-    internal static double Correlation(double[] x, int lag)
-    {
-        int n = x.Length - lag;
-        double ma = 0, mb = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ma += x[i];
-            mb += x[i + lag];
-        }
-        ma /= n;
-        mb /= n;
-        double sab = 0, saa = 0, sbb = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double a = x[i] - ma, b = x[i + lag] - mb;
-            sab += a * b;
-            saa += a * a;
-            sbb += b * b;
-        }
-        return sab / Math.Sqrt(saa * sbb);
+        double[] envelope = SoundMeasures.LowBandEnvelope(rig.Recording.Mix, MixRig.Rate);
+        (double lag, double r) = SoundMeasures.ByLag(envelope).MaxBy(c => c.R);
+        Assert.True(r < 0.8, $"the low band's envelope correlates {r:0.00} with itself {lag:0.0} s later");
+        double sway = envelope.Skip(10).Max() - envelope.Skip(10).Min();
+        Assert.True(sway > 3, $"it sways only {sway:0.0} dB");
     }
 }

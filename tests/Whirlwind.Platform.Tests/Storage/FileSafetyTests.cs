@@ -83,6 +83,57 @@ public sealed class FileSafetyTests : IDisposable
         Assert.True(missing.Length == 0, $"lost keys at {string.Join(", ", missing)}");
     }
 
+    [Fact]
+    public void Two_game_processes_changing_settings_at_once_keep_both_changes()
+    {
+        string settings = Path.Combine(_dir, PlayerSettings.FileName);
+        File.WriteAllText(settings, """{"masterVolume": 0, "effectsVolume": 0, "fromANewerGame": true}""");
+        string writer = Path.Combine(AppContext.BaseDirectory, "PreferencesWriter.dll");
+        var children = new[] { "master", "effects" }.Select(which =>
+            Process.Start(new ProcessStartInfo("dotnet", [writer, "settings", settings, which, "40"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!).ToList();
+        foreach (Process child in children)
+            Assert.Equal("writing", child.StandardOutput.ReadLine());
+        foreach (Process child in children)
+            child.StandardInput.WriteLine();
+        foreach (Process child in children)
+        {
+            child.WaitForExit();
+            Assert.Equal(0, child.ExitCode);
+            child.Dispose();
+        }
+
+        var after = new PlayerSettings(settings, _log);
+        Assert.Equal((1f, 1f), (after.MasterVolume, after.EffectsVolume));
+        Assert.Contains("fromANewerGame", File.ReadAllText(settings));
+        Assert.Equal(0, _log.WarningCount);
+    }
+
+    [Fact]
+    public void A_write_while_another_process_holds_the_folders_lock_returns_at_once_and_lands_when_the_lock_is_free()
+    {
+        var prefs = new Preferences(PrefsFile, _log);
+        prefs.WriteInt("BANDERA", 1);
+        // Another process takes the folder's lock and keeps it until told to let go.
+        using var holder = Process.Start(new ProcessStartInfo("flock", [_dir, "-c", "echo held; read line"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!;
+        Assert.Equal("held", holder.StandardOutput.ReadLine());
+
+        prefs.WriteInt("NPA", 1);
+        prefs.WriteString("CountryCode", "DE");
+
+        // Back at once, the values kept; the file does not have them while the lock is held.
+        Assert.False(holder.HasExited);
+        Assert.Equal((1, "DE"), (prefs.ReadInt("NPA"), prefs.ReadString("CountryCode")));
+        Assert.DoesNotContain("NPA", File.ReadAllText(PrefsFile));
+        holder.StandardInput.WriteLine();
+        holder.WaitForExit();
+        var waited = Stopwatch.StartNew();
+        while (!File.ReadAllText(PrefsFile).Contains("CountryCode", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+        var next = new Preferences(PrefsFile, _log);
+        Assert.Equal((1, 1, "DE"), (next.ReadInt("BANDERA"), next.ReadInt("NPA"), next.ReadString("CountryCode")));
+        Assert.Equal(0, _log.WarningCount);
+    }
+
     public static TheoryData<string> SpecialFiles => new() { "fifo", "device", "folder", "link to /dev/zero" };
 
     /// <summary>Such a path is never read (a FIFO would wait for a writer, /dev/zero never ends) nor replaced.</summary>
@@ -180,19 +231,46 @@ public sealed class FileSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Temporaries_of_writers_that_died_are_cleaned_at_start_and_those_of_running_ones_kept()
+    public void Temporaries_of_writers_that_died_are_cleaned_at_start_and_only_those()
+    {
+        using var gone = Process.Start("true")!;
+        gone.WaitForExit();
+        string Temp(string middle) => Path.Combine(_dir, $".preferences.json.{middle}.tmp");
+        string dead = Temp($"{gone.Id}.{Guid.NewGuid():N}");
+        string[] kept =
+        [
+            Temp($"{Environment.ProcessId}.{Guid.NewGuid():N}"),            // a writer that runs
+            Path.Combine(_dir, $".settings.json.{gone.Id}.{Guid.NewGuid():N}.tmp"), // another file's
+            Temp($" {gone.Id}.z"),                                          // only looks like one
+            Temp($"{gone.Id}.my notes"),
+            Temp($"{gone.Id}.{Guid.NewGuid():N}x"),
+            Temp($"+{gone.Id}.{Guid.NewGuid():N}"),
+            Temp($"{gone.Id}.{Guid.NewGuid().ToString("N").ToUpperInvariant()}"),
+        ];
+        foreach (string temp in kept.Append(dead))
+            File.WriteAllText(temp, "{\"int\": {\"NPA\"");
+        // A link with the exact name, to a file of the player's: neither is touched.
+        string notes = Path.Combine(_dir, "notes.txt");
+        File.WriteAllText(notes, "mine");
+        string link = Temp($"{gone.Id}.{Guid.NewGuid():N}");
+        File.CreateSymbolicLink(link, notes);
+
+        _ = new Preferences(PrefsFile, _log, ownFolder: _dir);
+
+        Assert.Equal(kept.Append(notes).Append(link).Order(), Directory.GetFiles(_dir).Order());
+        Assert.Equal("mine", File.ReadAllText(notes));
+    }
+
+    [Fact]
+    public void Temporaries_are_not_cleaned_outside_the_games_own_folder()
     {
         using var gone = Process.Start("true")!;
         gone.WaitForExit();
         string dead = Path.Combine(_dir, $".preferences.json.{gone.Id}.{Guid.NewGuid():N}.tmp");
-        string alive = Path.Combine(_dir, $".preferences.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        string other = Path.Combine(_dir, $".settings.json.{gone.Id}.{Guid.NewGuid():N}.tmp");
-        foreach (string temp in new[] { dead, alive, other })
-            File.WriteAllText(temp, "{\"int\": {\"NPA\"");
-
-        _ = new Preferences(PrefsFile, _log);
-
-        Assert.Equal([alive, other], Directory.GetFiles(_dir).Order());
+        File.WriteAllText(dead, "{");
+        _ = new Preferences(PrefsFile, _log, ownFolder: Path.Combine(_dir, "whirlwind"));
+        _ = new PlayerSettings(Path.Combine(_dir, "preferences.json"), _log, ownFolder: null);
+        Assert.True(File.Exists(dead));
     }
 
     [Theory]

@@ -12,6 +12,9 @@ public sealed class PlayerSettingsTests : IDisposable
 
     private string File => Path.Combine(_dir, PlayerSettings.FileName);
 
+    /// <summary>The settings in the game's own folder, where damage may be moved aside.</summary>
+    private PlayerSettings Open() => new(File, _log, ownFolder: _dir);
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static string Full() => """
@@ -24,7 +27,7 @@ public sealed class PlayerSettingsTests : IDisposable
     public void Every_setting_survives_a_restart_and_unknown_keys_are_written_back()
     {
         System.IO.File.WriteAllText(File, """{"comesFromANewerGame": {"keep": [1, 2]}, "colourBlindMode": "tritan"}""");
-        var settings = new PlayerSettings(File, _log);
+        var settings = Open();
         Assert.Equal(1f, settings.MasterVolume);
         Assert.Null(settings.Quality);
         Assert.Equal(GraphicsQuality.High, settings.QualityInUse);
@@ -38,7 +41,7 @@ public sealed class PlayerSettingsTests : IDisposable
         settings.WindowSize = (1600, 900);
         settings.Quality = GraphicsQuality.Medium;
 
-        var again = new PlayerSettings(File, _log);
+        var again = Open();
         Assert.Equal((0.5f, 0.25f, 0.75f, true), (again.MasterVolume, again.EffectsVolume, again.AtmosphereVolume, again.Muted));
         Assert.Equal((2f, true, true, (1600, 900)), (again.LookSensitivity, again.InvertLook, again.FullScreen, again.WindowSize));
         Assert.Equal(GraphicsQuality.Medium, again.Quality);
@@ -53,7 +56,7 @@ public sealed class PlayerSettingsTests : IDisposable
     public void Values_out_of_range_are_clamped_without_a_warning()
     {
         System.IO.File.WriteAllText(File, """{"masterVolume": 7, "effectsVolume": -1, "lookSensitivity": 100, "windowWidth": 5}""");
-        var settings = new PlayerSettings(File, _log);
+        var settings = Open();
         Assert.Equal((1f, 0f, PlayerSettings.MaxLookSensitivity), (settings.MasterVolume, settings.EffectsVolume, settings.LookSensitivity));
         Assert.Equal(320, settings.WindowSize.Width);
         settings.LookSensitivity = 0f;
@@ -78,26 +81,45 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"masterVolume": "loud"}""")]
-    [InlineData("""{"mute": 1}""")]
-    [InlineData("""{"lookSensitivity": null}""")]
-    [InlineData("""{"windowWidth": [1280]}""")]
-    [InlineData("""{"quality": "ultra"}""")]
-    [InlineData("""{"quality": "1"}""")]
     [InlineData("""["masterVolume", 0.5]""")]
     [InlineData("""{"mute": true, "mute": false}""")]
     [InlineData("\u00ff\u00fe{}")]
-    public void Wrong_types_give_the_defaults_one_warning_and_the_file_is_moved_aside(string text)
+    public void A_file_that_is_not_an_object_gives_the_defaults_one_warning_and_is_moved_aside(string text)
     {
         System.IO.File.WriteAllText(File, text);
         AssertDamaged();
+    }
+
+    [Theory]
+    [InlineData("""{"masterVolume": "loud"}""", "masterVolume")]
+    [InlineData("""{"mute": 1}""", "mute")]
+    [InlineData("""{"lookSensitivity": null}""", "lookSensitivity")]
+    [InlineData("""{"windowWidth": [1280]}""", "windowWidth")]
+    [InlineData("""{"quality": "ultra"}""", "quality")]
+    [InlineData("""{"quality": "1"}""", "quality")]
+    public void A_value_of_the_wrong_type_drops_only_that_key_with_one_warning_and_a_copy_of_the_original(string bad, string key)
+    {
+        // The bad key among good ones, after a byte-order mark that an editor put there.
+        string text = "\uFEFF" + bad[..^1] + """, "effectsVolume": 0.25, "invertLook": true, "fromANewerGame": [1]}""";
+        System.IO.File.WriteAllText(File, text);
+        var settings = Open();
+        Assert.Equal((0.25f, true), (settings.EffectsVolume, settings.InvertLook));
+        Assert.Equal(1, _log.WarningCount);
+        Assert.Contains($"\"{key}\"", _log.Recent().Single(l => l.StartsWith("warning:", StringComparison.Ordinal)));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), System.IO.File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, PlayerSettings.FileName + ".bad-entries-*"))));
+        settings.Muted = true;
+        var root = JsonNode.Parse(System.IO.File.ReadAllText(File))!.AsObject();
+        Assert.True(key == "mute" ? (bool)root["mute"]! : !root.ContainsKey(key));
+        Assert.Equal(0.25, (double?)root["effectsVolume"]);
+        Assert.NotNull(root["fromANewerGame"]);
+        Assert.Equal(1, _log.WarningCount);
     }
 
     [Fact]
     public void A_folder_in_place_of_the_file_is_left_alone_with_one_warning_and_changes_stay_in_memory()
     {
         Directory.CreateDirectory(File);
-        var settings = new PlayerSettings(File, _log);
+        var settings = Open();
         settings.Muted = true;
         Assert.True(settings.Muted);
         Assert.Equal(1, _log.WarningCount);
@@ -119,7 +141,7 @@ public sealed class PlayerSettingsTests : IDisposable
 
     private void AssertDamaged()
     {
-        var settings = new PlayerSettings(File, _log);
+        var settings = Open();
         Assert.Equal((1f, 1f, false, 1f, false), (settings.MasterVolume, settings.EffectsVolume, settings.Muted, settings.LookSensitivity, settings.InvertLook));
         Assert.Equal((false, (1280, 720), (GraphicsQuality?)null), (settings.FullScreen, settings.WindowSize, settings.Quality));
         Assert.Equal(1, _log.WarningCount);
@@ -127,7 +149,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, PlayerSettings.FileName + ".damaged-*"));
         // The defaults are what the next change writes over.
         settings.Muted = true;
-        Assert.True(new PlayerSettings(File, _log).Muted);
+        Assert.True(Open().Muted);
         Assert.Equal(1, _log.WarningCount);
     }
 

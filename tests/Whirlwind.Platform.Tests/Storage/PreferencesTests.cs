@@ -94,7 +94,7 @@ public sealed class PreferencesTests : IDisposable
             child.WaitForExit();
 
             var log = new Log();
-            var prefs = new Preferences(File(), log);
+            var prefs = new Preferences(File(), log, ownFolder: _dir);
             Assert.Equal(0, log.WarningCount);
             // The killed writer's temporary file is gone with it.
             Assert.Empty(Directory.GetFiles(_dir, ".*.tmp"));

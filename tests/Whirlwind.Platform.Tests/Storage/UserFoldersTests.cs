@@ -21,7 +21,7 @@ public sealed class UserFoldersTests : IDisposable
         _ => "",
     };
 
-    public static TheoryData<HostSystem, string?, string, string?, string?> Systems => new()
+    public static TheoryData<HostSystem, string?, string?, string?, string?> Systems => new()
     {
         // system, XDG_CONFIG_HOME, the config folder, the old one, the pictures folder (null: the desktop's own rules)
         { HostSystem.Unix, null, "/home/p/.config/whirlwind", null, null },
@@ -34,7 +34,7 @@ public sealed class UserFoldersTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Systems))]
-    public void Each_system_keeps_the_files_in_its_own_folders_and_names_the_old_place(HostSystem system, string? xdgConfig, string config, string? old, string? pictures)
+    public void Each_system_keeps_the_files_in_its_own_folders_and_names_the_old_place(HostSystem system, string? xdgConfig, string? config, string? old, string? pictures)
     {
         Func<Environment.SpecialFolder, string> known = system == HostSystem.Windows
             ? Known("/home/p", appData: "/home/p/AppData/Roaming", pictures: "/home/p/Bilder")
@@ -44,12 +44,21 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Equal(new UserFolders(config, old, pictures), folders);
     }
 
+    [Theory]
+    [InlineData(HostSystem.Unix)]
+    [InlineData(HostSystem.MacOS)]
+    public void A_home_that_names_no_absolute_folder_gives_no_folders(HostSystem system)
+    {
+        Assert.Equal(new UserFolders(null, null, null), UserFolders.For(system, _ => null, Known("")));
+        Assert.Equal("/srv/cfg/whirlwind", UserFolders.For(HostSystem.Unix, n => n == "XDG_CONFIG_HOME" ? "/srv/cfg" : null, Known("relative")).Config);
+    }
+
     [Fact]
     public void This_process_uses_its_own_systems_folders_and_Linux_keeps_the_XDG_place()
     {
         Assert.Equal(OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Unix, UserFolders.ThisSystem);
-        if (UserFolders.ThisSystem == HostSystem.Unix)
-            Assert.Equal(Path.Combine(UserFolders.Current.Config, "preferences.json"), Preferences.DefaultPath());
+        if (UserFolders.ThisSystem == HostSystem.Unix && UserFolders.Current.Config is { } config)
+            Assert.Equal(Path.Combine(config, "preferences.json"), Preferences.DefaultPath());
     }
 
     private UserFolders Moved() => new(Path.Combine(_dir, "new"), Path.Combine(_dir, "old"), null);
@@ -64,14 +73,14 @@ public sealed class UserFoldersTests : IDisposable
         DateTime written = File.GetLastWriteTimeUtc(old);
 
         Assert.Equal(old, folders.AdoptOld("settings.json"));
-        Assert.Equal("""{"masterVolume": 0.4}""", File.ReadAllText(Path.Combine(folders.Config, "settings.json")));
+        Assert.Equal("""{"masterVolume": 0.4}""", File.ReadAllText(Path.Combine(folders.Config!, "settings.json")));
         Assert.Equal("""{"masterVolume": 0.4}""", File.ReadAllText(old));
         Assert.Equal(written, File.GetLastWriteTimeUtc(old));
 
         // Once the new place has the file, the old one is never read again: what the player changed since stays.
-        File.WriteAllText(Path.Combine(folders.Config, "settings.json"), """{"masterVolume": 0.9}""");
+        File.WriteAllText(Path.Combine(folders.Config!, "settings.json"), """{"masterVolume": 0.9}""");
         Assert.Null(folders.AdoptOld("settings.json"));
-        Assert.Equal("""{"masterVolume": 0.9}""", File.ReadAllText(Path.Combine(folders.Config, "settings.json")));
+        Assert.Equal("""{"masterVolume": 0.9}""", File.ReadAllText(Path.Combine(folders.Config!, "settings.json")));
     }
 
     [Theory]

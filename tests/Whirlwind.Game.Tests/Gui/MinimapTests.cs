@@ -1,0 +1,53 @@
+using System.Numerics;
+using Whirlwind.Game.finding;
+using Whirlwind.Game.Tests.Country;
+using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Rendering;
+
+namespace Whirlwind.Game.Tests.Gui;
+
+/// <summary>The map in the city's corner: turned with the view, the lake on its edge while far, and hidden at the player's word.</summary>
+[Collection(ScreenCtrlCollection.Name)]
+public class MinimapTests
+{
+    private static Vector2 Marker(CountryRig rig, string caption)
+    {
+        // A marker is the filled square just before its caption.
+        var entries = rig.Entries.ToList();
+        int label = entries.FindIndex(e => e.Text == caption);
+        Assert.True(label > 0, $"no {caption} on the map");
+        return CountryRig.OnScreen(entries[label - 1]).Center;
+    }
+
+    [Fact]
+    public void The_storm_lies_ahead_and_the_lake_on_the_edge_and_both_turn_with_the_view_and_the_setting_hides_the_map()
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene("MainCity");
+        rig.Frame();
+        rig.Frame();
+        Minimap map = rig.Host.Scenes.FindActive<Minimap>()!;
+        Rect area = CountryRig.OnScreen(rig.Entries.First(e => e.Kind == GuiEntryKind.Rectangle && e.Rect == map.Area));
+        Vector2 middle = area.Center;
+
+        // The player faces the storm and the camera looks that way: the storm is straight up; the lake, 150 m off ahead
+        // and to the east, sits on the edge, up and to the picture's left (the view looks north-west of it).
+        Vector2 stormAt = Marker(rig, "Storm") - middle, lakeAt = Marker(rig, "Lake") - middle;
+        Assert.True(MathF.Abs(stormAt.X) < 1f && stormAt.Y < -5f, $"the storm at {stormAt}");
+        Assert.True(lakeAt.X < -10f && MathF.Abs(lakeAt.Y + (area.Height / 2 - 8)) < 2f, $"the lake at {lakeAt}");
+        // Clear of every other text and button on the screen.
+        foreach (GuiEntry other in rig.Entries.Where(e => e.Text is { Length: > 0 } and not ("Storm" or "Lake")))
+            Assert.True(CountryRig.OverlapArea(area, CountryRig.OnScreen(other)) == 0f, $"the map lies over \"{other.Text}\"");
+
+        // The view turned a half turn round the player: the storm is straight down.
+        rig.Frame("""{"t":0,"pointer":[180,0]}""");
+        rig.Frame();
+        Vector2 turned = Marker(rig, "Storm") - middle;
+        Assert.True(MathF.Abs(turned.X) < 1f && turned.Y > 5f, $"the storm at {turned} after the turn");
+
+        rig.Host.PlayerSettings.Set(FindingSettings.Minimap, false);
+        rig.Frame();
+        Assert.DoesNotContain(rig.Entries, e => e.Text is "Storm" or "Lake");
+    }
+}

@@ -1,0 +1,89 @@
+using Whirlwind.Game.goals;
+using Whirlwind.Game.photo;
+using Whirlwind.Game.player;
+using Whirlwind.Game.scenery;
+using Whirlwind.Platform.Input;
+using Whirlwind.Platform.Rendering;
+
+namespace Whirlwind.Game.Tests.Photo;
+
+/// <summary>The storm chaser's camera in the city, headless and by script as a player would use it.</summary>
+public sealed class ViewfinderTests
+{
+    private static GameHost City(params string[] script)
+    {
+        var g = new GameHost(frameDelta: 0.02f, settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        g.Backend.Script = InputScript.Parse(script);
+        g.Host.LoadScene("MainCity");
+        return g;
+    }
+
+    [Fact]
+    public void C_opens_a_view_from_the_head_toward_the_funnel_Space_takes_a_scored_photo_and_Escape_closes_without_pausing()
+    {
+        using GameHost g = City(
+            """{"t":0.5,"key":"C","down":true}""",
+            """{"t":1.0,"key":"Space"}""",
+            """{"t":1.1,"key":"C","down":false}""",
+            """{"t":1.3,"key":"Space"}""",
+            """{"t":1.5,"key":"Escape"}""");
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        Camera camera = g.Host.Scenes.MainCamera!;
+        g.Seconds(0.8);
+        Assert.True(finder.IsOpen);
+        Assert.False(g.Host.Scenes.FindActive<MyPlayerController>() is { }, "the character walks on while the viewfinder is open");
+        Assert.False(g.Host.Scenes.FindActive<HintLine>() is { }, "the walking hint shows over the viewfinder");
+        var eye = camera.Transform.Position;
+        var feet = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform.Position;
+        Assert.InRange(eye.Y - feet.Y, 0.45f, 0.95f);
+        Assert.InRange(eye.Z - feet.Z, -2f, 2f);
+        Assert.True(camera.Transform.Forward.Z < -0.9f, $"the view looks along {camera.Transform.Forward}, not at the funnel");
+
+        g.Seconds(0.4);
+        Whirlwind.Game.photo.Photo photo = Assert.Single(finder.Album.Photos);
+        Assert.True(photo.Result.Funnel, photo.Line);
+        Assert.True(photo.Score > 0, photo.Line);
+        Assert.Null(photo.FilePath);
+        Assert.Contains(g.Lines, l => l == "Photo 1: " + photo.Line);
+
+        // A hold of C closes on its release; the next Space is no photo, and Escape then pauses as before.
+        g.Seconds(0.8);
+        Assert.False(finder.IsOpen);
+        Assert.Single(finder.Album.Photos);
+        Assert.True(g.Host.Paused);
+        Assert.NotNull(g.Host.Scenes.FindActive<MyPlayerController>());
+        Assert.NotNull(g.Host.Scenes.FindActive<HintLine>());
+        Assert.Equal(70f, camera.FieldOfView);
+    }
+
+    [Fact]
+    public void A_gamepad_aims_with_the_left_trigger_shoots_with_the_right_and_lets_go_to_close()
+    {
+        using GameHost g = City();
+        var pad = GamepadButtons.None;
+        g.Backend.OnInput = input => input.SetPad(pad);
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        g.Seconds(0.3);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.True(finder.IsOpen);
+        pad = GamepadButtons.LeftTrigger | GamepadButtons.RightTrigger;
+        g.Frames(2);
+        pad = GamepadButtons.LeftTrigger;
+        g.Seconds(0.5);
+        Assert.Single(finder.Album.Photos);
+        pad = GamepadButtons.None;
+        g.Frames(2);
+        Assert.False(finder.IsOpen);
+    }
+
+    [Fact]
+    public void With_no_input_a_stretch_of_the_day_makes_no_photo_and_meets_no_goal()
+    {
+        using GameHost g = City();
+        g.Seconds(20);
+        Assert.Empty(g.Host.Scenes.FindActive<Viewfinder>()!.Album.Photos);
+        Assert.Equal(0, g.Host.Scenes.FindActive<GoalBoard>()!.DoneToday);
+        Assert.DoesNotContain(g.Lines, l => l.StartsWith("Photo ", StringComparison.Ordinal) || l.StartsWith("Goal done", StringComparison.Ordinal));
+    }
+}
