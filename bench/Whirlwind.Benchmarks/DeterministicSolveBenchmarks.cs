@@ -9,7 +9,7 @@ namespace Whirlwind.Benchmarks;
 /// <summary>
 /// What Jitter's deterministic solve mode costs: one step of a bare Jitter world of boxes resting in rows of
 /// towers on a ground (every body awake, four to eight contacts each), solved in the regular and in the deterministic
-/// mode, on Jitter's threads and on one. The game's worlds solve deterministically.
+/// mode, on Jitter's threads and on one (a seeded run of the game steps on one thread, in the regular mode).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10, invocationCount: 20)]

@@ -126,9 +126,8 @@ public sealed class Host : IDisposable
     public Clock Clock { get; } = new();
 
     /// <summary>
-    /// Every physics world steps on one thread, so that a seed and an input script repeat a run body for body. The
-    /// worlds solve in Jitter's deterministic mode always; on many threads that mode still lets the order of bodies
-    /// falling asleep and waking vary now and then, and from there the run drifts apart.
+    /// Every physics world steps on one thread, so that a seed and an input script repeat a run body for body: on
+    /// Jitter's threads the order of its contacts varies from run to run, and a run drifts apart from there.
     /// </summary>
     public bool RepeatablePhysics { get; }
     public InputState Input { get; } = new();

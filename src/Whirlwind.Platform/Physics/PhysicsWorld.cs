@@ -66,11 +66,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The Jitter world, made when the first member joins (most scenes of the start-up flow have none). It solves in
-    /// Jitter's deterministic mode, which orders contacts and constraints the same way every run at about the regular
-    /// mode's cost (bench/DeterministicSolveBenchmarks.cs); with <see cref="Host.RepeatablePhysics"/> it steps on one
-    /// thread too, and then one seed and one input script give one run, body for body.
+    /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, and then one seed and
+    /// one input script give one run, body for body. (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
+    /// repeats on many threads only while no island of bodies falls asleep or wakes, and in the city it now and then
+    /// shot bodies out of the world where the regular mode did not.)
     /// </summary>
-    internal World Jitter => _world ??= new World { SolveMode = SolveMode.Deterministic };
+    internal World Jitter => _world ??= new World();
 
     /// <summary>
     /// A fingerprint of where every rigid body is now: FNV-1a over the 32-bit words of each body's

@@ -16,8 +16,8 @@ public class MainCityTests(ITestOutputHelper output)
     /// After such a change, check the bounds still hold and paste the new line from the failure.
     /// </summary>
     [Theory]
-    [InlineData("MainCity", "433 loose, 481 samples, near 170.189, above 3 m 0.7217, above 20 m 0.3394, median 12.335 m, lifted 263, thrown 1080, back 1130, highest 99.52 m, positions 59d8a6fcceacdf7a")]
-    [InlineData("MainCityNight", "433 loose, 481 samples, near 170.189, above 3 m 0.7217, above 20 m 0.3394, median 12.335 m, lifted 263, thrown 1080, back 1130, highest 99.52 m, positions 59d8a6fcceacdf7a")]
+    [InlineData("MainCity", "433 loose, 481 samples, near 170.649, above 3 m 0.6880, above 20 m 0.3077, median 10.723 m, lifted 263, thrown 1071, back 1107, highest 126.83 m, positions 716987dd4c688374")]
+    [InlineData("MainCityNight", "433 loose, 481 samples, near 170.813, above 3 m 0.7015, above 20 m 0.3136, median 11.078 m, lifted 264, thrown 1009, back 1093, highest 103.72 m, positions 1593056d0b4cbaa3")]
     public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene, string exact)
     {
         // The storm held at EF3 the whole time: everything but the buildings' parts let go (the storm day is measured on its own).
