@@ -43,7 +43,7 @@ public sealed class HostOptions
     public int? Seed { get; init; }
 
     /// <summary>
-    /// The physics repeats body for body from run to run: every world steps on one thread (see <see cref="Host.RepeatablePhysics"/>).
+    /// Every physics world steps on one thread, for runs that are to repeat (see <see cref="Host.RepeatablePhysics"/>).
     /// </summary>
     public bool RepeatablePhysics { get; init; }
 
@@ -126,8 +126,8 @@ public sealed class Host : IDisposable
     public Clock Clock { get; } = new();
 
     /// <summary>
-    /// Every physics world steps on one thread, so that a seed and an input script repeat a run body for body: on
-    /// Jitter's threads the order of its contacts varies from run to run, and a run drifts apart from there.
+    /// Every physics world steps on one thread, for runs that are to repeat (a seed, an input script): on Jitter's
+    /// threads the order of its contacts varies from run to run, and a run drifts apart from there.
     /// </summary>
     public bool RepeatablePhysics { get; }
     public InputState Input { get; } = new();

@@ -101,7 +101,7 @@ public static class GameLauncher
         LogFile = LogFileFor(options),
         Console = output,
         Seed = options.Seed,
-        // A run with a seed repeats body for body, for a player who shares a seed as for a test.
+        // A run with a seed is one to repeat, for a player who shares a seed as for a test.
         RepeatablePhysics = options.Seed is not null,
         ComponentAssemblies = [GameAssembly.Assembly],
         Settings = RunSettings(options),

@@ -66,8 +66,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The Jitter world, made when the first member joins (most scenes of the start-up flow have none). It solves in
-    /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, and then one seed and
-    /// one input script give one run, body for body. (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
+    /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, so that its own order
+    /// does not vary from run to run. (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
     /// repeats on many threads only while no island of bodies falls asleep or wakes, and in the city it now and then
     /// shot bodies out of the world where the regular mode did not.)
     /// </summary>

@@ -8,17 +8,17 @@ public class MainCityTests(ITestOutputHelper output)
 {
     /// <summary>
     /// Two simulated minutes of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to
-    /// the test output). What the storm must do: most of what is near the funnel is up in the air, a good share of it
-    /// high, and over the minutes it draws in the streets' loose objects too, while nothing leaves the city or goes
-    /// wrong (the bounds: half above 3 m, a tenth above 20 m, a median of 8 m, half of all loose bodies lifted above
-    /// 5 m). The test host's physics repeats body for body, so the seed fixes every figure: <c>exact</c>
-    /// is what this storm does, and any change to the storm, the city or the physics shows here as a changed figure.
-    /// After such a change, check the bounds still hold and paste the new line from the failure.
+    /// the test output, with the exact line a seed gives). What the storm must do: most of what is near the funnel is
+    /// up in the air, a good share of it high, and over the minutes it draws in the streets' loose objects too, while
+    /// nothing leaves the city or goes wrong (the bounds: half above 3 m, a tenth above 20 m, a median of 8 m, half of
+    /// all loose bodies lifted above 5 m). The test host's physics steps on one thread, so a run in a process of its
+    /// own repeats; within the whole suite the figures still depend on what ran before in the same process, so the
+    /// bounds, not the exact line, are what is checked here.
     /// </summary>
     [Theory]
-    [InlineData("MainCity", "433 loose, 481 samples, near 170.649, above 3 m 0.6880, above 20 m 0.3077, median 10.723 m, lifted 263, thrown 1071, back 1107, highest 126.83 m, positions 716987dd4c688374")]
-    [InlineData("MainCityNight", "433 loose, 481 samples, near 170.813, above 3 m 0.7015, above 20 m 0.3136, median 11.078 m, lifted 264, thrown 1009, back 1093, highest 103.72 m, positions 1593056d0b4cbaa3")]
-    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene, string exact)
+    [InlineData("MainCity")]
+    [InlineData("MainCityNight")]
+    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene)
     {
         // The storm held at EF3 the whole time: everything but the buildings' parts let go (the storm day is measured on its own).
         using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.TierSetting] = "3" });
@@ -49,6 +49,5 @@ public class MainCityTests(ITestOutputHelper output)
         // overlap (a standing body carried round into a wall was, at hundreds of metres a second).
         Assert.InRange(f.Fastest, 0f, 80f);
         Assert.Equal(0, f.Warnings);
-        Assert.Equal(exact, f.Exact);
     }
 }
