@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Game.gui;
+using Whirlwind.Game.photo;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
@@ -11,8 +12,8 @@ namespace Whirlwind.Game.finding;
 /// A small map in the city's top-right corner, turned with the view: the way the camera looks is up, the player in the
 /// middle, and the storm and the lake where they lie, <see cref="range"/> metres from the middle to an edge. A place
 /// farther off sits on the edge, in its direction, so the map always points the way. It stands under the Pause button,
-/// and hides with the player's setting (<see cref="FindingSettings.Minimap"/>) and while the game is paused. Drawing
-/// only: nothing here changes the game.
+/// and hides with the player's setting (<see cref="FindingSettings.Minimap"/>), while the game is paused and while the
+/// camera's viewfinder is up (its Close button takes that corner). Drawing only: nothing here changes the game.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -23,6 +24,9 @@ public sealed class Minimap : Component
 
     public Transform? storm;
     public Transform? lake;
+
+    /// <summary>The player's camera; the map hides while its view is up.</summary>
+    public Viewfinder? viewfinder;
 
     /// <summary>Metres from the map's middle to its edge.</summary>
     public float range = 120f;
@@ -45,7 +49,8 @@ public sealed class Minimap : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (gui.Event.Type != GuiEventType.Draw || Host.Paused || !PlayerSettings.Get(FindingSettings.Minimap) || ScreenCtrl.instance is not { } ctrl)
+        if (gui.Event.Type != GuiEventType.Draw || Host.Paused || !PlayerSettings.Get(FindingSettings.Minimap) || ScreenCtrl.instance is not { } ctrl
+            || viewfinder is { IsAlive: true, IsOpen: true })
             return;
         if (player is not { } p || !p.Object.IsAlive || view is not { } v || !v.Object.IsAlive)
             return;

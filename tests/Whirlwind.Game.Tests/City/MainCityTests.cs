@@ -47,7 +47,7 @@ public class MainCityTests(ITestOutputHelper output)
         Assert.InRange(f.Highest, 0f, wallTop);
         // The storm's own pull moves debris at up to about 45 m/s; a body far faster than that was shot out of an
         // overlap (a standing body carried round into a wall was, at hundreds of metres a second).
-        Assert.InRange(f.Fastest, 0f, 80f);
+        Assert.True(f.Fastest <= 80f, $"fastest {f.Fastest:0} m/s: {f.FastestWhere}");
         Assert.Equal(0, f.Warnings);
     }
 }

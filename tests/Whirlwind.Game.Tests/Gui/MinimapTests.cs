@@ -21,7 +21,7 @@ public class MinimapTests
     }
 
     [Fact]
-    public void The_storm_lies_ahead_and_the_lake_on_the_edge_and_both_turn_with_the_view_and_the_setting_hides_the_map()
+    public void The_storm_lies_ahead_and_the_lake_on_the_edge_both_turn_with_the_view_and_the_map_makes_way_for_the_viewfinder_and_the_setting()
     {
         using var rig = new CountryRig();
         rig.Host.LoadScene("MainCity");
@@ -45,6 +45,19 @@ public class MinimapTests
         rig.Frame();
         Vector2 turned = Marker(rig, "Storm") - middle;
         Assert.True(MathF.Abs(turned.X) < 1f && turned.Y > 5f, $"the storm at {turned} after the turn");
+
+        // The camera's viewfinder takes the corner: the map makes way while it is up.
+        var finder = rig.Host.Scenes.FindActive<Whirlwind.Game.photo.Viewfinder>()!;
+        rig.Frame("""{"t":0,"key":"C","down":true}""");
+        for (int i = 0; i < 10 && !finder.IsOpen; i++)
+            rig.Frame();
+        Assert.True(finder.IsOpen);
+        Assert.DoesNotContain(rig.Entries, e => e.Text is "Storm" or "Lake");
+        rig.Frame("""{"t":0,"key":"C","down":false}""");
+        rig.Frame("""{"t":0,"key":"Escape"}""");
+        rig.Frame();
+        Assert.False(finder.IsOpen);
+        Assert.Contains(rig.Entries, e => e.Text is "Storm");
 
         rig.Host.PlayerSettings.Set(FindingSettings.Minimap, false);
         rig.Frame();
