@@ -95,8 +95,6 @@ public sealed class HintLine : Component
             ? new Rect((Screen.Width - width) / 2f, Screen.Height - margin - height, width, height)
             : new Rect(margin, margin, width, height);
         Shown = shown;
-        // In screen pixels, whatever matrix the hooks before this one left in force.
-        gui.Matrix = System.Numerics.Matrix4x4.Identity;
         gui.Label(Placed, shown, _style);
     }
 
