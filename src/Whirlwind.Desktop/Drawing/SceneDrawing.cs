@@ -30,7 +30,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     public const string EmissionParameter = "EmissionStrenght";
 
     /// <summary>How opaque the scenery between camera and player is drawn.</summary>
-    public const float SeeThroughOpacity = 0.3f;
+    public const float SeeThroughOpacity = 0.42f;
 
     /// <summary>A loose body whose bounding ball comes nearer the camera than this (world units) starts to fade.</summary>
     public const float FadeStart = 1.6f;

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Whirlwind.Game.gui;
+using Whirlwind.Game.photo;
 using Whirlwind.Game.records;
 using Whirlwind.Game.scenery;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.storm;
@@ -13,20 +15,28 @@ namespace Whirlwind.Game.storm;
 /// The day's end: once <see cref="day"/> is over, a panel in the middle of the screen says how the day went (the peak
 /// tier, what the storm took: how many, the heaviest, the highest; the photos and their best scores; the goals done;
 /// the best day so far) with two buttons, "Next storm" and "Main menu". The day's bests go into the record book of the
-/// scene's <see cref="StormRecords"/> as the day ends. The row of best photos lies at <see cref="PhotoRow"/> while the
-/// panel shows, for the album to draw into. The texts are made once, when the day ends.
+/// scene's <see cref="StormRecords"/> as the day ends. Under the line that counts the photos, the <see cref="camera"/>'s
+/// row shows the day's best three. The texts are made once, when the day ends.
 /// </summary>
 public sealed class DaySummary : Component
 {
-    private const float Width = 470f, Height = 380f;
+    private const float Width = 470f, Height = 520f;
+
+    /// <summary>How tall the row of photos is, in base units (a thumbnail, its score and its line).</summary>
+    private const float PhotoRowHeight = 150f;
 
     public StormDay? day;
+
+    /// <summary>The storm chaser's camera, whose day of photos the row shows.</summary>
+    public Viewfinder? camera;
     public SingleGUIStyle? panelStyle;
     public SingleGUIStyle? titleStyle;
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? buttonStyle;
     public SingleGUIStyle? quietStyle;
 
+    private readonly GuiStyle _rowScore = new() { Alignment = TextPlacement.TopCenter, TextColor = new Color(1f, 0.93f, 0.7f) };
+    private readonly GuiStyle _rowLine = new() { Alignment = TextPlacement.TopCenter, TextColor = new Color(0.9f, 0.92f, 0.95f) };
     private string _title = "", _text = "", _photos = "";
     private bool _made;
 
@@ -35,11 +45,6 @@ public sealed class DaySummary : Component
 
     /// <summary>The panel's title and text as they show (for tests and logs).</summary>
     public string Text => _title + "\n" + _text + "\n" + _photos;
-
-    /// <summary>Where the row of the day's best photos lies in the last drawn pass (GUI coordinates under <see cref="PhotoMatrix"/>).</summary>
-    public Rect PhotoRow { get; private set; }
-
-    public System.Numerics.Matrix4x4 PhotoMatrix { get; private set; }
 
     protected override void OnStart()
     {
@@ -65,9 +70,9 @@ public sealed class DaySummary : Component
         gui.Label(ctrl.ScaledRectCenter(0, 0, Width, Height), "", panelStyle?.style);
         gui.Label(ctrl.ScaledRectCenter(0, top + 34, Width - 40, 40), _title, titleStyle?.style);
         gui.Label(ctrl.ScaledRectCenter(0, top + 150, Width - 48, 180), _text, textStyle?.style);
-        PhotoRow = ctrl.ScaledRectCenter(0, top + 272, Width - 48, 52);
-        PhotoMatrix = gui.Matrix;
-        gui.Label(PhotoRow, _photos, textStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(0, top + 262, Width - 48, 26), _photos, textStyle?.style);
+        if (camera is { IsAlive: true } photos && gui.Event.Type == GuiEventType.Draw)
+            photos.Row.Draw(gui, ctrl.ScaledRectCenter(0, top + 278 + PhotoRowHeight / 2, Width - 48, PhotoRowHeight), photos.Album, ctrl.ScaleFactor, _rowScore, _rowLine);
         gui.NameNextControl("DaySummary.Next");
         if (gui.Button(ctrl.ScaledRectCenter(-110, Height / 2 - 38, 200, 44), "Next storm", buttonStyle?.style))
             d.NextStorm();
