@@ -467,7 +467,7 @@ internal static class City
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
         [
             Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
-            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
+            Of("SoundEmitter", ("Volume", 2.5f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 9f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -548,7 +548,7 @@ internal static class City
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.09f), ("Centre", 2600f), ("Resonance", 0f),
                 ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 
