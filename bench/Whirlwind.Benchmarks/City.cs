@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Game;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Physics;
@@ -9,7 +10,7 @@ using Whirlwind.Platform.Scenes;
 namespace Whirlwind.Benchmarks;
 
 /// <summary>
-/// The shipped <c>MainCity</c> on the headless host, with crates added in code until the scene holds a given number of
+/// The shipped <c>MainCity</c> on the headless host at the storm day's peak (EF5), with crates added in code until the scene holds a given number of
 /// loose ("Physical") bodies, about half of them in the storm's column (within 36 m of its axis): those start in a
 /// loose cloud over the plaza, the rest fall onto the roofs and streets around it.
 /// </summary>
@@ -28,20 +29,35 @@ internal sealed class City : IDisposable
 
     public Host Host { get; }
 
-    /// <summary>Host options for a benchmark run: the repository's content, fixed seed, preferences in memory, no network.</summary>
-    public static HostOptions Options() => new()
-    {
-        ContentRoot = FindContent(),
-        Seed = 7,
-        ComponentAssemblies = [GameAssembly.Assembly],
-        // Nothing in the city asks the geolocation service; if something did, it must stay on this machine.
-        Settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" },
-    };
+    /// <summary>The storm's strongest tier, EF5: every held thing it may take comes loose, building parts included.</summary>
+    public const int PeakTier = 5;
 
-    /// <summary>Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>.</summary>
-    public static City Load(int looseBodies, double warmUpSeconds = 60)
+    /// <summary>
+    /// Host options for a benchmark run: the repository's content, fixed seed, preferences in memory, no network, and
+    /// the storm day held at <paramref name="tier"/> the whole run (by default its strongest, so a frame is the storm
+    /// day's heaviest).
+    /// </summary>
+    public static HostOptions Options(int tier = PeakTier)
     {
-        var city = new City(new Host(new HeadlessBackend(1f / 60f), Options()));
+        // Nothing in the city asks the geolocation service; if something did, it must stay on this machine.
+        var settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" };
+        settings[StormDay.TierSetting] = tier.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new HostOptions
+        {
+            ContentRoot = FindContent(),
+            Seed = 7,
+            ComponentAssemblies = [GameAssembly.Assembly],
+            Settings = settings,
+        };
+    }
+
+    /// <summary>
+    /// Load the city, add crates up to <paramref name="looseBodies"/> loose bodies and let it run <paramref name="warmUpSeconds"/>
+    /// with the storm day held at <paramref name="tier"/>.
+    /// </summary>
+    public static City Load(int looseBodies, double warmUpSeconds = 60, int tier = PeakTier)
+    {
+        var city = new City(new Host(new HeadlessBackend(1f / 60f), Options(tier)));
         city.Host.LoadScene("MainCity");
         city.AddCrates(looseBodies);
         city.Host.Run(seconds: warmUpSeconds);

@@ -13,7 +13,9 @@ namespace Whirlwind.Benchmarks;
 /// touching shapes), awake bodies and the bodies its tree took out and put back (re-inserted) per step.
 /// It ends with one line per body count, for scripts:
 /// <c>bodies N: frame F ms, jitter J ms, ours O ms, awake A, reinserted R per step</c> (means over the timed frames).
-/// <code>dotnet run -c Release --project bench/Whirlwind.Benchmarks -- --profile [BODIES...]</code>
+/// The storm day is held at EF5 from the start, as in every city benchmark, or at tier N with <c>--tier N</c> (the city's
+/// breakable parts come loose at EF4 and up).
+/// <code>dotnet run -c Release --project bench/Whirlwind.Benchmarks -- --profile [--tier N] [BODIES...]</code>
 /// </summary>
 internal static class CityProfile
 {
@@ -30,12 +32,12 @@ internal static class CityProfile
         ("sleep check", World.Timings.CheckDeactivation),
     ];
 
-    public static void Run(IEnumerable<int> bodyCounts)
+    public static void Run(IEnumerable<int> bodyCounts, int tier)
     {
         var all = new List<(int Bodies, Figures Figures)>();
         foreach (int bodies in bodyCounts)
         {
-            Figures f = Measure(bodies);
+            Figures f = Measure(bodies, tier);
             Print(bodies, f);
             all.Add((bodies, f));
         }
@@ -50,9 +52,9 @@ internal static class CityProfile
     private sealed record Figures(int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Contacts, double Awake,
         double Reinserted, int Steps);
 
-    private static Figures Measure(int bodies)
+    private static Figures Measure(int bodies, int tier)
     {
-        using City city = City.Load(bodies, PlaySeconds);
+        using City city = City.Load(bodies, PlaySeconds, tier);
         World world = city.Host.Scenes.Current.Physics.Jitter;
         long mark = 0, jitterTicks = 0, contacts = 0, awake = 0, reinserted = 0;
         int steps = 0;

@@ -76,6 +76,8 @@ public sealed class CameraWindowTests : IDisposable
     {
         // A server of its own where there can be one: keys sent to other tests' windows must not reach this one.
         using VirtualDisplay display = VirtualDisplay.FindOnPath("Xvfb") is not null ? VirtualDisplay.Own() : new VirtualDisplay();
+        // Under a window manager where there is one, as a player plays.
+        using var manager = new WindowManager(display.Name!);
         var environment = new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
@@ -109,10 +111,13 @@ public sealed class CameraWindowTests : IDisposable
                 Xdo("keyup", "q");
                 Frame turned = WaitFor(game, f => f.Count > 0, "a frame")[^1];
                 turned = WaitFor(game, f => f[^1].Number >= turned.Number + 3, "the view at rest")[^1];
+                // The player first turns toward the picture: the way it walks is measured once it is under way.
                 Xdo("keydown", "w");
-                Frame walked = WaitFor(game, f => Vector3.Distance(f[^1].Followed, turned.Followed) >= 6f, "a walk of 6 m")[^1];
+                Frame going = WaitFor(game, f => Vector3.Distance(f[^1].Followed, turned.Followed) >= 3f, "a walk of 3 m")[^1];
+                Frame walked = WaitFor(game, f => Vector3.Distance(f[^1].Followed, going.Followed) >= 5f, "a walk of 5 m more")[^1];
                 Xdo("keyup", "w");
-                walk = (walked.Followed - turned.Followed, turned.Yaw);
+                walk = (walked.Followed - going.Followed, walked.Yaw);
+                Assert.True(Turned(turned.Yaw, walked.Yaw) < 1f, "the view turned while walking");
 
                 // Then into the walls: W held, the view turned now one way, now the other, for 240 frames or more.
                 wallsFrom = walked.Number;
@@ -139,7 +144,7 @@ public sealed class CameraWindowTests : IDisposable
         Vector2 moved = Vector2.Normalize(new Vector2(walk.Moved.X, walk.Moved.Z));
         float heading = walk.Picture * MathF.PI / 180f;
         float off = MathF.Acos(Math.Clamp(Vector2.Dot(moved, new Vector2(MathF.Sin(heading), MathF.Cos(heading))), -1f, 1f)) * 180f / MathF.PI;
-        Assert.True(off < 20f, $"W walked {walk.Moved}, {off:0} degrees off the picture's heading {walk.Picture:0}");
+        Assert.True(off < 15f, $"W walked {walk.Moved}, {off:0} degrees off the picture's heading {walk.Picture:0}");
 
         List<Frame> walls = [.. all.Where(f => f.Number > wallsFrom)];
         Assert.True(walls.Count >= 200, $"only {walls.Count} frames of walking into walls");
@@ -151,6 +156,37 @@ public sealed class CameraWindowTests : IDisposable
         }
         float travelled = Vector3.Distance(walls[0].Followed, walls[^1].Followed);
         Assert.True(walls.Select(f => f.Followed).Distinct().Count() > 20, $"the player hardly moved ({travelled:0.0} m)");
+    }
+
+    /// <summary>openbox on the given display while this lives, where openbox is installed and the display is the test's own.</summary>
+    private sealed class WindowManager : IDisposable
+    {
+        private readonly Process? _openbox;
+
+        public WindowManager(string display)
+        {
+            if (VirtualDisplay.FindOnPath("openbox") is not { } openbox || Environment.GetEnvironmentVariable("DISPLAY") == display)
+                return;
+            var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = display;
+            _openbox = Process.Start(start)!;
+            _openbox.OutputDataReceived += (_, _) => { };
+            _openbox.ErrorDataReceived += (_, _) => { };
+            _openbox.BeginOutputReadLine();
+            _openbox.BeginErrorReadLine();
+        }
+
+        public void Dispose()
+        {
+            if (_openbox is null)
+                return;
+            if (!_openbox.HasExited)
+            {
+                _openbox.Kill();
+                _openbox.WaitForExit(5000);
+            }
+            _openbox.Dispose();
+        }
     }
 
     private static string Xdotool(string display, string[] words)

@@ -56,6 +56,7 @@ internal static class City
         Gui(s);
         Wayfinding.Minimap(s);
         PlayerExtras(s, night);
+        StormDayData.Summary(s);
     }
 
     private static void Sky(Scene s, bool night)
@@ -122,10 +123,8 @@ internal static class City
             float w = width - 0.6f;
             float d = usable - random.Next(0, 8);
             float h = 10 + random.Next(0, 9) * 6f;
-            // Lower round the plaza, corners too: the camera sees the storm over them, and what the storm throws onto
-            // their roofs is within the reach of its lowest band, which pulls it back in.
-            if (MathF.Abs(cx) <= Pitch * 1.01f && MathF.Abs(cz) <= Pitch * 1.01f)
-                h = MathF.Min(h, 24);
+            if (MathF.Abs(cx) + MathF.Abs(cz) <= Pitch * 1.01f)
+                h = MathF.Min(h, 24); // lower next to the plaza, so the camera sees the storm
             float x = cx - usable / 2 + width * (n + 0.5f);
             string facade = "facade_" + "abc"[random.Next(3)];
             string tint = new[] { "#FFFFFF", "#F2E8DA", "#DDE6EE", "#E9DCCF" }[random.Next(4)];
@@ -447,6 +446,8 @@ internal static class City
             Physics.Mover(height: 2f, radius: 0.45f, centerY: 0),
             Of("MyPlayerController", ("_controller", Ref("player", "CharacterMover"))),
             Of("WalkTowardView", ("view", Ref("camera")), ("controller", Ref("player", "MyPlayerController"))),
+            // Inside the walls (the ground's half extent, less the character's room).
+            StormDayData.OnPlayer((2 * Half + 1) * Pitch / 2 + 18),
         ]);
         s.Add("player_body", Vec.Zero, scale: new Vec(0.9f, 1f, 0.9f), name: "PlayerBody", parent: "player",
             components: Mesh("Capsule", "#E4572E"));

@@ -24,6 +24,18 @@ internal static class StormDayData
                ("titleStyle", Ref("style_ConsentTitleStyle")), ("panelStyle", Ref("style_ConsentPanelStyle"))),
         ]);
 
+    /// <summary>The day's end, drawn over everything else on the screen, so it comes last in the file.</summary>
+    public static void Summary(Scene s) =>
+        s.Add("day_summary", Vec.Zero, name: "DaySummary", components:
+            Of("DaySummary", ("day", Ref("storm_day", "StormDay")), ("camera", Ref("viewfinder", "Viewfinder")), ("panelStyle", Ref("style_ConsentPanelStyle")),
+               ("titleStyle", Ref("style_ConsentTitleStyle")), ("textStyle", Ref("style_ConsentTextStyle")),
+               ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
+
+    /// <summary>The storm on the player: wind, knock-downs, the core; it keeps the character inside the city's walls.</summary>
+    public static JsonObject OnPlayer(float cityHalfSize) =>
+        Of("StormOnPlayer", ("day", Ref("storm_day", "StormDay")), ("mover", Ref("player", "CharacterMover")),
+           ("controller", Ref("player", "MyPlayerController")), ("figure", Ref("player_body")), ("cityHalfSize", Vec.Round(cityHalfSize)));
+
     /// <summary>A hold on a heavy loose thing.</summary>
     public static JsonObject Hold(int tier, string kind = "Heavy", float wind = 0f, string? scar = null)
     {
@@ -77,8 +89,10 @@ internal static class StormDayData
 
     /// <summary>
     /// The breakable parts of one building (a box <paramref name="w"/> by <paramref name="h"/> by <paramref name="d"/>
-    /// standing at <paramref name="x"/>, <paramref name="cz"/>): panels, windows and balconies on the face toward the
-    /// plaza, a sign over the street, and the roof's front edge. Each stands a hand's breadth off the wall, so it
+    /// standing at <paramref name="x"/>, <paramref name="cz"/>): panels and windows on the face toward the plaza, a
+    /// sign over the street, and the roof's front edge. Nothing stands out further than a hand's breadth and a
+    /// cornice: the storm's bands carry what they hold round by moving it, and a deep ledge in their way would
+    /// stop a carried body dead and throw it off. Each stands a hand's breadth off the wall, so it
     /// comes away cleanly, and leaves a dark hole (its scar) where it was.
     /// </summary>
     public static void Parts(Scene s, string id, float x, float cz, float w, float h, float d, Random random)
@@ -99,19 +113,17 @@ internal static class StormDayData
                     float px = x - w / 2 + cell * (c + 0.5f);
                     double roll = random.NextDouble();
                     string pid = $"{id}_p{(side < 0 ? "s" : "n")}{n++}";
-                    if (roll < 0.45)
+                    if (roll < 0.5)
                         Panel(s, pid, new Vec(px, y, face), side, cell - 0.8f, 2.6f, "Part", "#B8B0A4", 120, random);
-                    else if (roll < 0.8)
-                        Panel(s, pid, new Vec(px, y, face), side, cell - 1.4f, 1.8f, "Glass", "#7FA3BF", 40, random);
                     else
-                        Balcony(s, pid, new Vec(px, y - 1.2f, face), side, cell - 1f, random);
+                        Panel(s, pid, new Vec(px, y, face), side, cell - 1.4f, 1.8f, "Glass", "#7FA3BF", 40, random);
                 }
             }
             if (random.NextDouble() < 0.6)
                 Panel(s, $"{id}_sign{(side < 0 ? "s" : "n")}", new Vec(x, 3f, face), side, MathF.Min(w - 1, 4f), 1f, "Part",
                     new[] { "#C0392B", "#2980B9", "#F39C12", "#8E44AD" }[random.Next(4)], 60, random, away: 0.2f);
             if (h <= 30f)
-                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face - side * 0.5f, w, random);
+                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face + side * 0.42f, w, random);
         }
     }
 
@@ -133,31 +145,17 @@ internal static class StormDayData
             ]);
     }
 
-    private static void Balcony(Scene s, string id, Vec at, int side, float width, Random random)
-    {
-        const float Deep = 1.4f;
-        string scar = id + "_hole";
-        s.Add(scar, at with { Z = at.Z + side * 0.03f }, scale: new Vec(width, 0.4f, 0.06f), name: "Damage", active: false,
-            components: Mesh("Box", "#1E1C1A"));
-        s.Add(id, at with { Z = at.Z + side * (Deep / 2 + 0.08f) }, scale: new Vec(width, 0.3f, Deep), name: "Balcony", tag: "Physical", components:
-        [
-            Mesh("Box", "#9C9489"),
-            Physics.Body(260),
-            Physics.Box(),
-            Hold(PartTier, "Part", Wind(random, "Part") * 1.2f, scar),
-        ]);
-        s.Add(id + "_rail", new Vec(0, 2.2f, side * 0.45f), scale: new Vec(1f, 3f, 0.08f), name: "Rail", parent: id,
-            components: Mesh("Box", "#5D5953"));
-    }
-
-    /// <summary>The roof's front edge, in pieces: what is left after they go is a bare roof.</summary>
+    /// <summary>
+    /// The roof's front edge, in pieces: a cornice standing out over the street just below the roof, so a piece that
+    /// breaks free falls into the street; what is left after they go is a bare roof.
+    /// </summary>
     private static void RoofEdge(Scene s, string id, float x, float h, float z, float w, Random random)
     {
         int pieces = Math.Max(1, (int)(w / 4f));
         float len = w / pieces;
         for (int k = 0; k < pieces; k++)
         {
-            s.Add($"{id}{k}", new Vec(x - w / 2 + len * (k + 0.5f), h + 0.5f, z), scale: new Vec(len - 0.3f, 0.9f, 0.6f),
+            s.Add($"{id}{k}", new Vec(x - w / 2 + len * (k + 0.5f), h - 0.5f, z), scale: new Vec(len - 0.3f, 0.9f, 0.6f),
                 name: "RoofEdge", tag: "Physical", components:
                 [
                     Mesh("Box", "#6F6A63"),

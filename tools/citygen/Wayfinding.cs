@@ -33,7 +33,8 @@ internal static class Wayfinding
     /// <summary>The map in the top-right corner, with the storm and the lake on it (after the player and the camera exist).</summary>
     public static void Minimap(Scene s) =>
         s.Add("minimap", Vec.Zero, name: "Minimap", components: Of("Minimap",
-            ("player", Ref("player")), ("view", Ref("camera")), ("storm", Ref("funnel")), ("lake", Ref("lake"))));
+            ("player", Ref("player")), ("view", Ref("camera")), ("storm", Ref("funnel")), ("lake", Ref("lake")),
+            ("viewfinder", Ref("viewfinder", "Viewfinder"))));
 
     private static void Lookout(Scene s)
     {

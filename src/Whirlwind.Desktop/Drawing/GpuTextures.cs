@@ -22,39 +22,35 @@ internal sealed class GpuTextures : IDisposable
             return White;
         if (texture.BackendHandle is Handle handle)
             return handle.Gpu;
-        Texture2D gpu = LoadTexture(texture.Path);
-        if (!IsTextureValid(gpu))
+        Image image = LoadImage(texture.Path);
+        if (!IsImageValid(image))
         {
             log.Warning($"Texture '{texture.Name}' could not be loaded from {texture.Path}; drawing it plain.");
             texture.BackendHandle = new Handle(White, Owned: false);
             _loaded.Add(texture);
             return White;
         }
-        Tile(ref gpu);
+        Texture2D gpu = Upload(image);
         texture.BackendHandle = new Handle(gpu, Owned: true);
         _loaded.Add(texture);
         return gpu;
     }
 
-    /// <summary>A drawn image as a tiling texture (see <see cref="Tile"/>); the image is freed.</summary>
+    /// <summary>
+    /// A drawn or loaded image as a tiling texture, mipmapped, bilinear and repeating, as the scene's textures are
+    /// drawn; the image is freed. Mipmaps keep tiled ground and far walls from shimmering; they are read from the
+    /// nearest level only, as blending two levels doubles what software rendering pays for every textured pixel. They
+    /// are made here from the image rather than by the GPU: software rendering compiles a program of its own for its
+    /// first mipmapped texture, a fifth of a second on the way to the first frame.
+    /// </summary>
     public static Texture2D Upload(Image image)
     {
+        ImageMipmaps(ref image);
         Texture2D texture = LoadTextureFromImage(image);
         UnloadImage(image);
-        Tile(ref texture);
-        return texture;
-    }
-
-    /// <summary>
-    /// Mipmapped, bilinear and repeating, as the scene's textures are drawn. Mipmaps keep tiled ground and far walls
-    /// from shimmering; they are read from the nearest level only, as blending two levels doubles what software
-    /// rendering pays for every textured pixel.
-    /// </summary>
-    private static void Tile(ref Texture2D texture)
-    {
-        GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
     }
 
     public void Dispose()

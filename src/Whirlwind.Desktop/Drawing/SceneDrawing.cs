@@ -30,7 +30,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     public const string EmissionParameter = "EmissionStrenght";
 
     /// <summary>How opaque the scenery between camera and player is drawn.</summary>
-    public const float SeeThroughOpacity = 0.3f;
+    public const float SeeThroughOpacity = 0.42f;
 
     /// <summary>A loose body whose bounding ball comes nearer the camera than this (world units) starts to fade.</summary>
     public const float FadeStart = 1.6f;
@@ -61,6 +61,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly StormDrawing _storm;
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
+    private readonly BreakDustDrawing _breakDust;
     private readonly List<Vortex> _vortices = [];
 
     private SceneDrawing(Shader shader, GpuTextures textures, string contentRoot, Texture2D noise)
@@ -72,6 +73,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _storm = new StormDrawing(contentRoot, noise, _sprites);
         _sky = new SkyDrawing(contentRoot, noise);
         _shadows = new BlobShadows(_sprites);
+        _breakDust = new BreakDustDrawing(_sprites);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(shader, "emissionMap");
         _at = new Uniforms(shader);
@@ -160,6 +162,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawDust(vortex, frame, particles);
             _storm.DrawCloud(vortex, frame);
         }
+        _breakDust.Draw(host, frame, particles);
         EndMode3D();
     }
 

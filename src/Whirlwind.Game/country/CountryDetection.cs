@@ -127,10 +127,13 @@ public sealed class CountryDetection : Component
         CheckGDPRCountryCode();
     }
 
-    /// <summary>Put the saved code into <see cref="countryCode"/> when saving is on and one is stored.</summary>
+    /// <summary>
+    /// Put the saved code into <see cref="countryCode"/> when saving is on and one is stored. A stored value that is not
+    /// two letters A-Z (an older build saved "de") counts as none: the service is asked, and a good code replaces it.
+    /// </summary>
     public bool LoadSavedCountryCode()
     {
-        if (!saveCountryCode || Prefs.ReadString("CountryCode") is not { } saved)
+        if (!saveCountryCode || Prefs.ReadString("CountryCode") is not { } saved || !IsPlainCode(saved))
             return false;
         countryCode = saved;
         return true;
@@ -193,6 +196,9 @@ public sealed class CountryDetection : Component
         }
         countryCode = code;
         Log.Line("CountryCode from IP: " + code);
+        // A code that is refused ("de") makes the lookup a failed one, and a failed lookup keeps the coordinates it had.
+        if (!IsPlainCode(code))
+            return;
         // A coordinate that cannot be had (its key word missing, the text cut short) is 0, as one that does not
         // parse: the code already taken stays.
         lng = ParseCoordinate(ValueAt(text, "longitude", 12, fixedLength: null));

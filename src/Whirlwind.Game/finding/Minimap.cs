@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlwind.Game.gui;
+using Whirlwind.Game.photo;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
@@ -11,8 +12,8 @@ namespace Whirlwind.Game.finding;
 /// A small map in the city's top-right corner, turned with the view: the way the camera looks is up, the player in the
 /// middle, and the storm and the lake where they lie, <see cref="range"/> metres from the middle to an edge. A place
 /// farther off sits on the edge, in its direction, so the map always points the way. It stands under the Pause button,
-/// and hides with the player's setting (<see cref="FindingSettings.Minimap"/>) and while the game is paused. Drawing
-/// only: nothing here changes the game.
+/// and hides with the player's setting (<see cref="FindingSettings.Minimap"/>), while the game is paused and while the
+/// camera's viewfinder is up (its Close button takes that corner). Drawing only: nothing here changes the game.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -24,13 +25,24 @@ public sealed class Minimap : Component
     public Transform? storm;
     public Transform? lake;
 
+    /// <summary>The player's camera; the map hides while its view is up.</summary>
+    public Viewfinder? viewfinder;
+
     /// <summary>Metres from the map's middle to its edge.</summary>
     public float range = 120f;
 
-    /// <summary>Place and size in base units: from the right edge, from the top (under the Pause button), and the side.</summary>
+    /// <summary>Place and size in base units: from the right edge, from the top (under the Pause button), and the side at most.</summary>
     public float right = 12f;
     public float top = 56f;
     public float size = 112f;
+
+    /// <summary>
+    /// Half the width of the top centre the map keeps out of, base units: the storm's meter and its banners stand
+    /// there. In a narrow window the map is smaller (down to <see cref="SmallestSize"/>) to stay beside them.
+    /// </summary>
+    public float centreHalfWidth = 214f;
+
+    private const float SmallestSize = 72f;
 
     private static readonly Color Back = new(0.06f, 0.08f, 0.11f, 0.78f);
     private static readonly Color Frame = new(1f, 1f, 1f, 0.35f);
@@ -45,7 +57,8 @@ public sealed class Minimap : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (gui.Event.Type != GuiEventType.Draw || Host.Paused || !PlayerSettings.Get(FindingSettings.Minimap) || ScreenCtrl.instance is not { } ctrl)
+        if (gui.Event.Type != GuiEventType.Draw || Host.Paused || !PlayerSettings.Get(FindingSettings.Minimap) || ScreenCtrl.instance is not { } ctrl
+            || viewfinder is { IsAlive: true, IsOpen: true })
             return;
         if (player is not { } p || !p.Object.IsAlive || view is not { } v || !v.Object.IsAlive)
             return;
@@ -57,7 +70,8 @@ public sealed class Minimap : Component
         var side = new Vector3(look.Z, 0, -look.X);
 
         gui.Matrix = ctrl.matrix;
-        Rect area = ctrl.ScaledRectTopRight(right, top, size, size);
+        float across = Math.Clamp(ctrl.FullScreenRect().Width * 0.5f / MathF.Max(ctrl.ScaleFactor, 0.01f) - centreHalfWidth - right, SmallestSize, size);
+        Rect area = ctrl.ScaledRectTopRight(right, top, across, across);
         Area = area;
         float edge = MathF.Max(1f, ctrl.ScaleFactor);
         gui.FillRect(area, Frame);

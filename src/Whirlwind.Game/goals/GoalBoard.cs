@@ -29,8 +29,11 @@ public sealed class GoalBoard : Component
     /// <summary>The storm's day: its end is judged once, and it hears how many goals the day met.</summary>
     public StormDay? day;
 
-    /// <summary>The corner box, in base units from the top-left corner; it moves down below the hint line when that shows.</summary>
-    public Rect hudRect = new(12, 56, 330, 50);
+    /// <summary>
+    /// Where the corner box's top-left corner lies, in base units from the screen's; it moves down below the hint line
+    /// when that shows at the top. Its size follows its text.
+    /// </summary>
+    public Vector2 hudCorner = new(12, 56);
 
     public float toastSeconds = 5f;
 
@@ -40,6 +43,7 @@ public sealed class GoalBoard : Component
     private string _toast = "";
     private float _toastUntil;
     private string _corner = "";
+    private string _cornerCount = "";
     private int _cornerFor = -1;
     private int _cornerLongest;
     private readonly GuiStyle _cornerStyle = HudLine.Style(TextPlacement.MiddleLeft);
@@ -114,29 +118,33 @@ public sealed class GoalBoard : Component
         float s = ctrl.ScaleFactor;
         if (PlayerSettings.Get(HudSettings.Records))
         {
-            Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, hudRect);
-            // Below the hint line when it shows (its height follows the screen).
-            if (_hint is { IsInPlay: true } && PlayerSettings.Get(HudSettings.Hints) && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
+            Rect box = SceneryLayout.Place(ctrl, ScreenAnchor.TopLeft, new Rect(hudCorner.X, hudCorner.Y, 0f, 0f));
+            // Below the hint line when it shows at the top (its height follows the screen).
+            if (_hint is { IsInPlay: true, Placed.Y: var hintTop } && hintTop < Screen.Height / 2 && PlayerSettings.Get(HudSettings.Hints)
+                && gui.ToGui(new Vector2(0f, _hint.Placed.Y + _hint.Placed.Height + 6f * s)) is { } below)
                 box = box with { Y = MathF.Max(box.Y, below.Y) };
-            string corner = Corner();
-            float size = HudLine.FontSize(Screen.Width, Screen.Height);
-            box.Width = MathF.Max(box.Width, MathF.Min(_cornerLongest * size * 0.5f + 2f * size, Screen.Width * 0.6f));
-            box.Height = HudLine.Height(2, Screen.Width, Screen.Height);
-            HudLine.Draw(gui, box, corner, new Color(0.04f, 0.06f, 0.09f, 0.6f), _cornerStyle, Screen.Width, Screen.Height);
+            // A small screen has room for the count alone.
+            bool small = Math.Min(Screen.Width, Screen.Height) < HintLine.SmallScreen;
+            Corner();
+            var (text, longest) = small ? (_cornerCount, _cornerCount.Length) : (_corner, _cornerLongest);
+            float scale = HudSettings.Scale(PlayerSettings), size = HudLine.FontSize(Screen.Width, Screen.Height, scale);
+            box.Width = MathF.Min(longest * size * 0.5f + 2f * size, Screen.Width * 0.6f);
+            box.Height = HudLine.Height(small ? 1 : 2, Screen.Width, Screen.Height, scale);
+            HudLine.Draw(gui, box, text, new Color(0.04f, 0.06f, 0.09f, 0.6f), _cornerStyle, Screen.Width, Screen.Height, scale);
         }
         if (Clock.Time < _toastUntil)
         {
             // Above the photo's own line at the foot of the screen: a goal comes with the photo that met it.
             Rect screen = ctrl.FullScreenRect();
-            float line = HudLine.Height(1, Screen.Width, Screen.Height);
-            float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height) * 0.5f * _toast.Length + 40f * s);
+            float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+            float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings)) * 0.5f * _toast.Length + 40f * s);
             var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height - 28f * s - 3.8f * line, width, line);
-            HudLine.Draw(gui, box, _toast, new Color(0.1f, 0.32f, 0.14f, 0.88f), _toastStyle, Screen.Width, Screen.Height);
+            HudLine.Draw(gui, box, _toast, new Color(0.1f, 0.32f, 0.14f, 0.88f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }
 
-    /// <summary>"Goals 2 of 9" and the next goal not yet done; made again only when the count changes.</summary>
-    private string Corner()
+    /// <summary>"Goals 2 of 9" and, below it, the next goal not yet done; made again only when the count changes.</summary>
+    private void Corner()
     {
         HashSet<string>? done = Book?.Goals;
         int count = 0;
@@ -149,11 +157,10 @@ public sealed class GoalBoard : Component
                 next ??= goal;
         }
         if (count == _cornerFor)
-            return _corner;
+            return;
         _cornerFor = count;
-        string total = string.Create(CultureInfo.InvariantCulture, $"Goals {count} of {StormGoals.All.Count}");
-        _corner = next is null ? total + ": all done" : total + "\nNext: " + next.Text;
+        _cornerCount = string.Create(CultureInfo.InvariantCulture, $"Goals {count} of {StormGoals.All.Count}");
+        _corner = next is null ? _cornerCount + ": all done" : _cornerCount + "\nNext: " + next.Text;
         _cornerLongest = _corner.Split('\n').Max(l => l.Length);
-        return _corner;
     }
 }

@@ -50,6 +50,7 @@ public sealed class Viewfinder : Component
     /// <summary>Told of every photo (may be unset).</summary>
     public GoalBoard? goals;
 
+
     public SingleGUIStyle? buttonStyle;
 
     public float eyeHeight = 0.7f;
@@ -110,6 +111,9 @@ public sealed class Viewfinder : Component
 
     /// <summary>The day's photos.</summary>
     public PhotoAlbum Album { get; } = new();
+
+    /// <summary>The day's best photos as the summary shows them.</summary>
+    public PhotoRow Row { get; } = new();
 
     public bool IsOpen { get; private set; }
 
@@ -391,16 +395,16 @@ public sealed class Viewfinder : Component
             _status = string.Create(CultureInfo.InvariantCulture,
                 $"zoom {zoom / 10f:0.0}x   {left} photos left   click or {shutter}: shoot   wheel: zoom   {close} or Esc: close");
         }
-        float line = HudLine.Height(1, Screen.Width, Screen.Height);
-        HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height);
+        float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
     }
 
     /// <summary>The last photo's score and line, centred low over the view (above the viewfinder's status line).</summary>
     private void DrawToast(GuiPass gui, ScreenCtrl ctrl, Rect screen)
     {
-        float s = ctrl.ScaleFactor, line = HudLine.Height(1, Screen.Width, Screen.Height);
-        float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height) * 0.5f * _toastText.Length + 40f * s);
+        float s = ctrl.ScaleFactor, line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        float width = MathF.Min(screen.Width - 40f * s, HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings)) * 0.5f * _toastText.Length + 40f * s);
         var box = new Rect(screen.X + (screen.Width - width) / 2, screen.Y + screen.Height - 28f * s - 2.6f * line, width, line);
-        HudLine.Draw(gui, box, _toastText, new Color(0.04f, 0.06f, 0.09f, 0.8f), _toastStyle, Screen.Width, Screen.Height);
+        HudLine.Draw(gui, box, _toastText, new Color(0.04f, 0.06f, 0.09f, 0.8f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
     }
 }

@@ -7,7 +7,8 @@ namespace Whirlwind.Game.records;
 
 /// <summary>
 /// The best storm records across runs, in <see cref="RecordsFile"/> beside the settings: the most objects lifted in one
-/// visit, the highest lift (m), the longest flight (s), the heaviest object taken, and the storm chaser's goals done
+/// visit, the highest lift (m), the longest flight (s), the heaviest object taken, the strongest storm day (its peak
+/// tier, key "bestPeakTier"), and the storm chaser's goals done
 /// (key "goals"; see <c>StormGoals</c>). A damaged
 /// key is dropped with one warning (a whole damaged file in the game's own folder is moved aside) and that record
 /// starts empty; keys this version does not know are kept. Games sharing the file keep the best of each.
@@ -37,6 +38,7 @@ public sealed class RecordBook
         HighestLift = (float)Number("highestLift");
         LongestFlight = (float)Number("longestFlight");
         HeaviestKg = (float)Number("heaviestKg");
+        BestPeakTier = (int)Math.Min(5, Number("bestPeakTier"));
         HeaviestName = _root["heaviestName"] is JsonValue v && v.TryGetValue(out string? name) ? name : "";
         if (_root["goals"] is JsonArray done && CheckKey("goals", done) is null)
         {
@@ -50,6 +52,18 @@ public sealed class RecordBook
     public float LongestFlight { get; private set; }
     public float HeaviestKg { get; private set; }
     public string HeaviestName { get; private set; } = "";
+
+    /// <summary>The highest tier any storm day reached, 0 to 5.</summary>
+    public int BestPeakTier { get; private set; }
+
+    /// <summary>Take a storm day's peak tier; true when it beat the record.</summary>
+    public bool TakePeak(int tier)
+    {
+        if (tier <= BestPeakTier)
+            return false;
+        BestPeakTier = Math.Min(tier, 5);
+        return true;
+    }
 
     /// <summary>The ids of the goals done in any run.</summary>
     public HashSet<string> Goals { get; } = new(StringComparer.Ordinal);
@@ -77,6 +91,7 @@ public sealed class RecordBook
         _root["longestFlight"] = Math.Round(LongestFlight, 2);
         _root["heaviestKg"] = Math.Round(HeaviestKg, 1);
         _root["heaviestName"] = HeaviestName;
+        _root["bestPeakTier"] = BestPeakTier;
         _root["goals"] = new JsonArray([.. Goals.Order(StringComparer.Ordinal).Select(id => (JsonNode?)id)]);
         _file.Save();
         Load();
@@ -84,7 +99,7 @@ public sealed class RecordBook
 
     private static string? CheckKey(string key, JsonNode? node) => key switch
     {
-        "mostLifted" or "highestLift" or "longestFlight" or "heaviestKg"
+        "mostLifted" or "highestLift" or "longestFlight" or "heaviestKg" or "bestPeakTier"
             when !(node?.GetValueKind() == JsonValueKind.Number && node.AsValue().TryGetValue(out double d) && double.IsFinite(d) && d >= 0)
             => $"\"{key}\" should be a number of 0 or more",
         "heaviestName" when node?.GetValueKind() != JsonValueKind.String => "\"heaviestName\" should be a string",

@@ -8,13 +8,13 @@ using Whirlwind.Platform.Touch;
 namespace Whirlwind.Game.scenery;
 
 /// <summary>
-/// A line of help in the top-left corner: light text on a dark plate, so it reads over sky, paving and buildings alike,
+/// A line of help at the bottom between the controls (or, on a screen too narrow for that, in the top-left corner): light
+/// text on a dark plate, so it reads over sky, paving and buildings alike,
 /// its size following the screen's shorter side (and never below a readable minimum). It keeps clear of the top-right
 /// corner (the pause button): where one line would run into it, the text breaks in two at the gap between two of its
 /// groups (groups are set apart by three spaces), and only where two lines are still too wide do the letters get
 /// smaller. Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take
-/// its place). On a small screen (<see cref="SmallScreen"/>), where the top holds the storm's meter and the goals, it
-/// sits at the bottom between the joystick and the buttons, and shows for the first <see cref="smallScreenSeconds"/> of
+/// its place). On a small screen (<see cref="SmallScreen"/>) it shows for the first <see cref="smallScreenSeconds"/> of
 /// play only. Its text follows the player's text size (<see cref="HudSettings.TextSize"/>).
 /// </summary>
 public sealed class HintLine : Component
@@ -52,8 +52,11 @@ public sealed class HintLine : Component
     /// <summary>The text as drawn last: on one line or broken in two.</summary>
     public string Shown { get; private set; } = "";
 
-    /// <summary>A screen whose shorter side is below this many pixels is small: the top is full, the hint goes to the bottom.</summary>
+    /// <summary>A screen whose shorter side is below this many pixels is small: the hint shows only for a while there.</summary>
     public const int SmallScreen = 420;
+
+    /// <summary>The least width, pixels, between the joystick and the right-hand buttons that the hint takes at the bottom.</summary>
+    private const float BottomRoom = 340f;
 
     /// <summary>On a small screen the hint shows for this many seconds of play, then leaves the view to the game.</summary>
     public float smallScreenSeconds = 20f;
@@ -70,9 +73,11 @@ public sealed class HintLine : Component
         // The hooks before this one may have left a matrix of their own: this line is placed in screen pixels.
         gui.Matrix = System.Numerics.Matrix4x4.Identity;
         float size = MathF.Round(MathF.Max(minimumSize, MathF.Min(Screen.Width, Screen.Height) * heightShare) * HudSettings.Scale(PlayerSettings));
-        // Small: between the joystick and the buttons at the bottom right, the same room on either side.
+        // At the bottom between the joystick and the buttons at the right, the same room on either side, where that room
+        // is wide enough (the top holds the storm's meter and the goals); else at the top left, clear of the Pause button.
         float beside = TouchControls.JoystickReach(Screen.Width, Screen.Height) + Margin(size);
-        float room = small ? Screen.Width - 2 * beside : Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
+        bool bottom = Screen.Width - 2 * beside >= BottomRoom;
+        float room = bottom ? Screen.Width - 2 * beside : Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
         string shown = text;
         int longest = text.Length;
         if (Margin(size) + Plate(longest, size) > room && Split() is { Length: > 0 } split)
@@ -86,12 +91,10 @@ public sealed class HintLine : Component
         float margin = Margin(size);
         float width = MathF.Min(Plate(longest, size), Screen.Width - 2 * margin);
         float height = size + size * LineSpacing * (lines - 1) + 2 * _style.Padding;
-        Placed = small
+        Placed = bottom
             ? new Rect((Screen.Width - width) / 2f, Screen.Height - margin - height, width, height)
             : new Rect(margin, margin, width, height);
         Shown = shown;
-        // In screen pixels, whatever matrix the hooks before this one left in force.
-        gui.Matrix = System.Numerics.Matrix4x4.Identity;
         gui.Label(Placed, shown, _style);
     }
 

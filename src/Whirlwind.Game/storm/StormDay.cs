@@ -12,8 +12,8 @@ using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.storm;
 
-/// <summary>A held thing the storm tore loose, and when (game-clock seconds).</summary>
-public readonly record struct StormBreak(SceneObject Part, HoldKind Kind, float Time);
+/// <summary>A held thing the storm tore loose, where it stood and when (game-clock seconds).</summary>
+public readonly record struct StormBreak(SceneObject Part, HoldKind Kind, Vector3 Where, float Time);
 
 /// <summary>
 /// One storm's life in the city, a day of <see cref="DayLength"/> seconds: it forms weak (EF0), steps up tier by tier to
@@ -96,6 +96,9 @@ public sealed class StormDay : Component
     public StormPhase Phase { get; private set; }
 
     public bool IsOver => Phase == StormPhase.Over;
+
+    /// <summary>True when the run pins the storm at one tier: the day neither grows nor ends.</summary>
+    public bool IsPinned => _pinnedTier is not null;
 
     /// <summary>Seconds of the day gone (game clock, pauses left out).</summary>
     public float DayTime { get; private set; }
@@ -405,7 +408,7 @@ public sealed class StormDay : Component
                 continue;
             if (_breaks.Count == KeptBreaks)
                 _breaks.RemoveAt(0);
-            _breaks.Add(new StormBreak(h.Object, h.kind, Clock.Time));
+            _breaks.Add(new StormBreak(h.Object, h.kind, h.Transform.Position, Clock.Time));
             if ((h.kind == HoldKind.Glass ? _glass : _crunch) is { } clip && Object.Get<SoundEmitter>() is { } sound)
                 sound.PlayAt(clip, h.Transform.Position, 0.6f);
         }

@@ -9,7 +9,7 @@ public enum HoldKind
     /// <summary>A heavy loose object: a tree, a car, a bus, a lorry.</summary>
     Heavy,
 
-    /// <summary>A part of a building: a facade panel, a balcony, a roof edge, a sign.</summary>
+    /// <summary>A part of a building: a facade panel, a cornice, a sign.</summary>
     Part,
 
     /// <summary>A building's window.</summary>

@@ -53,6 +53,11 @@ public sealed class StormMeter : Component
     {
         if (day is null)
             return;
+        if (day.IsPinned)
+        {
+            _timeText = "held for measuring";
+            return;
+        }
         int seconds = (int)MathF.Ceiling(day.TimeLeft);
         if (seconds != _shownSeconds)
         {

@@ -83,7 +83,9 @@ public sealed class GuiPass
         for (int i = 0; i < pressed.Count; i++)
         {
             Key key = pressed[i];
-            if (typingTaken && key is Key.Return or Key.Backspace or Key.Escape)
+            // The on-screen keyboard takes its keys: Return, Backspace, Escape and its d-pad's (the arrows, and Space that typed nothing).
+            if (typingTaken && (key is Key.Return or Key.Backspace or Key.Escape or Key.Up or Key.Down or Key.Left or Key.Right
+                    || (key == Key.Space && !GuiEvent.IsTypedIn(typed, key))))
                 continue;
             // A key that typed its character reaches the GUI as that character; one that typed nothing (a gamepad's
             // button, a scripted key) still comes as a key, so Space presses the focused button either way.
@@ -179,24 +181,33 @@ public sealed class GuiPass
         bool backward = key == Key.Tab ? _shiftHeld : key is Key.Up or Key.Left;
         int next = current < 0 ? (backward && key == Key.Tab ? count - 1 : 0)
             : key == Key.Tab ? (current + (backward ? count - 1 : 1)) % count
-            : Nearest(current, key) ?? (current + (backward ? count - 1 : 1)) % count;
+            : NearestThatWay(_controls, current, key) ?? (current + (backward ? count - 1 : 1)) % count;
         _focusName = null;
         _focusIndex = next;
         _focusShown = true;
     }
 
-    /// <summary>The control nearest to control <paramref name="from"/> in the arrow's direction on screen, or null when none lies that way.</summary>
-    private int? Nearest(int from, Key arrow)
+    /// <summary>
+    /// The rectangle nearest to rectangle <paramref name="from"/> in the arrow's direction on screen, or null when none
+    /// lies that way. Those in the same row (for Left and Right) or column (Up and Down) come first, so a key or button
+    /// beside this one wins over a nearer one a row away.
+    /// </summary>
+    internal static int? NearestThatWay(IReadOnlyList<Rect> rects, int from, Key arrow) =>
+        NearestThatWay(rects, from, arrow, sameLine: true) ?? NearestThatWay(rects, from, arrow, sameLine: false);
+
+    private static int? NearestThatWay(IReadOnlyList<Rect> rects, int from, Key arrow, bool sameLine)
     {
+        bool sideways = arrow is Key.Left or Key.Right;
         Vector2 direction = arrow switch { Key.Up => -Vector2.UnitY, Key.Down => Vector2.UnitY, Key.Left => -Vector2.UnitX, _ => Vector2.UnitX };
-        Vector2 start = _controls[from].Center;
+        Rect here = rects[from];
+        Vector2 start = here.Center;
         int? best = null;
         float bestScore = float.MaxValue;
-        for (int i = 0; i < _controls.Count; i++)
+        for (int i = 0; i < rects.Count; i++)
         {
-            Vector2 v = _controls[i].Center - start;
+            Vector2 v = rects[i].Center - start;
             float along = Vector2.Dot(v, direction);
-            if (i == from || along < 1f)
+            if (i == from || along < 1f || (sameLine && !Overlap(here, rects[i], sideways)))
                 continue;
             float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
             float score = along + 2f * across;
@@ -208,6 +219,11 @@ public sealed class GuiPass
         }
         return best;
     }
+
+    /// <summary>Whether two rectangles share a stretch of height (<paramref name="rows"/>) or of width.</summary>
+    private static bool Overlap(Rect a, Rect b, bool rows) => rows
+        ? a.Y < b.Y + b.Height && b.Y < a.Y + a.Height
+        : a.X < b.X + b.Width && b.X < a.X + a.Width;
 
     /// <summary>Draw a texture stretched into a rectangle; nothing for a missing texture.</summary>
     public void DrawTexture(Rect rect, Texture? texture)

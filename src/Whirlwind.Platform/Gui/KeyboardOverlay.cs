@@ -11,14 +11,17 @@ namespace Whirlwind.Platform.Gui;
 /// display-list entries (a panel, a line with the text and a caret, and labelled keys). Taps on its keys and the
 /// physical keyboard both type into it: characters are added, Backspace removes the last one, Return finishes a
 /// single-line keyboard, and so does its Done key; Escape (or the gamepad's back button) and its Close key take it off
-/// the screen without finishing. Scripted <c>text</c>, <c>Return</c> and <c>click</c> input drive it
-/// the same way without a window.
+/// the screen without finishing. For a gamepad the arrow keys (its d-pad) choose a key, framed as the GUI's focus is
+/// (the first arrow shows the choice on the first key), and Space that typed no character (its A button) presses it.
+/// Scripted <c>text</c>, <c>Return</c> and <c>click</c> input drive it the same way without a window.
 /// </summary>
 public sealed class KeyboardOverlay
 {
     private const string Letters = "qwertyuiopasdfghjklzxcvbnm";
 
     private readonly List<KeyCap> _keys = [];
+    private readonly List<Rect> _keyRects = [];
+    private int _chosen = -1;
     private int _layoutWidth;
     private int _layoutHeight;
     private Rect _panel;
@@ -59,6 +62,7 @@ public sealed class KeyboardOverlay
     {
         _current?.Close();
         _shift = false;
+        _chosen = -1;
         _current = new OnScreenKeyboard(text ?? "", multiline);
         return _current;
     }
@@ -92,6 +96,10 @@ public sealed class KeyboardOverlay
                 Apply(keyboard, keyboard.Multiline ? Action.Type : Action.Done, "\n");
             else if (key == Key.Escape)
                 Apply(keyboard, Action.Close, "");
+            else if (key is Key.Up or Key.Down or Key.Left or Key.Right)
+                _chosen = _chosen < 0 ? 0 : GuiPass.NearestThatWay(_keyRects, _chosen, key) ?? _chosen;
+            else if (key == Key.Space && _chosen >= 0 && !GuiEvent.IsTypedIn(input.Typed, key))
+                Apply(keyboard, _keys[_chosen].Action, _shift ? _keys[_chosen].ShiftedCaption : _keys[_chosen].Caption);
         }
         IReadOnlyList<PointerEvent> pointer = input.PointerEvents;
         for (int i = 0; i < pointer.Count && keyboard.IsOpen; i++)
@@ -132,6 +140,8 @@ public sealed class KeyboardOverlay
             };
             gui.Label(cap.Rect, _shift ? cap.ShiftedCaption : cap.Caption, style);
         }
+        if (_chosen >= 0)
+            gui.DisplayList.Add(new GuiEntry(GuiEntryKind.FocusFrame, _keys[_chosen].Rect, gui.Matrix, null, null, null, Color.White) { Focused = true });
     }
 
     private void Apply(OnScreenKeyboard keyboard, Action action, string text)
@@ -170,6 +180,7 @@ public sealed class KeyboardOverlay
         _layoutWidth = screen.Width;
         _layoutHeight = screen.Height;
         _keys.Clear();
+        _keyRects.Clear();
 
         float w = screen.Width;
         float h = screen.Height;
@@ -201,6 +212,8 @@ public sealed class KeyboardOverlay
         Add(5, 0, 2, Action.Close, "Close", "Close");
         Add(5, 2, 5, Action.Space, "space", "space");
         Add(5, 7, 3, Action.Done, "Done", "Done");
+        foreach (KeyCap cap in _keys)
+            _keyRects.Add(cap.Rect);
 
         float fontSize = MathF.Round(rowHeight * 0.45f);
         _keyStyle = new GuiStyle { FontSize = fontSize, Alignment = TextPlacement.Center, Background = new Color(0.3f, 0.32f, 0.36f) };

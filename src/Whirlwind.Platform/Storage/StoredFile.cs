@@ -130,25 +130,9 @@ public static class StoredFile
     /// <paramref name="path"/> (after links), until the result is disposed. Waits up to <see cref="LockPatience"/>,
     /// then throws <see cref="IOException"/>. Where the folder cannot be opened (or is not there yet) no lock is taken.
     /// </summary>
-    public static IDisposable Lock(string path)
-    {
-        if (!Posix.Available)
-            return NoLock.Instance;
-        string? folder = Path.GetDirectoryName(Resolve(path));
-        if (folder is null || Posix.OpenForLocking(folder) is not { } handle)
-            return NoLock.Instance;
-        var waited = Stopwatch.StartNew();
-        while (!Posix.TryLock(handle))
-        {
-            if (waited.Elapsed > LockPatience)
-            {
-                handle.Dispose();
-                throw new IOException($"another process has held the lock on {folder} for more than {LockPatience.TotalSeconds:0} s");
-            }
-            Thread.Sleep(5);
-        }
-        return handle;
-    }
+    public static IDisposable Lock(string path) =>
+        Acquire(path, LockPatience) ?? throw new IOException(
+            $"another process has held the lock on {Path.GetDirectoryName(Resolve(path))} for more than {LockPatience.TotalSeconds:0} s");
 
     /// <summary>How long <see cref="TryLock"/> tries: a lock is held for a read and a write, a millisecond or two.</summary>
     public static readonly TimeSpan LockGlance = TimeSpan.FromMilliseconds(10);
@@ -157,7 +141,10 @@ public static class StoredFile
     /// The lock of <see cref="Lock"/> if it comes within <see cref="LockGlance"/>; null when another process keeps it
     /// longer (nothing waits for it). Where the folder cannot be opened (or is not there yet) no lock is taken.
     /// </summary>
-    public static IDisposable? TryLock(string path)
+    public static IDisposable? TryLock(string path) => Acquire(path, LockGlance);
+
+    /// <summary>The folder's lock within <paramref name="patience"/>, or null; a lock that holds nothing where there is no folder to lock.</summary>
+    private static IDisposable? Acquire(string path, TimeSpan patience)
     {
         if (!Posix.Available)
             return NoLock.Instance;
@@ -167,7 +154,7 @@ public static class StoredFile
         var waited = Stopwatch.StartNew();
         while (!Posix.TryLock(handle))
         {
-            if (waited.Elapsed > LockGlance)
+            if (waited.Elapsed > patience)
             {
                 handle.Dispose();
                 return null;

@@ -26,6 +26,7 @@ public sealed record StormDayFigures(
     float OutermostEver,
     float LowestEver,
     float PlayerOutermost,
+    IReadOnlyList<string> HighAtEnd,
     string? DayOverLine)
 {
     public override string ToString() =>
@@ -35,7 +36,7 @@ public sealed record StormDayFigures(
         + $"buses and lorries up to {BusTop:0.0} m ({BusTopBeforeEF3:0.0} m before EF3); at the peak {PeakAbove3:P0} of {PeakNearAxis:0} bodies "
         + $"within {StormProbe.AxisRadius} m above 3 m; highest {HighestEver:0.0} m, at the end {HighestAtEnd:0.0} m; "
         + $"lowest {LowestEver:0.0} m, outermost {OutermostEver:0} m along x or z, the player {PlayerOutermost:0} m; "
-        + $"'{DayOverLine}'";
+        + $"above 10 m at the end: {(HighAtEnd.Count == 0 ? "none" : string.Join(", ", HighAtEnd))}; '{DayOverLine}'";
 }
 
 /// <summary>Runs a loaded city scene's storm day to its end on the headless host and measures it.</summary>
@@ -95,10 +96,13 @@ public static class StormDayProbe
             }
         }
         float atEnd = loose.Where(l => l.Body.Enabled).Max(l => l.Body.Position.Y);
+        // What is still high when the day ends, and whether it lies at rest (on a roof) or still falls.
+        List<string> high = [.. loose.Where(l => l.Body.Enabled && l.Body.Position.Y > 10f).Select(l => string.Create(CultureInfo.InvariantCulture,
+            $"{l.Name} at ({l.Body.Position.X:0}, {l.Body.Position.Y:0.0}, {l.Body.Position.Z:0}) {(l.Body.Velocity.Length() < 0.5f ? "at rest" : "moving")}"))];
         int broken = host.Scenes.Objects.Count(o => o.Get<StormHold>() is { Released: true, kind: not HoldKind.Heavy });
         string? line = host.Log.Recent().LastOrDefault(l => l.StartsWith("Storm day over:", StringComparison.Ordinal));
         int n = Math.Max(1, samples);
         return new StormDayFigures(day.Seed, day.PeakTier, day.Shape.ToString(), [.. day.TierChanges], day.Lifted, day.LooseTotal, broken,
-            carTop, busTop, carEarly, busEarly, above3 / n, near / n, highest, atEnd, outermost, lowest, playerOut, line);
+            carTop, busTop, carEarly, busEarly, above3 / n, near / n, highest, atEnd, outermost, lowest, playerOut, high, line);
     }
 }

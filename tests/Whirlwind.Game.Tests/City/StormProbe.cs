@@ -27,16 +27,27 @@ public sealed record StormFigures(
     float Outermost,
     int NonFinite,
     long Warnings,
-    double[] HeightBands)
+    double[] HeightBands,
+    ulong Positions,
+
+    string FastestWhere = "")
 {
     /// <summary>The upper edges of <see cref="HeightBands"/>, metres; the last band is everything above the last edge.</summary>
     public static readonly float[] BandEdges = [1.5f, 3, 8, 20, 40];
+
+    /// <summary>
+    /// The figures that a seed fixes exactly (the physics steps deterministically), in a form to compare and to paste:
+    /// counts, shares and heights rounded well below any change that matters, and the world's position hash at the end.
+    /// </summary>
+    public string Exact => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{LooseBodies} loose, {Samples} samples, near {NearAxis:0.000}, above 3 m {Above3:0.0000}, above 20 m {Above20:0.0000}, median {MedianHeight:0.000} m, "
+        + $"lifted {LiftedAbove5}, thrown {ThrownOut}, back {DrawnBack}, highest {Highest:0.00} m, positions {Positions:x16}");
 
     public override string ToString() =>
         $"{Scene}: {LooseBodies} loose bodies; within {StormProbe.AxisRadius} m of the axis on average {NearAxis:0.#} bodies, "
         + $"{Above3:P0} above 3 m, {Above20:P0} above 20 m, median height {MedianHeight:0.0} m ({Samples} samples); "
         + $"{LiftedAbove5} lifted above 5 m at least once; {ThrownOut} thrown out of the column up high, {DrawnBack} drawn back in; "
-        + $"heights {Lowest:0.0} to {Highest:0.0} m, fastest {Fastest:0} m/s, farthest {Farthest:0} m from the axis and {Outermost:0} m along x or z; "
+        + $"heights {Lowest:0.0} to {Highest:0.0} m, fastest {Fastest:0} m/s ({FastestWhere}), farthest {Farthest:0} m from the axis and {Outermost:0} m along x or z; "
         + $"{NonFinite} non-finite, {Warnings} warnings; "
         + $"height bands near the axis (below {string.Join(", ", BandEdges)}, above): {string.Join(" ", HeightBands.Select(b => b.ToString("P0")))}";
 }
@@ -66,6 +77,7 @@ public static class StormProbe
         double near = 0, above3 = 0, above20 = 0, median = 0;
         int samples = 0, thrown = 0, back = 0, nonFinite = 0;
         float highest = float.MinValue, lowest = float.MaxValue, fastest = 0, farthest = 0, outermost = 0;
+        string fastestWhere = "";
         double nextSample = judgeFrom;
         for (int i = 0; i < loose.Count; i++)
             wasInside[i] = Horizontal(loose[i].Position) <= AxisRadius;
@@ -89,7 +101,12 @@ public static class StormProbe
                 float r = Horizontal(p);
                 highest = MathF.Max(highest, p.Y);
                 lowest = MathF.Min(lowest, p.Y);
-                fastest = MathF.Max(fastest, b.Velocity.Length());
+                if (b.Velocity.Length() > fastest)
+                {
+                    fastest = b.Velocity.Length();
+                    fastestWhere = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"{b.Object.Name} at ({p.X:0}, {p.Y:0}, {p.Z:0}), {host.Clock.Time:0} s");
+                }
                 farthest = MathF.Max(farthest, r);
                 outermost = MathF.Max(outermost, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
                 lifted[i] |= p.Y > 5f;
@@ -127,7 +144,7 @@ public static class StormProbe
         int n = Math.Max(1, samples);
         return new StormFigures(scene, loose.Count(b => b.Enabled), samples, near / n, above3 / n, above20 / n, median / n,
             lifted.Count(l => l), thrown, back, highest, lowest, fastest, farthest, outermost, nonFinite, host.Log.WarningCount,
-            bands.Select(b => b / n).ToArray());
+            bands.Select(b => b / n).ToArray(), host.Scenes.Current.Physics.PositionHash(), fastestWhere);
     }
 
     private static float Horizontal(Vector3 p) => MathF.Sqrt(p.X * p.X + p.Z * p.Z);

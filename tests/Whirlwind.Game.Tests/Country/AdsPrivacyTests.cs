@@ -37,7 +37,7 @@ public class AdsPrivacyTests
     [Theory]
     [InlineData("DE", new[] { "Personalised ads", "Non-personalised ads", "Privacy policy", "Change country" })]
     [InlineData("US", new[] { "Change country", "Privacy policy" })]
-    public void Tab_reaches_the_choices_first_and_Back_last(string code, string[] choices)
+    public void The_focus_starts_on_Back_and_Tab_goes_on_to_the_choices_then_the_flag(string code, string[] choices)
     {
         using CountryRig rig = InMenu(code, npa: 0);
         Press(rig, "Ads and privacy");
@@ -48,7 +48,8 @@ public class AdsPrivacyTests
             GuiEntry? frame = rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame).Cast<GuiEntry?>().SingleOrDefault();
             reached.Add(frame is { } f ? rig.Entries.FirstOrDefault(e => e.Kind is GuiEntryKind.Label or GuiEntryKind.Texture && e.Rect == f.Rect).Text ?? "flag" : null);
         }
-        Assert.Equal([.. choices, "flag", "Back"], reached);
+        // Back first, so no key pressed twice on the way here changes a choice.
+        Assert.Equal(["Back", .. choices, "flag"], reached);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public class CountryDataTests
     }
 
     [Theory]
+    [InlineData("AD", "Andorra", "Europe")] // the first row, index 0
     [InlineData("AQ", "Antarctica", "Antarctica")]
     [InlineData("GS", "South Georgia and the South Sandwich Islands", "Antarctica")]
     [InlineData("RU", "Russia", "Europe")]

@@ -175,6 +175,7 @@ public class DisplayCountryTests
         int before = p.Rig.CountryLines.Count;
         if (typed.Length > 0)
             p.Rig.Frame($$"""{"t":0,"text":"{{typed}}"}""");
+        (p.Detection.lat, p.Detection.lng) = (45f, 7f);
         p.Rig.Frame("""{"t":0,"key":"Return"}""");
         p.Rig.RunUntil(() => p.Detection.done);
 
@@ -182,6 +183,8 @@ public class DisplayCountryTests
         Assert.Equal("ProcessManualInput", lines[0]);
         Assert.StartsWith("Connection refused", lines[2]);
         Assert.Equal("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", lines[3]);
+        // "XX" is a code of the table, whose row puts the globe at 0, 0 (an empty code would leave 45, 7).
+        Assert.Equal((0f, 0f), (p.Detection.lat, p.Detection.lng));
     }
 
     [Fact]

@@ -75,6 +75,22 @@ public class GeoLookupTests
         Assert.Equal(["CountryCode from IP: DE"], rig.CountryLines);
     }
 
+    [Theory]
+    [InlineData("de")]
+    [InlineData("D1")]
+    [InlineData("..")]
+    public void A_refused_code_ends_the_run_XX_with_the_earlier_coordinates(string code)
+    {
+        using var geo = new CuedGeo(GeoServer.Answer(code, "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        rig.Load(d => (d.lng, d.lat) = (EarlierLng, EarlierLat));
+        rig.Detection.LocateNow();
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal(("XX", EarlierLat, EarlierLng), (rig.Detection.countryCode, rig.Detection.lat, rig.Detection.lng));
+        Assert.Contains($"CountryCode from IP: {code}", rig.CountryLines);
+    }
+
     [Fact]
     public void An_error_status_is_one_log_line_and_XX()
     {

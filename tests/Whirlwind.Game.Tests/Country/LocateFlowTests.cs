@@ -186,16 +186,47 @@ public class LocateFlowTests
     [InlineData("de")]
     [InlineData("D")]
     [InlineData("./")]
-    public void A_saved_code_that_is_not_two_letters_A_to_Z_never_reaches_a_resource_path(string saved)
+    public void A_saved_code_that_is_not_two_letters_A_to_Z_counts_as_none_and_a_looked_up_code_replaces_it(string saved)
     {
-        using var rig = new CountryRig();
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
         rig.Host.Prefs.WriteString("CountryCode", saved);
         rig.Load(d => (d.saveCountryCode, d.autoStart) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
 
-        Assert.True(rig.Detection.done);
-        Assert.Equal(saved, rig.Detection.countryCode);
-        Assert.Equal("XX", rig.Detection.flagTexture!.Name);
+        Assert.Equal(1, geo.Requests);
+        Assert.Equal(("DE", "Germany", "DE"), (rig.Detection.countryCode, rig.Detection.countryName, rig.Host.Prefs.ReadString("CountryCode")));
+        Assert.Equal("DE", rig.Detection.flagTexture!.Name);
         Assert.DoesNotContain(rig.Lines, l => l.Contains("not found", StringComparison.Ordinal));
+        // The consent question comes, where the stored "de" once skipped it and wrote NPA 0.
+        Assert.True(rig.Panel.Active);
+        Assert.False(rig.Host.Prefs.HasInt("NPA"));
+    }
+
+    [Theory]
+    [InlineData("AD", 42.5f, 1.6f)] // the table's first row
+    [InlineData("DE", 51f, 9f)]
+    [InlineData("UK", 54f, -2f)]    // read as GB
+    public void A_typed_code_takes_its_rows_coordinates(string typed, float lat, float lng)
+    {
+        using var rig = new CountryRig();
+        rig.Load(d => (d.lat, d.lng) = (7f, 7f));
+        rig.Detection.StartRoutine(rig.Detection.Locate(typed));
+        rig.RunUntil(() => rig.Detection.done);
+        Assert.Equal((lat, lng), (rig.Detection.lat, rig.Detection.lng));
+    }
+
+    [Fact]
+    public void A_saved_code_that_is_not_two_letters_stays_until_a_good_code_comes()
+    {
+        using var rig = new CountryRig(); // nothing answers
+        rig.Host.Prefs.WriteString("CountryCode", "de");
+        rig.Load(d => (d.saveCountryCode, d.autoStart) = (true, true));
+        rig.RunUntil(() => rig.Detection.done);
+
+        Assert.Equal("XX", rig.Detection.countryCode);
+        Assert.Contains("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", rig.Lines);
+        Assert.Equal("de", rig.Host.Prefs.ReadString("CountryCode"));
     }
 
     [Theory]

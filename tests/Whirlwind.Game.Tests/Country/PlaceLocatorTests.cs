@@ -57,6 +57,21 @@ public class PlaceLocatorTests
         }
     }
 
+    [Fact]
+    public void The_locator_turns_in_the_first_frame_after_the_detection_is_done()
+    {
+        var (rig, locator) = Build();
+        using (rig)
+        {
+            rig.Seconds(0.2);
+            Done(rig.Detection, lng: 10, lat: 50);
+            rig.Host.RunFrame();
+
+            Assert.Single(rig.Lines, Line);
+            AssertAngles(new Vector3(310, 350, 0), locator.Transform.LocalEulerAngles);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 50f)]
     [InlineData(20f, 0f)]

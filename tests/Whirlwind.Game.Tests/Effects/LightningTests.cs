@@ -114,6 +114,16 @@ public class LightningTests
     }
 
     [Fact]
+    public void Thunder_plays_on_the_storms_own_audio_source_not_on_the_flashs()
+    {
+        using var storm = new Storm(pauses: 1f);
+        SoundEmitter flashSource = storm.Flash.Add<SoundEmitter>();
+        storm.Run(20);
+        Assert.True(storm.Source!.PlayCount >= 5, $"{storm.Source.PlayCount} thunders");
+        Assert.Equal(0, flashSource.PlayCount);
+    }
+
+    [Fact]
     public void A_second_enable_while_the_first_run_goes_on_starts_a_second_storm()
     {
         using var storm = new Storm(pauses: 10f);

@@ -37,6 +37,21 @@ public class OrientationTests
         Assert.True(Vector3.Distance(-Vector3.UnitX, sign.Transform.Forward) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    public void The_sign_keeps_its_up_toward_the_up_hint(float x, float y, float z)
+    {
+        using var g = new GameHost();
+        SceneObject cam = CameraAt(new Vector3(0, 0, 5));
+        var sign = new SceneObject("sign");
+        sign.Add<LookAtCam>().v = new Vector3(x, y, z);
+        g.Load(cam, sign);
+        g.Frames(1);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, sign.Transform.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), sign.Transform.Up) < 1e-4f, $"up {sign.Transform.Up}");
+    }
+
     [Fact]
     public void Without_a_main_camera_the_sign_does_not_turn()
     {

@@ -36,6 +36,53 @@ public class KeysOnlyTests
         }
     }
 
+    [Fact]
+    public void A_gamepad_alone_corrects_the_country_on_the_on_screen_keyboard()
+    {
+        using var geo = new CuedGeo(GeoServer.Answer("DE", "51.5", "10.5"));
+        using var rig = new CountryRig(geo);
+        var pad = new GamepadInput();
+        void Press(GamepadButtons b)
+        {
+            rig.Backend.OnInput = input => pad.Apply(new GamepadState(default, default, b), 0f, input);
+            rig.Frame();
+            rig.Backend.OnInput = input => pad.Apply(default, 0f, input);
+            rig.Frame();
+            rig.Backend.OnInput = null;
+        }
+        rig.Host.LoadScene("Start");
+        var detection = rig.Host.Scenes.FindActive<Whirlwind.Game.country.CountryDetection>()!;
+        rig.RunUntil(() => detection.done);
+        rig.Frame();
+        // The first press shows the focus on the ad choice; up from there is the flag, and A opens the code entry.
+        Press(GamepadButtons.Up);
+        Press(GamepadButtons.Up);
+        Assert.Equal("", Framed(rig));
+        Press(GamepadButtons.A);
+        OnScreenKeyboard keyboard = rig.Host.Gui.Keyboard.Current!;
+        Assert.NotNull(keyboard);
+
+        var keys = rig.Host.Gui.Keyboard.Keys(rig.Host.Screen).ToList();
+        string? Chosen() => rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame)
+            .Select(f => keys.FirstOrDefault(k => k.Rect == f.Rect).Caption).SingleOrDefault(c => c is not null);
+        foreach (string caption in new[] { "f", "r", "Done" })
+        {
+            // The d-pad toward the key: the way that closes the larger gap first.
+            for (int step = 0; step < 20 && Chosen() != caption; step++)
+            {
+                var at = keys.FirstOrDefault(k => k.Caption == Chosen()).Rect.Center;
+                var to = keys.Single(k => k.Caption == caption).Rect.Center - at;
+                Press(Chosen() is null ? GamepadButtons.Down
+                    : MathF.Abs(to.Y) > keys[0].Rect.Height / 2 ? (to.Y > 0 ? GamepadButtons.Down : GamepadButtons.Up)
+                    : to.X > 0 ? GamepadButtons.Right : GamepadButtons.Left);
+            }
+            Assert.Equal(caption, Chosen());
+            Press(GamepadButtons.A);
+        }
+        rig.RunUntil(() => detection.done && detection.countryCode == "FR");
+        Assert.Equal("France", detection.countryName);
+    }
+
     /// <summary>The label of the control whose focus frame shows ("" for one without a label), or null when none shows.</summary>
     private static string? Framed(CountryRig rig) =>
         rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame)
@@ -74,7 +121,8 @@ public class KeysOnlyTests
         player.Confirm();
         rig.RunUntil(() => rig.Host.Scenes.Current.Name == "AdsPrivacy");
         rig.Frame();
-        Assert.Equal("Personalised ads", Framed(rig));
+        // The ad choice is not where a second press would land: the focus starts on Back.
+        Assert.Equal("Back", Framed(rig));
         player.Back();
         rig.RunUntil(() => rig.Host.Scenes.Current.Name == "Menu");
         rig.Frame();

@@ -100,6 +100,35 @@ public class ComfortSettingsTests
     }
 
     [Fact]
+    public void A_gamepad_button_is_rebound_by_pressing_it_and_one_the_pause_has_is_refused()
+    {
+        using CountryRig rig = SettingsIn("Keys");
+        InputBindings bindings = rig.Host.Input.Bindings;
+        GamepadButtons pad = GamepadButtons.None;
+        rig.Backend.OnInput = input => input.SetPad(pad);
+        int floatRow = InputBindings.Actions.ToList().IndexOf(InputAction.Float);
+        GuiEntry floatButton() => rig.Entries.First(e => e.Control == $"Settings.p.{floatRow}");
+        Assert.Equal("A", floatButton().Text);
+
+        Tap(rig, floatButton());
+        pad = GamepadButtons.Start;
+        rig.Frame();
+        pad = GamepadButtons.None;
+        rig.Frame();
+        Assert.Equal(GamepadButtons.A, bindings.ButtonOf(InputAction.Float));
+        Assert.Contains(rig.Entries, e => e.Text == "Not bound: Start already does Pause.");
+
+        Tap(rig, floatButton());
+        pad = GamepadButtons.X;
+        rig.Frame();
+        pad = GamepadButtons.None;
+        rig.Frame();
+        Assert.Equal(GamepadButtons.X, bindings.ButtonOf(InputAction.Float));
+        Assert.Equal("X", floatButton().Text);
+        Assert.Equal(GamepadButtons.X, new PlayerSettings(rig.Game.SettingsPath, rig.Host.Log).Get(BindingSettings.Of(InputAction.Float).Button));
+    }
+
+    [Fact]
     public void Reduced_flashing_draws_at_most_three_flashes_in_any_second_even_with_the_shortest_timers()
     {
         using var rig = new CountryRig(frameDelta: 1f / 60f);

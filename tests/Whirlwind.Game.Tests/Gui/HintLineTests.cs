@@ -5,17 +5,17 @@ using Whirlwind.Platform.Gui;
 
 namespace Whirlwind.Game.Tests.Gui;
 
-/// <summary>The city's hint line on screens from the smallest window up: whole on screen and clear of the corner's controls.</summary>
+/// <summary>The city's hint line on screens from the smallest window up: whole on screen and clear of the controls and the goals box.</summary>
 [Collection(ScreenCtrlCollection.Name)]
 public class HintLineTests
 {
     [Theory]
     [InlineData(640, 360, 2)]
-    [InlineData(800, 450, 1)]
-    [InlineData(1280, 720, 1)]
+    [InlineData(800, 450, 2)]
+    [InlineData(1280, 720, 2)]
     [InlineData(1920, 1080, 1)]
     [InlineData(720, 1280, 2)]
-    public void The_hint_fits_the_screen_beside_the_pause_button_and_above_the_goals_box(int width, int height, int lines)
+    public void The_hint_fits_the_screen_clear_of_the_pause_button_the_joystick_and_the_goals_box(int width, int height, int lines)
     {
         using var rig = new CountryRig(width: width, height: height);
         rig.Host.LoadScene("MainCity");
@@ -34,6 +34,7 @@ public class HintLineTests
         Assert.True(placed.X >= 0 && placed.Y >= 0 && placed.X + placed.Width <= width, $"the hint at {placed} leaves the {width}x{height} screen");
         Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(pause)) > 0f, $"the hint at {placed} runs under the Pause button at {CountryRig.OnScreen(pause)}");
         Assert.False(CountryRig.OverlapArea(placed, CountryRig.OnScreen(record)) > 0f, $"the hint at {placed} runs into the goals box at {CountryRig.OnScreen(record)}");
+        Assert.True(placed.Y < height / 2f || placed.X > Whirlwind.Platform.Touch.TouchControls.JoystickReach(width, height), $"the hint at {placed} lies over the joystick");
         // It still reads: the letters at least 9 px high.
         Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
     }

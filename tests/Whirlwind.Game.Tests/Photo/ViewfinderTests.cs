@@ -2,6 +2,7 @@ using Whirlwind.Game.goals;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.player;
 using Whirlwind.Game.scenery;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 
@@ -10,9 +11,12 @@ namespace Whirlwind.Game.Tests.Photo;
 /// <summary>The storm chaser's camera in the city, headless and by script as a player would use it.</summary>
 public sealed class ViewfinderTests
 {
-    private static GameHost City(params string[] script)
+    private static GameHost City(params string[] script) => City(new Dictionary<string, string>(), script);
+
+    private static GameHost City(Dictionary<string, string> settings, params string[] script)
     {
-        var g = new GameHost(frameDelta: 0.02f, settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        settings["GeoServiceUrl"] = "http://127.0.0.1:9/";
+        var g = new GameHost(frameDelta: 0.02f, settings: settings);
         g.Backend.Script = InputScript.Parse(script);
         g.Host.LoadScene("MainCity");
         return g;
@@ -86,4 +90,35 @@ public sealed class ViewfinderTests
         Assert.Equal(0, g.Host.Scenes.FindActive<GoalBoard>()!.DoneToday);
         Assert.DoesNotContain(g.Lines, l => l.StartsWith("Photo ", StringComparison.Ordinal) || l.StartsWith("Goal done", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_days_summary_shows_its_best_three_photos_with_their_scores_and_what_they_showed()
+    {
+        using GameHost g = City(new Dictionary<string, string> { [StormDay.LengthSetting] = "12", [StormDay.SeedSetting] = "7" },
+            """{"t":0.5,"key":"C","down":true}""",
+            """{"t":3,"key":"Space"}""", """{"t":4,"key":"Space"}""", """{"t":5,"key":"Space"}""", """{"t":6,"key":"Space"}""");
+        StormDay day = g.Host.Scenes.FindActive<StormDay>()!;
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        while (!day.IsOver && g.Host.Clock.Time < 20)
+            g.Frames(1);
+        g.Frames(2);
+        Assert.True(g.Host.Scenes.FindActive<DaySummary>()!.Showing);
+        Assert.False(finder.IsOpen);
+        Assert.Equal(4, finder.Album.Photos.Count);
+        Assert.Equal(finder.Album.Photos.OrderByDescending(p => p.Score).Take(3).Select(p => p.Score), finder.Row.Shown.Select(p => p.Score));
+        List<string?> texts = [.. g.Host.Gui.DisplayList.Entries.Select(e => e.Text)];
+        foreach (var photo in finder.Row.Shown)
+        {
+            Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"#{photo.Number}: {photo.Score:N0}"), texts);
+            Assert.Contains(PhotoRow.Broken(photo.Line), texts);
+        }
+        Assert.Equal(3, day.BestPhotos.Count);
+        Assert.Equal(finder.Row.Shown.Select(p => p.Score), day.BestPhotos);
+    }
+
+    [Theory]
+    [InlineData("funnel, bus at 41 m, lightning, 28 m from the funnel: 1,460", "funnel, bus at 41 m,\nlightning,\n28 m from the funnel")]
+    [InlineData("nothing of the storm: 0", "nothing of the storm")]
+    public void A_photos_line_under_its_thumbnail_drops_the_score_and_breaks_after_commas(string line, string broken) =>
+        Assert.Equal(broken, PhotoRow.Broken(line));
 }

@@ -13,7 +13,9 @@ namespace Whirlwind.Game.Tests.Robustness;
 /// <c>MainCity</c> headless under scripted play for a long stretch of game time: no exception, nothing NaN or infinite,
 /// no growth of memory after the warm-up, a log that stays short. CI runs two simulated minutes; set
 /// <c>WHIRLWIND_SOAK=full</c> for the whole simulated hour (about 180,000 physics steps). The figures are written to the
-/// test output (run with <c>--logger "console;verbosity=detailed"</c> to see them).
+/// test output (run with <c>--logger "console;verbosity=detailed"</c> to see them). The process's resident size is
+/// sampled every simulated minute too; it is held to levelling off only in the full run, which runs alone (in CI other
+/// test classes share the process and its resident size).
 /// </summary>
 [Collection(ScreenCtrlCollection.Name)]
 public class SoakTests(ITestOutputHelper output)
@@ -37,6 +39,7 @@ public class SoakTests(ITestOutputHelper output)
         g.Seconds(WarmUpSeconds);
         long memoryAfterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
         long linesAfterWarmUp = g.Host.Log.Count;
+        var resident = new List<long> { Environment.WorkingSet };
         float fastest = 0;
         while (g.Host.Clock.Uptime < seconds - 1e-6)
         {
@@ -49,7 +52,12 @@ public class SoakTests(ITestOutputHelper output)
             }
             foreach (SceneObject o in g.Host.Scenes.Objects)
                 Assert.True(Vectors.IsFinite(o.Transform.Position), $"{o.Name} is at {o.Transform.Position}");
+            if ((long)Math.Round(g.Host.Clock.Uptime) % 60 == 0)
+                resident.Add(Environment.WorkingSet);
         }
+        resident.Add(Environment.WorkingSet);
+        long residentAtHalf = resident[resident.Count / 2];
+        double residentLateGrowth = (resident[^1] - residentAtHalf) / (double)residentAtHalf;
         long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         double growth = (memoryAtEnd - memoryAfterWarmUp) / (double)memoryAfterWarmUp;
         long lines = g.Host.Log.Count - linesAfterWarmUp;
@@ -59,11 +67,15 @@ public class SoakTests(ITestOutputHelper output)
             $"soak: {seconds:F0} s simulated ({g.Host.Clock.Frame} frames, {g.Host.Clock.PhysicsSteps} physics steps) in {wall.Elapsed.TotalSeconds:F1} s; "
             + $"{play.Walks} walks, {play.Drags} drags, {play.Swims} swims, {play.PutBack} put back; {loose} loose bodies, fastest {fastest:F1} m/s at a check; "
             + $"managed memory {memoryAfterWarmUp / 1e6:F1} MB after the warm-up, {memoryAtEnd / 1e6:F1} MB at the end ({growth:+0.0%;-0.0%}); "
+            + $"resident {resident[0] / 1048576.0:F0} MiB after the warm-up, {residentAtHalf / 1048576.0:F0} MiB half-way, {resident[^1] / 1048576.0:F0} MiB at the end "
+            + $"({residentLateGrowth:+0.0%;-0.0%} over the second half; by the minute: {string.Join(" ", resident.Select(r => (r / 1048576).ToString(CultureInfo.InvariantCulture)))}); "
             + $"{lines} log lines after the warm-up ({g.Host.Log.WarningCount} warnings in all)"));
 
         Assert.Equal(0, g.Host.Log.WarningCount);
         Assert.Equal(loose, g.Host.Scenes.Objects.Count(o => o.Tag == "Physical" && o.IsAlive));
         Assert.True(growth < 0.10, $"managed memory grew {growth:P1} after the warm-up");
+        if (Full)
+            Assert.True(residentLateGrowth < 0.03, $"the resident size grew {residentLateGrowth:P1} over the second half of the run");
         // Nothing in the city logs by the frame or the step: a few lines a minute at most (the storm, the ads).
         Assert.True(lines <= 5 * minutes + 20, $"{lines} log lines in {minutes:F1} simulated minutes");
         Assert.True(g.Host.Log.Recent().Count <= g.Host.Log.Keep);

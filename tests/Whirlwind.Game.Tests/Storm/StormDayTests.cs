@@ -118,7 +118,7 @@ public partial class StormDayTests
     [InlineData(8)]
     public void A_short_city_day_without_input_steps_up_to_its_peak_dies_down_and_ends_with_one_line_and_nothing_done(int seed)
     {
-        (List<(int, float)> tiers, List<string> lines, StormDay day) = CityDay(seed);
+        (List<(int, float)> tiers, List<string> lines, StormDay day, string summary) = CityDay(seed);
         List<string> tierLines = lines.Where(l => l.StartsWith("Storm tier EF", StringComparison.Ordinal)).ToList();
         int peak = day.PeakTier;
         var rising = Enumerable.Range(0, peak + 1).Select(k => $"Storm tier EF{k}");
@@ -130,13 +130,17 @@ public partial class StormDayTests
         Assert.Equal(peak.ToString(), over.Groups[1].Value);
         Assert.Equal(day.LooseTotal.ToString(), over.Groups[3].Value);
         Assert.Equal(["0", "0", "0"], new[] { over.Groups[4].Value, over.Groups[5].Value, over.Groups[6].Value });
+        // The day's end shows its summary, with the day's best kept in the record book.
+        Assert.Contains($"Peak EF{peak}", summary);
+        Assert.Contains($"Best day: EF{peak}", summary);
+        Assert.Contains("No photos today", summary);
 
         // The same seed repeats the day: the same tiers at the same times.
-        (List<(int, float)> again, _, _) = CityDay(seed);
+        (List<(int, float)> again, _, _, _) = CityDay(seed);
         Assert.Equal(tiers, again);
     }
 
-    private static (List<(int, float)> Tiers, List<string> Lines, StormDay Day) CityDay(int seed)
+    private static (List<(int, float)> Tiers, List<string> Lines, StormDay Day, string Summary) CityDay(int seed)
     {
         using var g = new GameHost(settings: new Dictionary<string, string>
         {
@@ -150,6 +154,8 @@ public partial class StormDayTests
             g.Frames(1);
         Assert.True(day.IsOver);
         g.Frames(2);
-        return ([.. day.TierChanges], g.Lines, day);
+        DaySummary summary = g.Host.Scenes.FindActive<DaySummary>()!;
+        Assert.True(summary.Showing);
+        return ([.. day.TierChanges], g.Lines, day, summary.Text);
     }
 }

@@ -120,4 +120,35 @@ public class KeyboardUseTests
         // The tap was the keyboard's: the GUI under it saw neither the press nor the release.
         Assert.DoesNotContain(rig.Probe.Events, e => e.Type is GuiEventType.Pointer or GuiEventType.PointerUp);
     }
+
+    [Fact]
+    public void A_gamepad_types_on_the_on_screen_keyboard_with_the_d_pad_and_A_and_a_typed_space_stays_a_space()
+    {
+        var grid = new Grid();
+        using var rig = new GuiRig(grid.Draw);
+        OnScreenKeyboard keyboard = rig.Gui.Keyboard.Open("");
+        var keys = rig.Gui.Keyboard.Keys(rig.Host.Screen).ToList();
+        string? Chosen() => rig.Entries.Where(e => e.Kind == GuiEntryKind.FocusFrame)
+            .Select(f => keys.FirstOrDefault(k => k.Rect == f.Rect).Caption).SingleOrDefault(c => c is not null);
+        rig.Frame();
+        Assert.Null(Chosen());
+
+        // The first arrow shows the choice on the first key; A (Space that typed nothing) presses it.
+        rig.Frame("""{"t":0,"key":"Down"}""");
+        Assert.Equal("1", Chosen());
+        rig.Frame("""{"t":0,"key":"Down"}""", """{"t":0,"key":"Space"}""");
+        rig.Frame("""{"t":0,"key":"Right"}""", """{"t":0,"key":"Space"}""");
+        Assert.Equal("qw", keyboard.Text);
+        rig.Frame("""{"t":0,"text":" "}""");
+        Assert.Equal("qw ", keyboard.Text);
+        // None of it reached the buttons under the keyboard.
+        Assert.Empty(grid.Pressed);
+
+        foreach (string key in new[] { "Down", "Down", "Down", "Right", "Right" })
+            rig.Frame($$"""{"t":0,"key":"{{key}}"}""");
+        Assert.Equal("Done", Chosen());
+        rig.Frame("""{"t":0,"key":"Space"}""");
+        Assert.True(keyboard.Done);
+        Assert.Equal("qw ", keyboard.Text);
+    }
 }

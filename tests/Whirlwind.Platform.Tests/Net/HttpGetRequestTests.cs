@@ -199,10 +199,14 @@ public class HttpGetRequestTests
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:{port}/json.gp")]   // another port on the same machine
-    [InlineData("http://localhost:{port}/json.gp")]   // the same service under another name
-    [InlineData("https://127.0.0.1:{port}/json.gp")]  // up to https, but on another port
-    public void A_redirect_to_another_host_or_port_ends_the_request_with_an_error_and_sends_nothing(string location)
+    [InlineData("ftp://127.0.0.1:{port}/x", "only http and https are followed")]
+    [InlineData("gopher://127.0.0.1:{port}/x", "only http and https are followed")]
+    [InlineData("file:///etc/passwd", "only http and https are followed")]
+    [InlineData("javascript:alert(1)", "only http and https are followed")]
+    [InlineData("http://127.0.0.1:{port}/json.gp", "it leads to another host or port")]  // another port on the same machine
+    [InlineData("http://localhost:{port}/json.gp", "it leads to another host or port")]  // the same service under another name
+    [InlineData("https://127.0.0.1:{port}/json.gp", "it leads to another host or port")] // up to https, but on another port
+    public void A_redirect_to_another_kind_of_service_host_or_port_ends_the_request_with_an_error_and_sends_nothing(string location, string reason)
     {
         using var listener = new RawHttpServer("""{"geoplugin_countryCode":"FR",}""");
         string target = location.Replace("{port}", new Uri(listener.Url).Port.ToString());
@@ -210,25 +214,7 @@ public class HttpGetRequestTests
         using var request = Network.Get(server.Url);
         WaitDone(request);
 
-        Assert.Equal($"Redirect to '{target}' refused: it leads to another host or port", request.Error);
-        Assert.Null(request.Body);
-        Assert.Equal(0, listener.Requests);
-    }
-
-    [Theory]
-    [InlineData("ftp://127.0.0.1:{port}/x")]
-    [InlineData("gopher://127.0.0.1:{port}/x")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("javascript:alert(1)")]
-    public void A_redirect_to_anything_but_http_or_https_ends_the_request_with_an_error_and_sends_nothing(string location)
-    {
-        using var listener = new RawHttpServer("""{"geoplugin_countryCode":"FR",}""");
-        string target = location.Replace("{port}", new Uri(listener.Url).Port.ToString());
-        using var server = RedirectTo(target);
-        using var request = Network.Get(server.Url);
-        WaitDone(request);
-
-        Assert.Equal($"Redirect to '{target}' refused: only http and https are followed", request.Error);
+        Assert.Equal($"Redirect to '{target}' refused: {reason}", request.Error);
         Assert.Null(request.Body);
         Assert.Equal(0, listener.Requests);
     }

@@ -60,15 +60,14 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Equal(0, _log.WarningCount);
     }
 
-    [Fact]
-    public void Two_game_processes_writing_at_once_lose_no_key()
+    /// <summary>Start a writer process per argument list, let them go together once all are loaded, and wait for them to end well.</summary>
+    private static void WritersTogether(params string[][] arguments)
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "PreferencesWriter.dll");
-        var children = new[] { "a", "b" }.Select(prefix =>
-            Process.Start(new ProcessStartInfo("dotnet", [writer, PrefsFile, prefix, "150"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!).ToList();
+        var children = arguments.Select(args =>
+            Process.Start(new ProcessStartInfo("dotnet", [writer, .. args]) { RedirectStandardOutput = true, RedirectStandardInput = true })!).ToList();
         foreach (Process child in children)
             Assert.Equal("writing", child.StandardOutput.ReadLine());
-        // Both are loaded and waiting: let them go together.
         foreach (Process child in children)
             child.StandardInput.WriteLine();
         foreach (Process child in children)
@@ -77,6 +76,12 @@ public sealed class FileSafetyTests : IDisposable
             Assert.Equal(0, child.ExitCode);
             child.Dispose();
         }
+    }
+
+    [Fact]
+    public void Two_game_processes_writing_at_once_lose_no_key()
+    {
+        WritersTogether([PrefsFile, "a", "150"], [PrefsFile, "b", "150"]);
 
         var prefs = new Preferences(PrefsFile, _log);
         int[] missing = [.. Enumerable.Range(0, 150).Where(i => !prefs.HasInt("a" + i) || !prefs.HasInt("b" + i))];
@@ -88,19 +93,7 @@ public sealed class FileSafetyTests : IDisposable
     {
         string settings = Path.Combine(_dir, PlayerSettings.FileName);
         File.WriteAllText(settings, """{"masterVolume": 0, "effectsVolume": 0, "fromANewerGame": true}""");
-        string writer = Path.Combine(AppContext.BaseDirectory, "PreferencesWriter.dll");
-        var children = new[] { "master", "effects" }.Select(which =>
-            Process.Start(new ProcessStartInfo("dotnet", [writer, "settings", settings, which, "40"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!).ToList();
-        foreach (Process child in children)
-            Assert.Equal("writing", child.StandardOutput.ReadLine());
-        foreach (Process child in children)
-            child.StandardInput.WriteLine();
-        foreach (Process child in children)
-        {
-            child.WaitForExit();
-            Assert.Equal(0, child.ExitCode);
-            child.Dispose();
-        }
+        WritersTogether(["settings", settings, "master", "40"], ["settings", settings, "effects", "40"]);
 
         var after = new PlayerSettings(settings, _log);
         Assert.Equal((1f, 1f), (after.MasterVolume, after.EffectsVolume));
