@@ -28,7 +28,9 @@ public sealed class RealInputTests : IClassFixture<PrivateDisplay>, IDisposable
     /// <paramref name="act"/> works the window (xdotool words, WINDOW for the window) and waits for what it needs;
     /// then the game is ended.
     /// </summary>
-    private (GameProcess.Result Run, List<string> Log) Menu(Action<Func<string[], string>, Func<string, string>> act)
+    /// <param name="act">What the test does in the window.</param>
+    /// <param name="changes">Variables to set (or, null, to remove) over the test's own home and XDG folders.</param>
+    private (GameProcess.Result Run, List<string> Log) Menu(Action<Func<string[], string>, Func<string, string>> act, Dictionary<string, string?>? changes = null)
     {
         string work = Directory.CreateDirectory(File("work")).FullName;
         var environment = new Dictionary<string, string?>
@@ -40,6 +42,8 @@ public sealed class RealInputTests : IClassFixture<PrivateDisplay>, IDisposable
             ["XDG_DATA_HOME"] = File("data"),
             ["XDG_PICTURES_DIR"] = File("pictures"),
         };
+        foreach ((string name, string? value) in changes ?? [])
+            environment[name] = value;
         // The run length is only a bound for a game the test could not end; the test ends it well before.
         string[] args = [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--scene", "Menu", "--seconds", "120", "--ads", "off",
             "--prefs", File("prefs.json"), "--log", File("log.txt")];
@@ -121,6 +125,22 @@ public sealed class RealInputTests : IClassFixture<PrivateDisplay>, IDisposable
         string shot = Assert.Single(Directory.GetFiles(File("pictures/Whirlwind")));
         Assert.Matches(@"whirlwind-\d{8}-\d{6}\.png$", shot);
         Assert.Equal($"Screenshot saved to {shot}", shotLine);
+    }
+
+    [InputFact]
+    public void F12_without_a_home_folder_says_the_shot_was_not_saved_and_the_game_plays_on()
+    {
+        var (_, log) = Menu((x, waitFor) =>
+        {
+            x(["key", "F12"]);
+            waitFor("warning: Screenshot not saved: there is no folder for pictures");
+            x(["key", "Return"]);
+            waitFor("BANDERA: 1");
+        }, new() { ["HOME"] = File("no such home"), ["XDG_CONFIG_HOME"] = null, ["XDG_DATA_HOME"] = null, ["XDG_PICTURES_DIR"] = null });
+
+        Assert.Contains("BANDERA: 1", log);
+        Assert.Empty(Directory.GetFileSystemEntries(File("work")));
+        Assert.False(Directory.Exists(File("no such home")));
     }
 
     [InputFact]

@@ -31,10 +31,18 @@ public sealed class Minimap : Component
     /// <summary>Metres from the map's middle to its edge.</summary>
     public float range = 120f;
 
-    /// <summary>Place and size in base units: from the right edge, from the top (under the Pause button), and the side.</summary>
+    /// <summary>Place and size in base units: from the right edge, from the top (under the Pause button), and the side at most.</summary>
     public float right = 12f;
     public float top = 56f;
     public float size = 112f;
+
+    /// <summary>
+    /// Half the width of the top centre the map keeps out of, base units: the storm's meter and its banners stand
+    /// there. In a narrow window the map is smaller (down to <see cref="SmallestSize"/>) to stay beside them.
+    /// </summary>
+    public float centreHalfWidth = 214f;
+
+    private const float SmallestSize = 72f;
 
     private static readonly Color Back = new(0.06f, 0.08f, 0.11f, 0.78f);
     private static readonly Color Frame = new(1f, 1f, 1f, 0.35f);
@@ -62,7 +70,8 @@ public sealed class Minimap : Component
         var side = new Vector3(look.Z, 0, -look.X);
 
         gui.Matrix = ctrl.matrix;
-        Rect area = ctrl.ScaledRectTopRight(right, top, size, size);
+        float across = Math.Clamp(ctrl.FullScreenRect().Width * 0.5f / MathF.Max(ctrl.ScaleFactor, 0.01f) - centreHalfWidth - right, SmallestSize, size);
+        Rect area = ctrl.ScaledRectTopRight(right, top, across, across);
         Area = area;
         float edge = MathF.Max(1f, ctrl.ScaleFactor);
         gui.FillRect(area, Frame);

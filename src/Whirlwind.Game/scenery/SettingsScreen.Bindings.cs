@@ -7,7 +7,8 @@ using Whirlwind.Platform.Storage;
 namespace Whirlwind.Game.scenery;
 
 /// <summary>
-/// The settings screen's page of keys and buttons: one row per action with its key and its gamepad button. A press on
+/// The settings screen's page of keys and buttons: one row per action with its key and its gamepad button (the walk and
+/// look actions without a button of their own name the stick that does them). A press on
 /// either waits for the next key (or button); Escape keeps the old one. A key or button another action has is refused,
 /// and the line under the rows says why.
 /// </summary>
@@ -119,7 +120,10 @@ public sealed partial class SettingsScreen
         {
             InputAction a = InputBindings.Actions[i];
             _keyValues[i] = InputBindings.KeyName(bindings.KeyOf(a));
-            _buttonValues[i] = InputBindings.ButtonName(bindings.ButtonOf(a));
+            _buttonValues[i] = bindings.ButtonOf(a) is not GamepadButtons.None ? InputBindings.ButtonName(bindings.ButtonOf(a))
+                : a is InputAction.WalkForward or InputAction.WalkBack or InputAction.WalkLeft or InputAction.WalkRight ? "left stick"
+                : a is InputAction.LookLeft or InputAction.LookRight or InputAction.TiltUp or InputAction.TiltDown ? "right stick"
+                : "none";
         }
     }
 }

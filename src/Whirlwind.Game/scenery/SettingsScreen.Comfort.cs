@@ -50,7 +50,7 @@ public sealed partial class SettingsScreen
         for (int i = 0; i < Tabs3.Length; i++)
         {
             gui.NameNextControl(TabNames[i]);
-            if (gui.Button(place(10f + i * 112f, 26, 106, 34), Tabs3[i], (i == _page ? buttonStyle : quietStyle)?.style) && i != _page)
+            if (gui.Button(place(i * 110f, 26, 104, 34), Tabs3[i], (i == _page ? buttonStyle : quietStyle)?.style) && i != _page)
             {
                 _page = i;
                 _message = "";

@@ -166,9 +166,10 @@ public sealed partial class SettingsScreen : Component
                 rows[i].Step(settings, +1);
         }
         float below = 70 + MostRows * rowHeight;
+
         if (_message.Length > 0)
-            gui.Label(Place(0, below - 8, width - 40, 24), _message, textStyle?.style);
-        if (!Host.Sound.DeviceReady)
+            gui.Label(Place(0, below, width - 40, 24), _message, textStyle?.style);
+        else if (!Host.Sound.DeviceReady && _page == 0)
             gui.Label(Place(0, below, width - 40, 24), SilentNote, textStyle?.style);
         if (gui.Button(Place(0, below + 38, 180, 36), "Back", buttonStyle?.style))
             Close();

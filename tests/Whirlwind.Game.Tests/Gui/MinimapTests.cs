@@ -20,10 +20,12 @@ public class MinimapTests
         return CountryRig.OnScreen(entries[label - 1]).Center;
     }
 
-    [Fact]
-    public void The_storm_lies_ahead_and_the_lake_on_the_edge_both_turn_with_the_view_and_the_map_makes_way_for_the_viewfinder_and_the_setting()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_storm_lies_ahead_and_the_lake_on_the_edge_both_turn_with_the_view_and_the_map_makes_way_for_the_viewfinder_and_the_setting(int width, int height)
     {
-        using var rig = new CountryRig();
+        using var rig = new CountryRig(width: width, height: height);
         rig.Host.LoadScene("MainCity");
         rig.Frame();
         rig.Frame();
@@ -38,7 +40,7 @@ public class MinimapTests
         Assert.True(lakeAt.X < -10f && MathF.Abs(lakeAt.Y + (area.Height / 2 - 8)) < 2f, $"the lake at {lakeAt}");
         // Clear of every other text and button on the screen.
         foreach (GuiEntry other in rig.Entries.Where(e => e.Text is { Length: > 0 } and not ("Storm" or "Lake")))
-            Assert.True(CountryRig.OverlapArea(area, CountryRig.OnScreen(other)) == 0f, $"the map lies over \"{other.Text}\"");
+            Assert.True(CountryRig.OverlapArea(area, CountryRig.OnScreen(other)) == 0f, $"the map at {area} lies over \"{other.Text}\" at {CountryRig.OnScreen(other)}");
 
         // The view turned a half turn round the player: the storm is straight down.
         rig.Frame("""{"t":0,"pointer":[180,0]}""");
