@@ -42,6 +42,11 @@ public sealed class HostOptions
 
     public int? Seed { get; init; }
 
+    /// <summary>
+    /// Every physics world steps on one thread, for runs that are to repeat (see <see cref="Host.RepeatablePhysics"/>).
+    /// </summary>
+    public bool RepeatablePhysics { get; init; }
+
     /// <summary>Assemblies whose component classes scene files may name.</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
 
@@ -91,6 +96,7 @@ public sealed class Host : IDisposable
         if (options.LogFile is { } logFile)
             Log.WriteTo(logFile);
         Random = new GameRandom(options.Seed);
+        RepeatablePhysics = options.RepeatablePhysics;
         backend.DescribeScreen(Screen);
         OwnFolder = options.OwnFolder;
         Prefs = new Preferences(options.PreferencesPath, Log, OwnFolder);
@@ -118,6 +124,12 @@ public sealed class Host : IDisposable
 
     public IHostBackend Backend { get; }
     public Clock Clock { get; } = new();
+
+    /// <summary>
+    /// Every physics world steps on one thread, for runs that are to repeat (a seed, an input script): on Jitter's
+    /// threads the order of its contacts varies from run to run, and a run drifts apart from there.
+    /// </summary>
+    public bool RepeatablePhysics { get; }
     public InputState Input { get; } = new();
     public Log Log { get; }
     public GameRandom Random { get; }

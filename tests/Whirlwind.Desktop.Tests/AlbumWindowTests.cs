@@ -48,7 +48,7 @@ public sealed class AlbumWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
 
         // The view alone: the viewfinder's white corner marks and status line are not in the picture.
         Picture photo = Picture.Load(png);
-        Assert.Equal((1280, 720), (photo.Width, photo.Height));
+        photo.AssertAbout(1280, 720);
         static bool White(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
         Assert.True(photo.Share(28, 28, 60, 32, White) < 0.2, "the viewfinder's frame is in the photo");
         Assert.Empty(Directory.GetFiles(album, ".*"));

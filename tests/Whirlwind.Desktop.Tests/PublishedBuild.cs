@@ -3,16 +3,25 @@ using System.Reflection;
 namespace Whirlwind.Desktop.Tests;
 
 /// <summary>
-/// The linux-x64 release archive, made once for the tests that share this fixture by tools/publish/publish.sh and
-/// unpacked into a temporary folder the way a player unpacks it. Removed again when those tests are done.
+/// A release archive (linux-x64 here; <see cref="WindowsArchive"/> for win-x64), made once for the tests that share
+/// this fixture by tools/publish/publish.sh and unpacked into a temporary folder the way a player unpacks it. Removed
+/// again when those tests are done.
 /// </summary>
-public sealed class PublishedBuild : IDisposable
+public class PublishedBuild : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("whirlwind-published-").FullName;
+    private readonly string _rid;
 
     public PublishedBuild()
+        : this("linux-x64", Unavailable())
     {
-        if (Unavailable() is not null)
+    }
+
+    /// <param name="unavailable">Why this archive cannot be made and run here; nothing is made then.</param>
+    protected PublishedBuild(string rid, string? unavailable)
+    {
+        _rid = rid;
+        if (unavailable is not null)
             return;
         try
         {
@@ -34,13 +43,17 @@ public sealed class PublishedBuild : IDisposable
         var buildEnvironment = Environment.GetEnvironmentVariables().Keys.Cast<string>()
             .Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase))
             .ToDictionary(k => k, string? (_) => null);
-        Run("bash", [Path.Combine(repository, "tools", "publish", "publish.sh"), "--out", archives, "linux-x64"], buildEnvironment, TimeSpan.FromMinutes(10));
+        Run("bash", [Path.Combine(repository, "tools", "publish", "publish.sh"), "--out", archives, _rid], buildEnvironment, TimeSpan.FromMinutes(10));
 
-        string archive = Path.Combine(archives, $"whirlwind-{Version}-linux-x64.tar.gz");
+        string name = $"whirlwind-{Version}-{_rid}";
+        string archive = Path.Combine(archives, name + (_rid.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
         if (!File.Exists(archive))
             throw new InvalidOperationException($"the publish script made no {archive}");
-        Run("tar", ["-xzf", archive, "-C", _root], new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
-        return Path.Combine(_root, $"whirlwind-{Version}-linux-x64");
+        if (archive.EndsWith(".zip", StringComparison.Ordinal))
+            System.IO.Compression.ZipFile.ExtractToDirectory(archive, _root);
+        else
+            Run("tar", ["-xzf", archive, "-C", _root], new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
+        return Path.Combine(_root, name);
     }
 
     /// <summary>The version the build gives the game, read from the game assembly these tests were built with.</summary>
@@ -48,6 +61,9 @@ public sealed class PublishedBuild : IDisposable
 
     /// <summary>The unpacked game's folder (whirlwind, its libraries, content/, licences).</summary>
     public string Folder { get; } = "";
+
+    /// <summary>A temporary folder of this fixture's own, removed with it.</summary>
+    public string Scratch => Directory.CreateDirectory(Path.Combine(_root, "scratch")).FullName;
 
     public string Executable => Path.Combine(Folder, "whirlwind");
 
@@ -96,5 +112,5 @@ public sealed class PublishedBuild : IDisposable
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({run.ExitCode}): {run.Output}{run.Errors}");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public virtual void Dispose() => Directory.Delete(_root, recursive: true);
 }

@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
             SettingsPath = SettingsPath,
             OwnFolder = _dir,
             Seed = 1234,
+            RepeatablePhysics = true,
             ComponentAssemblies = [GameAssembly.Assembly, typeof(GameHost).Assembly],
             Settings = settings ?? new Dictionary<string, string>(),
             HttpTransport = transport,

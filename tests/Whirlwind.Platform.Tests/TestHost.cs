@@ -6,7 +6,7 @@ namespace Whirlwind.Platform.Tests;
 /// <summary>A headless host over a temporary content folder, for tests.</summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(float frameDelta = 1f / 60f, Dictionary<string, string>? scenes = null, string? prefsPath = null)
+    public TestHost(float frameDelta = 1f / 60f, Dictionary<string, string>? scenes = null, string? prefsPath = null, bool repeatablePhysics = false)
     {
         Content = Directory.CreateTempSubdirectory("whirlwind-test-").FullName;
         string sceneDir = Path.Combine(Content, "scenes");
@@ -22,6 +22,7 @@ public sealed class TestHost : IDisposable
             ContentRoot = Content,
             PreferencesPath = prefsPath,
             ComponentAssemblies = [typeof(TestHost).Assembly],
+            RepeatablePhysics = repeatablePhysics,
         });
     }
 

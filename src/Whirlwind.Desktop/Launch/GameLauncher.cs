@@ -1,5 +1,6 @@
 using System.Globalization;
 using Whirlwind.Game;
+using Whirlwind.Game.records;
 using Whirlwind.Game.storm;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Input;
@@ -48,6 +49,7 @@ public static class GameLauncher
     {
         try
         {
+            AdoptOldFiles(options);
             var host = new Host(backend, HostOptionsFor(options, output));
             if (Preferences.DefaultFolder() is null && (options.PrefsFile is null || options.SettingsFile is null))
                 host.Log.Warning("There is no home folder (HOME names a folder that does not exist); preferences, settings and records are kept in memory for this run.");
@@ -61,14 +63,46 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>
+    /// On a system whose folders moved (Windows, macOS), the player's files that an older build kept in the old place
+    /// are read from there while the new place has none (<see cref="UserFolders.AdoptOld"/>): only the files of the
+    /// default places, never those the command line names.
+    /// </summary>
+    private static void AdoptOldFiles(GameOptions options)
+    {
+        UserFolders folders = UserFolders.Current;
+        if (options.PrefsFile is null)
+            folders.AdoptOld(Preferences.FileName);
+        if (options.SettingsFile is null)
+        {
+            folders.AdoptOld(PlayerSettings.FileName);
+            folders.AdoptOld(RecordsFile.FileName);
+            folders.AdoptOld(RecordsFile.FormerFileName);
+        }
+    }
+
+    /// <summary>
+    /// The log file of a run: the one the command line names; on Windows, where a double-clicked game has no console,
+    /// else <c>whirlwind.log</c> beside the settings.
+    /// </summary>
+    public static string? LogFileFor(GameOptions options) =>
+        options.LogFile ?? (UserFolders.ThisSystem == HostSystem.Windows && SettingsPathFor(options) is { } settings
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settings))!, LogFileName)
+            : null);
+
+    /// <summary>The Windows log's name.</summary>
+    public const string LogFileName = "whirlwind.log";
+
     public static HostOptions HostOptionsFor(GameOptions options, TextWriter output) => new()
     {
         PreferencesPath = options.PrefsFile ?? Preferences.DefaultPath(),
         SettingsPath = SettingsPathFor(options),
         OwnFolder = Preferences.DefaultFolder(),
-        LogFile = options.LogFile,
+        LogFile = LogFileFor(options),
         Console = output,
         Seed = options.Seed,
+        // A run with a seed is one to repeat, for a player who shares a seed as for a test.
+        RepeatablePhysics = options.Seed is not null,
         ComponentAssemblies = [GameAssembly.Assembly],
         Settings = RunSettings(options),
     };
@@ -117,6 +151,9 @@ public static class GameLauncher
         }
         signals?.Watch(host.App);
         host.Run(options.Frames, options.Seconds);
+        // Where every body ended: two runs with one seed and one input script give the same line.
+        if (host.Scenes.Current.Physics is { BodyCount: > 0 } physics)
+            host.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Physics at the end: {physics.BodyCount} bodies, positions {physics.PositionHash():x16}"));
         return signals?.ExitCode ?? 0;
     }
 }

@@ -3,6 +3,7 @@ using Whirlwind.Desktop;
 
 // Exit codes: 0 a normal end, 2 a bad command line, input file or scene, or no display for the window;
 // 128 + the signal's number when SIGTERM, SIGINT or SIGHUP ended the game (after it saved, as on closing the window).
+WindowsConsole.Attach();
 RootCommand root = CommandLine.Build();
 ParseResult parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Whirlwind.Platform.Storage;
 
 namespace Whirlwind.Desktop;
 
@@ -20,9 +21,18 @@ internal static partial class DisplayCheck
     private const int ConnectAttempts = 4;
     private static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Null when a window can be opened; otherwise one line saying why not and what to do.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened; otherwise one line saying why not and what to do. Only Linux and the BSDs
+    /// open windows on an X or Wayland display; elsewhere (Windows, macOS) there is nothing to check beforehand, and a
+    /// window the system refuses ends the run through Raylib's own report (<see cref="WatchRaylib"/>).
+    /// </summary>
+    public static string? Problem() => ProblemOn(UserFolders.ThisSystem);
+
+    /// <inheritdoc cref="Problem()"/>
+    internal static string? ProblemOn(HostSystem system)
     {
+        if (system != HostSystem.Unix)
+            return null;
         const string advice = Advice;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -92,8 +102,9 @@ internal static partial class DisplayCheck
         }
         if (_opening && RefusesWindow(text) is { } why)
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            Console.Error.WriteLine($"whirlwind: the display '{display}' refused the window ({why}); {Advice}.");
+            Console.Error.WriteLine(UserFolders.ThisSystem == HostSystem.Unix
+                ? $"whirlwind: the display '{Environment.GetEnvironmentVariable("DISPLAY") ?? ""}' refused the window ({why}); {Advice}."
+                : $"whirlwind: the window cannot open ({why}); run with --headless.");
             Environment.Exit(2);
         }
     }

@@ -71,8 +71,12 @@ internal sealed class ScreenshotSaver
 
     private const string NoFolder = "there is no folder for pictures (no home folder, and no XDG_PICTURES_DIR or XDG_DATA_HOME)";
 
+    /// <summary>
+    /// Where screenshots and photos go: on Windows and macOS the Pictures folder's "Whirlwind"
+    /// (<see cref="UserFolders.Pictures"/>), on Linux and the BSDs the desktop's pictures folder (<see cref="Screenshots.Folder"/>).
+    /// </summary>
     private static string? PicturesFolder() =>
-        Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        UserFolders.Current.Pictures ?? Screenshots.Folder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>Take the frame drawn so far into a new file in <paramref name="folder"/> (call before the frame is shown).</summary>
     public void Capture(string folder, DateTime time, int width, int height)

@@ -64,8 +64,33 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Rigid bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
-    /// <summary>The Jitter world, made when the first member joins (most scenes of the start-up flow have none).</summary>
+    /// <summary>
+    /// The Jitter world, made when the first member joins (most scenes of the start-up flow have none). It solves in
+    /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, so that its own order
+    /// does not vary from run to run. (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
+    /// repeats on many threads only while no island of bodies falls asleep or wakes, and in the city it now and then
+    /// shot bodies out of the world where the regular mode did not.)
+    /// </summary>
     internal World Jitter => _world ??= new World();
+
+    /// <summary>
+    /// A fingerprint of where every rigid body is now: FNV-1a over the 32-bit words of each body's
+    /// position, in the order the bodies joined. Two runs give the same value when every body ended in the same place. Not for per-frame use.
+    /// </summary>
+    public ulong PositionHash()
+    {
+        ulong hash = 14695981039346656037;
+        foreach (BodyEntry body in _bodies)
+        {
+            Vector3 p = body.Jitter.Position;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z])
+            {
+                hash ^= BitConverter.SingleToUInt32Bits(f);
+                hash *= 1099511628211;
+            }
+        }
+        return hash;
+    }
 
     internal DynamicTree Tree => Jitter.DynamicTree;
 
@@ -84,7 +109,7 @@ public sealed partial class PhysicsWorld : IDisposable
             DriveMover(_movers[i], dt);
         }
 
-        _world.Step(dt, multiThread: _bodies.Count >= MultiThreadFrom);
+        _world.Step(dt, multiThread: !_host.RepeatablePhysics && _bodies.Count >= MultiThreadFrom);
 
         int first = _events.Count;
         _begins = 0;

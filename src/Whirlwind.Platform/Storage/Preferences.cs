@@ -50,26 +50,17 @@ public sealed class Preferences
 
     public string? Path { get; }
 
-    /// <summary>The default file: <c>preferences.json</c> in <see cref="DefaultFolder"/>; null when there is no such folder.</summary>
-    public static string? DefaultPath() => DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, "preferences.json") : null;
+    public const string FileName = "preferences.json";
+
+    /// <summary>The default file: <see cref="FileName"/> in <see cref="DefaultFolder"/>; null when there is no such folder.</summary>
+    public static string? DefaultPath() => DefaultFolder() is { } folder ? System.IO.Path.Combine(folder, FileName) : null;
 
     /// <summary>
-    /// The game's own folder: <c>$XDG_CONFIG_HOME/whirlwind</c>, else <c>~/.config/whirlwind</c>. Null when neither
-    /// names an absolute place (a home folder that does not exist): the stores then stay in memory, never in a folder
-    /// relative to wherever the game was started.
+    /// The game's own folder on this system (<see cref="UserFolders"/>; on Linux <c>$XDG_CONFIG_HOME/whirlwind</c>, else
+    /// <c>~/.config/whirlwind</c>). Null when none names an absolute place (a home folder that does not exist): the
+    /// stores then stay in memory, never in a folder relative to wherever the game was started.
     /// </summary>
-    public static string? DefaultFolder()
-    {
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (!System.IO.Path.IsPathRooted(home))
-                return null;
-            config = System.IO.Path.Combine(home, ".config");
-        }
-        return System.IO.Path.Combine(config, "whirlwind");
-    }
+    public static string? DefaultFolder() => UserFolders.Current.Config;
 
     public bool HasInt(string key)
     {

@@ -7,12 +7,13 @@ namespace Whirlwind.Game.Tests.City;
 public class MainCityTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// Two simulated minutes of the storm, judged from t = 20 s (the probe's figures go to the test output). What the
-    /// storm must do: most of what is near the funnel is up in the air, a good share of it high, and over the minutes
-    /// it draws in the streets' loose objects too, while nothing leaves the city or goes wrong. The multi-threaded
-    /// solver makes every run a little different, so each measure is an average over hundreds of samples and each
-    /// bound sits a little under what the storm is built to do (half above 3 m, a tenth above 20 m, a median of 8 m,
-    /// half of all loose bodies lifted above 5 m).
+    /// Two simulated minutes of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to
+    /// the test output, with the exact line a seed gives). What the storm must do: most of what is near the funnel is
+    /// up in the air, a good share of it high, and over the minutes it draws in the streets' loose objects too, while
+    /// nothing leaves the city or goes wrong (the bounds: half above 3 m, a tenth above 20 m, a median of 8 m, half of
+    /// all loose bodies lifted above 5 m). The test host's physics steps on one thread, so a run in a process of its
+    /// own repeats; within the whole suite the figures still depend on what ran before in the same process, so the
+    /// bounds, not the exact line, are what is checked here.
     /// </summary>
     [Theory]
     [InlineData("MainCity")]
@@ -29,6 +30,7 @@ public class MainCityTests(ITestOutputHelper output)
 
         StormFigures f = StormProbe.Run(g.Host, scene);
         output.WriteLine(f.ToString());
+        output.WriteLine(f.Exact);
 
         Assert.True(f.LooseBodies >= 300, $"{f.LooseBodies} loose bodies");
         Assert.True(f.Above3 >= 0.45, $"{f.Above3:P0} of the bodies near the axis are above 3 m");

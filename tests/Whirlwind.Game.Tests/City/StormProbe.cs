@@ -28,10 +28,20 @@ public sealed record StormFigures(
     int NonFinite,
     long Warnings,
     double[] HeightBands,
+    ulong Positions,
+
     string FastestWhere = "")
 {
     /// <summary>The upper edges of <see cref="HeightBands"/>, metres; the last band is everything above the last edge.</summary>
     public static readonly float[] BandEdges = [1.5f, 3, 8, 20, 40];
+
+    /// <summary>
+    /// The figures that a seed fixes exactly (the physics steps deterministically), in a form to compare and to paste:
+    /// counts, shares and heights rounded well below any change that matters, and the world's position hash at the end.
+    /// </summary>
+    public string Exact => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{LooseBodies} loose, {Samples} samples, near {NearAxis:0.000}, above 3 m {Above3:0.0000}, above 20 m {Above20:0.0000}, median {MedianHeight:0.000} m, "
+        + $"lifted {LiftedAbove5}, thrown {ThrownOut}, back {DrawnBack}, highest {Highest:0.00} m, positions {Positions:x16}");
 
     public override string ToString() =>
         $"{Scene}: {LooseBodies} loose bodies; within {StormProbe.AxisRadius} m of the axis on average {NearAxis:0.#} bodies, "
@@ -134,7 +144,7 @@ public static class StormProbe
         int n = Math.Max(1, samples);
         return new StormFigures(scene, loose.Count(b => b.Enabled), samples, near / n, above3 / n, above20 / n, median / n,
             lifted.Count(l => l), thrown, back, highest, lowest, fastest, farthest, outermost, nonFinite, host.Log.WarningCount,
-            bands.Select(b => b / n).ToArray(), fastestWhere);
+            bands.Select(b => b / n).ToArray(), host.Scenes.Current.Physics.PositionHash(), fastestWhere);
     }
 
     private static float Horizontal(Vector3 p) => MathF.Sqrt(p.X * p.X + p.Z * p.Z);
