@@ -76,6 +76,8 @@ public sealed class CameraWindowTests : IDisposable
     {
         // A server of its own where there can be one: keys sent to other tests' windows must not reach this one.
         using VirtualDisplay display = VirtualDisplay.FindOnPath("Xvfb") is not null ? VirtualDisplay.Own() : new VirtualDisplay();
+        // Under a window manager where there is one, as a player plays.
+        using var manager = new WindowManager(display.Name!);
         var environment = new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
@@ -154,6 +156,37 @@ public sealed class CameraWindowTests : IDisposable
         }
         float travelled = Vector3.Distance(walls[0].Followed, walls[^1].Followed);
         Assert.True(walls.Select(f => f.Followed).Distinct().Count() > 20, $"the player hardly moved ({travelled:0.0} m)");
+    }
+
+    /// <summary>openbox on the given display while this lives, where openbox is installed and the display is the test's own.</summary>
+    private sealed class WindowManager : IDisposable
+    {
+        private readonly Process? _openbox;
+
+        public WindowManager(string display)
+        {
+            if (VirtualDisplay.FindOnPath("openbox") is not { } openbox || Environment.GetEnvironmentVariable("DISPLAY") == display)
+                return;
+            var start = new ProcessStartInfo(openbox) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = display;
+            _openbox = Process.Start(start)!;
+            _openbox.OutputDataReceived += (_, _) => { };
+            _openbox.ErrorDataReceived += (_, _) => { };
+            _openbox.BeginOutputReadLine();
+            _openbox.BeginErrorReadLine();
+        }
+
+        public void Dispose()
+        {
+            if (_openbox is null)
+                return;
+            if (!_openbox.HasExited)
+            {
+                _openbox.Kill();
+                _openbox.WaitForExit(5000);
+            }
+            _openbox.Dispose();
+        }
     }
 
     private static string Xdotool(string display, string[] words)
