@@ -48,6 +48,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--nonsense" }, "--nonsense")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")] // it needs the window
+    [InlineData(new[] { "--frame-data", "frames.txt" }, "--frame-data needs the window")]
     public void Bad_options_exit_with_code_2_and_name_the_option(string[] args, string named)
     {
         var (code, _, errors) = Launch(["--headless", .. args]);
