@@ -31,7 +31,7 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
     private (int Code, string Output, string Errors) Play(string prefs, string setup = "", string redirect = "", bool asNobody = false)
     {
         var run = GameProcess.RunThroughShell(setup, ["--headless", "--seconds", "1", "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
-            new() { ["HOME"] = _dir, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody ? _anyUser : null);
+            new() { ["HOME"] = _dir, ["XDG_CONFIG_HOME"] = null, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody ? _anyUser : null);
         return (run.ExitCode, run.Output, run.Errors);
     }
 
@@ -82,7 +82,14 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
     [AsNobodyFact]
     public void A_preferences_file_the_game_may_not_read_is_moved_aside_before_anything_is_written()
     {
-        string prefs = PathOf("preferences.json");
+        // In the game's own folder (~/.config/whirlwind), where a damaged file is the game's to move aside.
+        string own = PathOf(".config/whirlwind");
+        foreach (string folder in new[] { PathOf(".config"), own })
+        {
+            Directory.CreateDirectory(folder);
+            File.SetUnixFileMode(folder, (UnixFileMode)0x1FF); // 0777, for the user nobody
+        }
+        string prefs = Path.Combine(own, "preferences.json");
         byte[] stored = Encoding.UTF8.GetBytes("""{"int": {"NPA": 1, "BANDERA": 1}, "string": {"CountryCode": "FR"}}""");
         File.WriteAllBytes(prefs, stored);
         File.SetUnixFileMode(prefs, UnixFileMode.UserWrite); // 0200
@@ -92,7 +99,7 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
         var run = Play(prefs, asNobody: true);
 
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Errors}");
-        string aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+        string aside = Assert.Single(Directory.GetFiles(own, "preferences.json.unreadable-*"));
         File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(stored, File.ReadAllBytes(aside));
         string warning = Assert.Single(LogLines(), l => l.StartsWith("warning: ", StringComparison.Ordinal));
