@@ -94,6 +94,7 @@ public sealed class Viewfinder : Component
     private HintLine? _hint;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
+    private int _settingsAtOpen;
     private bool _shutterWanted;
     private bool _aimHeld;
     private Vector2? _pressAt;
@@ -206,6 +207,7 @@ public sealed class Viewfinder : Component
         _yaw = MathF.Atan2(facing.X, facing.Z) * Angles.RadToDeg;
         _pitch = openPitch;
         _savedFieldOfView = view!.FieldOfView;
+        _settingsAtOpen = PlayerSettings.Version;
         _fieldOfView = wideFieldOfView;
         Rest(true);
     }
@@ -218,8 +220,9 @@ public sealed class Viewfinder : Component
         IsOpen = false;
         _shutterWanted = false;
         _pressAt = null;
+        // The player may have chosen another field of view in the settings meanwhile: that one, then.
         if (view is { IsAlive: true })
-            view.FieldOfView = _savedFieldOfView;
+            view.FieldOfView = PlayerSettings.Version == _settingsAtOpen ? _savedFieldOfView : PlayerSettings.Get(ComfortSettings.FieldOfView);
         Rest(false);
     }
 
