@@ -9,6 +9,7 @@ using static Raylib_cs.Raylib;
 // window of the game's size, and ends with a line in the game's own form, so a script reads both alike:
 // "floor: N frames at WxH after 10 to warm up: mean M ms (F fps)".
 // dotnet run -c Release --project bench/Whirlwind.Floor -- [BOXES] [SECONDS] [WxH]
+// With 0 seconds it draws one frame and ends: the start-up of a bare Raylib-cs window, to set the game's against.
 int boxes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 428;
 double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20;
 string[] size = (args.Length > 2 ? args[2] : "1280x720").Split('x');
@@ -41,7 +42,8 @@ var camera = new Camera3D(new Vector3(0, 12, -20), new Vector3(0, 2, side * 3f),
 long frames = 0, counted = 0;
 double sumMs = 0;
 var clock = Stopwatch.StartNew();
-while (!WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+// At least one frame: with 0 seconds it is a bare window's start-up to its first frame.
+while (!WindowShouldClose() && (frames == 0 || clock.Elapsed.TotalSeconds < seconds))
 {
     if (frames++ > WarmUp)
     {

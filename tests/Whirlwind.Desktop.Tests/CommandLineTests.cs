@@ -39,6 +39,19 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), lines);
     }
 
+    [Fact]
+    public void The_seed_and_the_day_length_reach_the_storm_day_headless()
+    {
+        string log = Path.Combine(_dir, "day.txt");
+        var (code, _, errors) = Launch("--headless", "--unpaced", "--scene", "MainCity", "--seed", "9", "--day-length", "10", "--seconds", "11", "--log", log);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        string[] lines = File.ReadAllLines(log);
+        // Seed 9 peaks at EF4; a 10 s day climbs there and back and ends with its line.
+        Assert.Contains("Storm tier EF4", lines);
+        Assert.Contains(lines, l => l.StartsWith("Storm day over: peak EF4, lifted ", StringComparison.Ordinal) && l.EndsWith(", photos 0, best photo 0, goals 0", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "-1" }, "--frames")]
     [InlineData(new[] { "--screen", "12x" }, "--screen")]
@@ -48,6 +61,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--nonsense" }, "--nonsense")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")] // it needs the window
+    [InlineData(new[] { "--frame-data", "frames.txt" }, "--frame-data needs the window")]
+    [InlineData(new[] { "--day-length", "3" }, "--day-length must be at least 10")]
+    [InlineData(new[] { "--day-length", "NaN" }, "--day-length")]
+    [InlineData(new[] { "--storm-tier", "6" }, "--storm-tier must be 0 to 5")]
     public void Bad_options_exit_with_code_2_and_name_the_option(string[] args, string named)
     {
         var (code, _, errors) = Launch(["--headless", .. args]);

@@ -152,13 +152,14 @@ public static class GameProcess
     /// twice, so that it fits under a small file-size limit.
     /// </summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", BuildForAnyUser? asNobody = null)
+    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", BuildForAnyUser? asNobody = null,
+        Action<Process>? whileRunning = null)
     {
         bool drop = asNobody is not null && BuildForAnyUser.IsRoot;
         string launch = drop ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
         string game = asNobody?.Game ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll");
         environment["DOTNET_EnableWriteXorExecute"] = "0";
         return RunProgram("bash", ["-c", $"{setup} {launch} {redirect}", "bash", Dotnet, game, .. args],
-            environment, workingDirectory: null, TimeSpan.FromSeconds(60), forAnyUser: drop);
+            environment, workingDirectory: null, TimeSpan.FromSeconds(90), whileRunning, forAnyUser: drop);
     }
 }

@@ -37,11 +37,13 @@ internal static class StormDayData
            ("controller", Ref("player", "MyPlayerController")), ("figure", Ref("player_body")), ("cityHalfSize", Vec.Round(cityHalfSize)));
 
     /// <summary>A hold on a heavy loose thing.</summary>
-    public static JsonObject Hold(int tier, string kind = "Heavy", float wind = 0f, string? scar = null)
+    public static JsonObject Hold(int tier, string kind = "Heavy", float wind = 0f, string? scar = null, int side = 0)
     {
         var hold = Of("StormHold", ("tier", tier), ("kind", kind));
         if (wind > 0f) hold["wind"] = Vec.Round(wind);
         if (scar is not null) hold["scar"] = Ref(scar);
+        // A part comes off its wall outward and a little up, so it falls clear of the parts still held below it.
+        if (side != 0) hold["fling"] = new Vec(0, 1f, side * 3f).Json();
         return hold;
     }
 
@@ -123,7 +125,7 @@ internal static class StormDayData
                 Panel(s, $"{id}_sign{(side < 0 ? "s" : "n")}", new Vec(x, 3f, face), side, MathF.Min(w - 1, 4f), 1f, "Part",
                     new[] { "#C0392B", "#2980B9", "#F39C12", "#8E44AD" }[random.Next(4)], 60, random, away: 0.2f);
             if (h <= 30f)
-                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face + side * 0.42f, w, random);
+                RoofEdge(s, $"{id}_edge{(side < 0 ? "s" : "n")}", x, h, face + side * 0.42f, side, w, random);
         }
     }
 
@@ -141,7 +143,7 @@ internal static class StormDayData
                 Mesh("Box", color, emissionColor: kind == "Glass" ? "#23303A" : null),
                 Physics.Body(mass * (0.8f + 0.4f * (float)random.NextDouble())),
                 Physics.Box(),
-                Hold(PartTier, kind, Wind(random, kind), scar),
+                Hold(PartTier, kind, Wind(random, kind), scar, side),
             ]);
     }
 
@@ -149,7 +151,7 @@ internal static class StormDayData
     /// The roof's front edge, in pieces: a cornice standing out over the street just below the roof, so a piece that
     /// breaks free falls into the street; what is left after they go is a bare roof.
     /// </summary>
-    private static void RoofEdge(Scene s, string id, float x, float h, float z, float w, Random random)
+    private static void RoofEdge(Scene s, string id, float x, float h, float z, int side, float w, Random random)
     {
         int pieces = Math.Max(1, (int)(w / 4f));
         float len = w / pieces;
@@ -161,7 +163,7 @@ internal static class StormDayData
                     Mesh("Box", "#6F6A63"),
                     Physics.Body(180),
                     Physics.Box(),
-                    Hold(PartTier, "Part", Wind(random, "Part") * 0.9f),
+                    Hold(PartTier, "Part", Wind(random, "Part") * 0.9f, side: side),
                 ]);
         }
     }

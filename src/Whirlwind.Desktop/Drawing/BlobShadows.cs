@@ -52,9 +52,13 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
         sprites.Draw(_blobs.AsSpan(0, count), Shade, raggedness: 0f, flatOnGround: true, frame);
     }
 
-    /// <summary>Movers and the colliders of bodies that move on their own (not kinematic ones, not static scenery).</summary>
+    /// <summary>
+    /// Movers and the colliders of bodies that move on their own (not kinematic ones, not static scenery). The physics
+    /// world's record names a collider's body at once, where a search up the object's parents would run for every piece
+    /// of the city's scenery every frame.
+    /// </summary>
     private static bool Casts(Collider collider) =>
-        collider is CharacterMover || collider.Object.FindUpward<RigidBody>() is { Kinematic: false, IsInPlay: true };
+        collider is CharacterMover || collider.AttachedBody is { Kinematic: false, IsInPlay: true };
 
     /// <summary>The collider's half size in its object's frame before scaling; null for a shape that casts no blob.</summary>
     private static Vector3? HalfSize(Collider collider) => collider switch

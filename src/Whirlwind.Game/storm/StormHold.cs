@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Scenes;
 
@@ -21,7 +22,8 @@ public enum HoldKind
 /// object is switched off, so its colliders stand as scenery that no field can take (the fields' laws stay as they
 /// are: what holds is the object). <see cref="StormDay"/> lets it go once the day's tier reaches <see cref="tier"/>
 /// and, for a building's part, the storm's wind where it stands reaches <see cref="wind"/>; the body is then
-/// switched on where it stands, and <see cref="scar"/> (the damage it leaves: a dark hole, a bare patch) shows.
+/// switched on where it stands (moving at <see cref="fling"/>), and <see cref="scar"/> (the damage it leaves: a dark
+/// hole) shows.
 /// </summary>
 public sealed class StormHold : Component
 {
@@ -35,6 +37,9 @@ public sealed class StormHold : Component
 
     /// <summary>Shown when it breaks free; none for nothing.</summary>
     public SceneObject? scar;
+
+    /// <summary>The velocity it breaks free with, m/s: a building's part comes away from its wall, clear of the parts below.</summary>
+    public Vector3 fling;
 
     private RigidBody? _body;
 
@@ -64,7 +69,11 @@ public sealed class StormHold : Component
             return;
         Released = true;
         if (_body is { IsAlive: true } body)
+        {
             body.Enabled = true;
+            if (fling != Vector3.Zero)
+                body.Velocity = fling;
+        }
         if (scar is { IsAlive: true })
             scar.Active = true;
     }

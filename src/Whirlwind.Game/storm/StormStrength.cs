@@ -14,10 +14,10 @@ public static class StormStrength
     // the sling). The lift stays near what it is in the scene, where it just beats gravity: a weak storm lifts less
     // because its core is narrow, not because it cannot lift. Reaches: the sizes of the fields' reaches. Spins: the
     // orbit and funnel speeds.
-    private static readonly float[] Pull = [0.35f, 0.50f, 0.70f, 1.00f, 1.10f, 1.20f, 1.25f];
-    private static readonly float[] Lift = [0.90f, 0.95f, 1.00f, 1.08f, 1.12f, 1.16f, 1.20f];
-    private static readonly float[] Reach = [0.50f, 0.65f, 0.80f, 1.00f, 1.10f, 1.20f, 1.25f];
-    private static readonly float[] Spin = [0.45f, 0.60f, 0.75f, 0.90f, 1.00f, 1.10f, 1.15f];
+    private static readonly float[] Pull = [0.35f, 0.50f, 0.70f, 1.10f, 1.15f, 1.22f, 1.25f];
+    private static readonly float[] Lift = [0.90f, 0.95f, 1.00f, 1.16f, 1.18f, 1.20f, 1.22f];
+    private static readonly float[] Reach = [0.50f, 0.65f, 0.80f, 1.10f, 1.15f, 1.20f, 1.25f];
+    private static readonly float[] Spin = [0.45f, 0.60f, 0.80f, 1.00f, 1.05f, 1.10f, 1.15f];
 
     // The funnel's look, metres and counts, for the cone; the other shapes scale these.
     private static readonly float[] Ground = [1.2f, 1.7f, 2.3f, 3.0f, 3.8f, 4.8f, 5.3f];

@@ -8,8 +8,9 @@ namespace Whirlwind.Platform.Storage;
 /// The persisted key-value store of integers and strings. Stored as JSON <c>{"int": {...}, "string": {...}}</c>
 /// (other sections are kept as they are). Every write merges: under an advisory lock it reads the file again,
 /// applies only the keys this store has written, and replaces the file atomically, so games that share a file keep
-/// each other's values. A corrupt, unreadable or oversized file is moved aside (never deleted or overwritten) with
-/// one warning and the store starts empty; a path that is not a regular file is never touched and the store runs in
+/// each other's values. A corrupt, unreadable or oversized file in the game's own folder is moved aside (never
+/// deleted or overwritten) with one warning and the store starts empty; elsewhere such a file is left as it is and the
+/// store runs in memory; a path that is not a regular file is never touched and the store runs in
 /// memory; a failed write warns once and the values stay in memory. A write never waits on the caller's thread (the
 /// frame): when another process holds the folder's lock, the value is kept and a worker writes it once the lock is free.
 /// Reads and writes may come from any thread.
@@ -28,6 +29,8 @@ public sealed class Preferences
     private byte[]? _known;
     private bool _memoryOnly;
     private bool _warnedAboutWriting;
+    /// <summary>The file lies in the game's own folder: only then is a damaged one moved aside or copied.</summary>
+    private readonly bool _ours;
     /// <summary>Guards the values against the worker that writes them when the folder's lock was busy.</summary>
     private readonly Lock _gate = new();
     /// <summary>1 while a worker waits for the folder's lock to write the pending values.</summary>
@@ -36,13 +39,17 @@ public sealed class Preferences
 
     /// <param name="path">The file; null keeps the store in memory only.</param>
     /// <param name="log">Where warnings go.</param>
-    /// <param name="ownFolder">The game's own folder: only there are temporaries of writers that died cleaned up.</param>
+    /// <param name="ownFolder">
+    /// The game's own folder: only a file there is moved aside when damaged (elsewhere it is left as it is and the store
+    /// runs in memory), and only there are temporaries of writers that died cleaned up.
+    /// </param>
     public Preferences(string? path, Log log, string? ownFolder = null)
     {
         Path = path;
         _log = log;
         if (path is null)
             return;
+        _ours = StoredFile.IsIn(path, ownFolder);
         AtomicFile.CleanStaleTemporaries(path, ownFolder);
         if (Load(path) is { } loaded)
             _values = loaded;
@@ -144,6 +151,11 @@ public sealed class Preferences
     private void MoveAside(string path, string label, string why)
     {
         _known = null;
+        if (!_ours)
+        {
+            LeaveAlone(path, why);
+            return;
+        }
         try
         {
             string aside = StoredFile.MoveAside(path, label);
@@ -157,9 +169,22 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>A file outside the game's own folder that is not usable is not the game's: nothing is written to it in this run.</summary>
+    private void LeaveAlone(string path, string why)
+    {
+        if (!_memoryOnly)
+            _log.Warning($"Preferences at {path} {why}; the file is not in the game's folder and is left as it is, keeping them in memory.");
+        _memoryOnly = true;
+    }
+
     /// <summary>Some entries were unusable: keep the good ones, and a copy of the original for whoever wants the rest.</summary>
     private void KeepCopyOfSkippedEntries(string path, string problem)
     {
+        if (!_ours)
+        {
+            LeaveAlone(path, problem);
+            return;
+        }
         string copy = $"{StoredFile.Resolve(path)}.bad-entries-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
         try
         {

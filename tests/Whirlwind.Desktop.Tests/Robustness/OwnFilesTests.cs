@@ -65,6 +65,8 @@ public sealed class OwnFilesTests : IDisposable
         { "--settings", "docs/notes.txt", "my notes\nsecond line\n" },
         { "--settings", "docs/list.json", "[1, 2, 3]" },
         { "--settings", "docs/other.json", """{"mute": "yes", "theme": "dark"}""" },
+        { "--prefs", "docs/notes.txt", "my notes\nsecond line\n" },
+        { "--prefs", "docs/other.json", """{"int": {"NPA": "yes"}, "string": {}}""" },
         { "link", "docs/app.conf", "another program's configuration\n" },
         { "records beside", "docs/records.json", "[1, 2, 3]" },
         { "records beside", "docs/records.json", """{"version": 3, "entries": []}""" },
@@ -78,6 +80,7 @@ public sealed class OwnFilesTests : IDisposable
         string[] args = how switch
         {
             "--settings" => ["--settings", PathOf(name)],
+            "--prefs" => ["--prefs", PathOf(name)],
             "records beside" => ["--settings", PathOf("docs/settings.json")],
             // The settings file in the game's own folder is a link to another program's file.
             _ => [],
@@ -94,12 +97,14 @@ public sealed class OwnFilesTests : IDisposable
             Assert.Equal("-> " + PathOf(name), after["config/whirlwind/settings.json"]);
         // Nothing beside the file was made from it (no copy moved or kept aside).
         Assert.Equal(before.Keys.Where(k => k.StartsWith(name, StringComparison.Ordinal)), after.Keys.Where(k => k.StartsWith(name, StringComparison.Ordinal)));
-        if (how != "records beside")
+        if (how == "--prefs")
+            Assert.Contains($"Preferences at {PathOf(name)} ", Assert.Single(Warnings()));
+        else if (how != "records beside")
             Assert.Contains($"Settings at {(how == "link" ? Own("settings.json") : PathOf(name))} are not used (", Assert.Single(Warnings()));
         else
             Assert.Empty(Warnings());
         // The game's records go in a file of the game's own name.
-        Assert.Contains(how == "link" ? "config/whirlwind/whirlwind-records.json" : "docs/whirlwind-records.json", after.Keys);
+        Assert.Contains(how is "link" or "--prefs" ? "config/whirlwind/whirlwind-records.json" : "docs/whirlwind-records.json", after.Keys);
     }
 
     [Fact]

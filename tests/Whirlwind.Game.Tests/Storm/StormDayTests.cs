@@ -140,6 +140,20 @@ public partial class StormDayTests
         Assert.Equal(tiers, again);
     }
 
+    [Fact]
+    public void Leaving_the_city_before_the_day_ends_logs_the_day_once()
+    {
+        using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.LengthSetting] = "60" });
+        g.Host.LoadScene("MainCity");
+        g.Seconds(1.0);
+        g.Host.Scenes.FindActive<StormDay>()!.ToMenu();
+        g.Seconds(0.5);
+        Assert.Equal("Menu", g.Host.Scenes.Current.Name);
+        Match over = DayOverLine().Match(Assert.Single(g.Lines, l => l.StartsWith("Storm day over:", StringComparison.Ordinal)));
+        Assert.True(over.Success);
+        Assert.Equal("0", over.Groups[1].Value);
+    }
+
     private static (List<(int, float)> Tiers, List<string> Lines, StormDay Day, string Summary) CityDay(int seed)
     {
         using var g = new GameHost(settings: new Dictionary<string, string>

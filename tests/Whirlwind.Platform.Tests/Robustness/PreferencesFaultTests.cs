@@ -20,7 +20,7 @@ public sealed class PreferencesFaultTests : IDisposable
     /// <summary>A file as the store writes it, with values of both kinds.</summary>
     private byte[] StoredFile()
     {
-        var prefs = new Preferences(PrefsFile, new Log());
+        var prefs = new Preferences(PrefsFile, new Log(), _dir);
         prefs.WriteInt("NPA", 1);
         prefs.WriteInt("BANDERA", 1);
         prefs.WriteString("CountryCode", "DE");
@@ -76,7 +76,7 @@ public sealed class PreferencesFaultTests : IDisposable
             byte[] cut = whole[..length];
             File.WriteAllBytes(PrefsFile, cut);
             var log = new Log();
-            var prefs = new Preferences(PrefsFile, log);
+            var prefs = new Preferences(PrefsFile, log, _dir);
 
             Assert.Equal(1, log.WarningCount);
             Assert.False(prefs.HasInt("NPA") || prefs.HasString("CountryCode"), $"cut at {length}: a value was made up");
@@ -84,7 +84,7 @@ public sealed class PreferencesFaultTests : IDisposable
             Assert.Equal(cut, File.ReadAllBytes(aside));
 
             prefs.WriteString("CountryCode", "FR");
-            Assert.Equal("FR", new Preferences(PrefsFile, log).ReadString("CountryCode"));
+            Assert.Equal("FR", new Preferences(PrefsFile, log, _dir).ReadString("CountryCode"));
             Assert.Equal(1, log.WarningCount);
             Assert.Equal(cut, File.ReadAllBytes(aside));
             File.Delete(aside);
@@ -100,12 +100,12 @@ public sealed class PreferencesFaultTests : IDisposable
     public void Entries_of_the_wrong_type_are_skipped_and_everything_else_survives_later_writes(string file)
     {
         File.WriteAllText(PrefsFile, file);
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         Assert.Equal((1, "DE", false), (prefs.ReadInt("BANDERA"), prefs.ReadString("CountryCode"), prefs.HasInt("NPA")));
         Assert.Equal(1, _log.WarningCount);
 
         prefs.WriteInt("NPA", 0);
-        var again = new Preferences(PrefsFile, _log);
+        var again = new Preferences(PrefsFile, _log, _dir);
         Assert.Equal((1, "DE", 0), (again.ReadInt("BANDERA"), again.ReadString("CountryCode"), again.ReadInt("NPA")));
         // The skipped entries are not gone either: the original file is kept beside the new one.
         string copy = Assert.Single(Directory.GetFiles(_dir, "preferences.json.bad-entries-*"));

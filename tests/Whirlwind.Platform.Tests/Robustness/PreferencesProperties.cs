@@ -118,7 +118,7 @@ public class PreferencesProperties
                 string path = Path.Combine(dir, "preferences.json");
                 File.WriteAllBytes(path, damaged.Bytes);
                 var log = new Log();
-                var prefs = new Preferences(path, log);
+                var prefs = new Preferences(path, log, dir);
 
                 Assert.InRange(log.WarningCount, 0, 1);
                 // The damaged bytes are still somewhere: in place, or in the one copy set beside it.
@@ -133,7 +133,7 @@ public class PreferencesProperties
 
                 prefs.WriteInt("NPA", 7);
                 var after = new Log();
-                var again = new Preferences(path, after);
+                var again = new Preferences(path, after, dir);
                 Assert.Equal(0, after.WarningCount);
                 Assert.Equal(7, again.ReadInt("NPA"));
             }

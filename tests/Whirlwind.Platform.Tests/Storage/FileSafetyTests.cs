@@ -50,7 +50,7 @@ public sealed class FileSafetyTests : IDisposable
                 games[parts[0][0]].WriteString(parts[1], parts[2]);
         }
 
-        var next = new Preferences(PrefsFile, _log);
+        var next = new Preferences(PrefsFile, _log, _dir);
         foreach (string pair in expected)
         {
             string[] kv = pair.Split('=');
@@ -83,7 +83,7 @@ public sealed class FileSafetyTests : IDisposable
     {
         WritersTogether([PrefsFile, "a", "150"], [PrefsFile, "b", "150"]);
 
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         int[] missing = [.. Enumerable.Range(0, 150).Where(i => !prefs.HasInt("a" + i) || !prefs.HasInt("b" + i))];
         Assert.True(missing.Length == 0, $"lost keys at {string.Join(", ", missing)}");
     }
@@ -104,7 +104,7 @@ public sealed class FileSafetyTests : IDisposable
     [Fact]
     public void A_write_while_another_process_holds_the_folders_lock_returns_at_once_and_lands_when_the_lock_is_free()
     {
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("BANDERA", 1);
         // Another process takes the folder's lock and keeps it until told to let go.
         using var holder = Process.Start(new ProcessStartInfo("flock", [_dir, "-c", "echo held; read line"]) { RedirectStandardOutput = true, RedirectStandardInput = true })!;
@@ -122,7 +122,7 @@ public sealed class FileSafetyTests : IDisposable
         var waited = Stopwatch.StartNew();
         while (!File.ReadAllText(PrefsFile).Contains("CountryCode", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10))
             Thread.Sleep(10);
-        var next = new Preferences(PrefsFile, _log);
+        var next = new Preferences(PrefsFile, _log, _dir);
         Assert.Equal((1, 1, "DE"), (next.ReadInt("BANDERA"), next.ReadInt("NPA"), next.ReadString("CountryCode")));
         Assert.Equal(0, _log.WarningCount);
     }
@@ -155,7 +155,7 @@ public sealed class FileSafetyTests : IDisposable
         var before = new FileInfo(PrefsFile);
         string? linkBefore = before.LinkTarget;
 
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("NPA", 1);
         prefs.WriteString("CountryCode", "DE");
 
@@ -172,14 +172,14 @@ public sealed class FileSafetyTests : IDisposable
     {
         using (var big = File.Create(PrefsFile))
             big.SetLength(3L << 30); // 3 GiB, sparse: no disk is used
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("NPA", 1);
 
         string aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
         Assert.Equal(3L << 30, new FileInfo(aside).Length);
         string warning = Assert.Single(_log.Recent());
         Assert.Contains($"more than the {Preferences.MaxFileBytes} allowed); moved aside to {aside}", warning);
-        Assert.Equal(1, new Preferences(PrefsFile, _log).ReadInt("NPA"));
+        Assert.Equal(1, new Preferences(PrefsFile, _log, _dir).ReadInt("NPA"));
     }
 
     [Theory]
@@ -203,7 +203,7 @@ public sealed class FileSafetyTests : IDisposable
             File.CreateSymbolicLink(link, real);
         File.CreateSymbolicLink(PrefsFile, link);
 
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("NPA", 1);
         prefs.WriteInt("NPA", 0);
 
@@ -219,7 +219,7 @@ public sealed class FileSafetyTests : IDisposable
     {
         File.WriteAllText(PrefsFile, """{"int": {}, "string": {}}""");
         File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        new Preferences(PrefsFile, _log).WriteInt("NPA", 1);
+        new Preferences(PrefsFile, _log, _dir).WriteInt("NPA", 1);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrefsFile));
     }
 
@@ -272,7 +272,7 @@ public sealed class FileSafetyTests : IDisposable
     public void A_byte_order_mark_is_accepted_and_unknown_sections_are_written_back(string file, string kept)
     {
         File.WriteAllText(PrefsFile, file, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-        var prefs = new Preferences(PrefsFile, _log);
+        var prefs = new Preferences(PrefsFile, _log, _dir);
         Assert.Equal((1, "DE"), (prefs.ReadInt("BANDERA"), prefs.ReadString("CountryCode")));
         prefs.WriteInt("NPA", 1);
 
@@ -280,6 +280,6 @@ public sealed class FileSafetyTests : IDisposable
         Assert.Equal([PrefsFile], Directory.GetFiles(_dir));
         string written = File.ReadAllText(PrefsFile).Replace(" ", "").Replace("\n", "");
         Assert.Contains(kept, written);
-        Assert.Equal((1, 1), (new Preferences(PrefsFile, _log).ReadInt("BANDERA"), new Preferences(PrefsFile, _log).ReadInt("NPA")));
+        Assert.Equal((1, 1), (new Preferences(PrefsFile, _log, _dir).ReadInt("BANDERA"), new Preferences(PrefsFile, _log, _dir).ReadInt("NPA")));
     }
 }

@@ -17,14 +17,14 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Values_survive_a_restart_and_absent_ints_read_zero()
     {
-        var prefs = new Preferences(File(), _log);
+        var prefs = new Preferences(File(), _log, _dir);
         Assert.Equal(0, prefs.ReadInt("NPA"));
         Assert.Null(prefs.ReadString("CountryCode"));
         prefs.WriteInt("NPA", 1);
         prefs.WriteInt("BANDERA", -1);
         prefs.WriteString("CountryCode", "DE");
 
-        var again = new Preferences(File(), _log);
+        var again = new Preferences(File(), _log, _dir);
         Assert.Equal(1, again.ReadInt("NPA"));
         Assert.Equal(-1, again.ReadInt("BANDERA"));
         Assert.Equal("DE", again.ReadString("CountryCode"));
@@ -45,20 +45,20 @@ public sealed class PreferencesTests : IDisposable
     public void A_corrupt_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string content)
     {
         System.IO.File.WriteAllText(File(), content);
-        var prefs = new Preferences(File(), _log);
+        var prefs = new Preferences(File(), _log, _dir);
         Assert.Equal(0, prefs.ReadInt("NPA"));
         Assert.Equal(1, _log.WarningCount);
         string aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
         Assert.Equal(content, System.IO.File.ReadAllText(aside));
         prefs.WriteInt("NPA", 1);
-        Assert.Equal(1, new Preferences(File(), _log).ReadInt("NPA"));
+        Assert.Equal(1, new Preferences(File(), _log, _dir).ReadInt("NPA"));
     }
 
     [Fact]
     public void Entries_of_the_wrong_type_are_skipped_and_the_rest_kept()
     {
         System.IO.File.WriteAllText(File(), """{"int": {"NPA": "one", "BANDERA": 1}, "string": {"CountryCode": "DE", "Other": 5}}""");
-        var prefs = new Preferences(File(), _log);
+        var prefs = new Preferences(File(), _log, _dir);
         Assert.Equal(1, prefs.ReadInt("BANDERA"));
         Assert.Equal("DE", prefs.ReadString("CountryCode"));
         Assert.False(prefs.HasInt("NPA"));
