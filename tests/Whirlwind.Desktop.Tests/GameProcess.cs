@@ -7,8 +7,11 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>The variables that name a user's own folders; every run names its own (see <see cref="RunProgram"/>).</summary>
-    public static readonly string[] UserFolderVariables = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_PICTURES_DIR"];
+    /// <summary>
+    /// The variables that name a user's own folders; every run names its own (see <see cref="RunProgram"/>). The cache
+    /// is among them because the software GL driver keeps its compiled shaders there.
+    /// </summary>
+    public static readonly string[] UserFolderVariables = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_PICTURES_DIR", "XDG_CACHE_HOME"];
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="build">Another build of the game than the one beside the tests.</param>
