@@ -17,12 +17,12 @@ public sealed class CameraWindowTests : IDisposable
     private string File(string name) => Path.Combine(_dir, name);
 
     /// <summary>One line of the frame data.</summary>
-    private readonly record struct Frame(long Number, float Pitch, float Yaw, float? NearestBody, int SeeThrough, Vector3 Followed)
+    private readonly record struct Frame(long Number, float Pitch, float Yaw, float? NearestBody, int SeeThrough, Vector3 Followed, float Facing)
     {
         public static Frame? Parse(string line)
         {
             string[] w = line.Split(' ');
-            if (w.Length != 14 || w[0] != "frame")
+            if (w.Length != 16 || w[0] != "frame")
                 return null;
             bool ok = true;
             float F(string s)
@@ -31,7 +31,7 @@ public sealed class CameraWindowTests : IDisposable
                 return v;
             }
             ok &= long.TryParse(w[1], CultureInfo.InvariantCulture, out long number) & int.TryParse(w[9], CultureInfo.InvariantCulture, out int seeThrough);
-            var frame = new Frame(number, F(w[3]), F(w[5]), w[7] == "none" ? null : F(w[7]), seeThrough, new Vector3(F(w[11]), F(w[12]), F(w[13])));
+            var frame = new Frame(number, F(w[3]), F(w[5]), w[7] == "none" ? null : F(w[7]), seeThrough, new Vector3(F(w[11]), F(w[12]), F(w[13])), F(w[15]));
             return ok ? frame : null;
         }
     }
@@ -92,7 +92,7 @@ public sealed class CameraWindowTests : IDisposable
         string[] args = [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--scene", "MainCity", "--seconds", "240", "--ads", "off",
             "--geo-url", "http://127.0.0.1:9/", "--prefs", File("prefs.json"), "--log", File("log.txt"), "--frame-data", File("frames.txt")];
         List<Frame> all = [];
-        (Vector3 Moved, float Picture) walk = default;
+        (Vector3 Moved, float Picture, float Facing) walk = default;
         long wallsFrom = 0;
         GameProcess.RunProgram(dotnet, args, environment, work, TimeSpan.FromSeconds(200), game =>
         {
@@ -116,7 +116,7 @@ public sealed class CameraWindowTests : IDisposable
                 Frame going = WaitFor(game, f => Vector3.Distance(f[^1].Followed, turned.Followed) >= 3f, "a walk of 3 m")[^1];
                 Frame walked = WaitFor(game, f => Vector3.Distance(f[^1].Followed, going.Followed) >= 5f, "a walk of 5 m more")[^1];
                 Xdo("keyup", "w");
-                walk = (walked.Followed - going.Followed, walked.Yaw);
+                walk = (walked.Followed - going.Followed, walked.Yaw, walked.Facing);
                 Assert.True(Turned(turned.Yaw, walked.Yaw) < 1f, "the view turned while walking");
 
                 // Then into the walls: W held, the view turned now one way, now the other, for 240 frames or more.
@@ -144,7 +144,9 @@ public sealed class CameraWindowTests : IDisposable
         Vector2 moved = Vector2.Normalize(new Vector2(walk.Moved.X, walk.Moved.Z));
         float heading = walk.Picture * MathF.PI / 180f;
         float off = MathF.Acos(Math.Clamp(Vector2.Dot(moved, new Vector2(MathF.Sin(heading), MathF.Cos(heading))), -1f, 1f)) * 180f / MathF.PI;
-        Assert.True(off < 15f, $"W walked {walk.Moved}, {off:0} degrees off the picture's heading {walk.Picture:0}");
+        // The player faces into the picture and walks that way (loose things in the street may push it aside a little).
+        Assert.True(Turned(walk.Facing, walk.Picture) < 3f, $"the player faces {walk.Facing:0}, the picture {walk.Picture:0}");
+        Assert.True(off < 30f, $"W walked {walk.Moved}, {off:0} degrees off the picture's heading {walk.Picture:0}");
 
         List<Frame> walls = [.. all.Where(f => f.Number > wallsFrom)];
         Assert.True(walls.Count >= 200, $"only {walls.Count} frames of walking into walls");

@@ -61,6 +61,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--seconds", "abc" }, "abc")]
     [InlineData(new[] { "--nonsense" }, "--nonsense")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot")] // it needs the window
+    [InlineData(new[] { "--frame-data", "frames.txt" }, "--frame-data needs the window")]
     [InlineData(new[] { "--day-length", "3" }, "--day-length must be at least 10")]
     [InlineData(new[] { "--day-length", "NaN" }, "--day-length")]
     [InlineData(new[] { "--storm-tier", "6" }, "--storm-tier must be 0 to 5")]

@@ -7,8 +7,11 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>The variables that name a user's own folders; every run names its own (see <see cref="RunProgram"/>).</summary>
-    public static readonly string[] UserFolderVariables = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_PICTURES_DIR"];
+    /// <summary>
+    /// The variables that name a user's own folders; every run names its own (see <see cref="RunProgram"/>). The cache
+    /// is among them because the software GL driver keeps its compiled shaders there.
+    /// </summary>
+    public static readonly string[] UserFolderVariables = ["HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "XDG_PICTURES_DIR", "XDG_CACHE_HOME"];
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="build">Another build of the game than the one beside the tests.</param>
@@ -152,13 +155,14 @@ public static class GameProcess
     /// twice, so that it fits under a small file-size limit.
     /// </summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", BuildForAnyUser? asNobody = null)
+    public static Result RunThroughShell(string setup, IEnumerable<string> args, Dictionary<string, string?> environment, string redirect = "", BuildForAnyUser? asNobody = null,
+        Action<Process>? whileRunning = null)
     {
         bool drop = asNobody is not null && BuildForAnyUser.IsRoot;
         string launch = drop ? "exec setpriv --reuid=65534 --regid=65534 --clear-groups -- \"$@\"" : "exec \"$@\"";
         string game = asNobody?.Game ?? Path.Combine(AppContext.BaseDirectory, "whirlwind.dll");
         environment["DOTNET_EnableWriteXorExecute"] = "0";
         return RunProgram("bash", ["-c", $"{setup} {launch} {redirect}", "bash", Dotnet, game, .. args],
-            environment, workingDirectory: null, TimeSpan.FromSeconds(60), forAnyUser: drop);
+            environment, workingDirectory: null, TimeSpan.FromSeconds(90), whileRunning, forAnyUser: drop);
     }
 }

@@ -262,7 +262,7 @@ public class TouchControlsTests
     [Theory]
     [InlineData(InputAction.WalkBack, Key.W, "W already does Walk forward")]
     [InlineData(InputAction.LookLeft, Key.Tab, "Tab is kept for the menus and the window")]
-    [InlineData(InputAction.Viewfinder, Key.Escape, "Escape is kept for pausing and going back")]
+    [InlineData(InputAction.Viewfinder, Key.Escape, "Esc is kept for pausing and going back")]
     [InlineData(InputAction.TiltUp, Key.Space, "Space is kept for floating and the buttons")]
     public void A_key_another_action_has_is_refused_with_the_reason_and_nothing_changes(InputAction action, Key key, string reason)
     {

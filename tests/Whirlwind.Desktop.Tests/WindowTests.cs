@@ -173,6 +173,23 @@ public sealed class WindowTests : IClassFixture<PrivateDisplay>, IDisposable
         Assert.Contains("xvfb-run", line);
     }
 
+    [WindowFact]
+    public void The_night_city_opens_bright_enough_to_read()
+    {
+        var run = RunWindow(["--scene", "MainCityNight", "--frames", "3", "--ads", "off", "--screenshot", File("night.png")]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        Picture shot = Picture.Load(File("night.png"));
+        double sum = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+                sum += Picture.Luminance(shot[x, y]);
+        }
+        double mean = sum / (shot.Width * shot.Height);
+        Assert.True(mean >= 45, $"the night arrival's mean grey is {mean:0.0} of 255");
+    }
+
     private static float MeanLuminance(Picture p, int cx, int cy)
     {
         float sum = 0;

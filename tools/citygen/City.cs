@@ -468,7 +468,7 @@ internal static class City
         s.Add("thunder", Vec.Zero, name: "Thunder", components:
         [
             Of("ThunderSound", ("storm", Ref("storm", "Lightning")), ("crack", Asset("sounds/thunder_crack"))),
-            Of("SoundEmitter", ("Volume", 2f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 12f)),
+            Of("SoundEmitter", ("Volume", 2.5f), ("Positioned", true), ("NearDistance", 300f), ("Rolloff", 0.6f), ("MaxVoices", 4), ("Ducking", 9f)),
         ]);
         s.Add("bolt", new Vec(70, 0, -110), name: "Bolt", active: false);
         float y = 95;
@@ -499,7 +499,7 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "WASD: walk   drag or Q/E, R/F: look   wheel: zoom   Space: float in water   Esc: pause")));
+            ("text", "{WalkForward}{WalkLeft}{WalkBack}{WalkRight}: walk   drag or {LookLeft}/{LookRight}, {TiltUp}/{TiltDown}: look   wheel: zoom   {Float}: float in water   {Pause}: pause")));
         s.Add("captions", Vec.Zero, name: "Captions", components: Of("SoundCaptions",
             ("thunder", Ref("thunder", "SoundEmitter")), ("day", Ref("storm_day", "StormDay"))));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.
@@ -549,7 +549,7 @@ internal static class City
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.11f), ("Centre", 2600f), ("Resonance", 0f),
+            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.09f), ("Centre", 2600f), ("Resonance", 0f),
                 ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
     }
 

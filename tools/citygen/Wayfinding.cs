@@ -18,7 +18,7 @@ internal static class Wayfinding
     private const float DeckHalfWidth = 6f;
 
     /// <summary>Where the player starts: on the deck, a little back from its front edge.</summary>
-    public static readonly Vec Start = new(0, DeckHeight + 1.05f, 38);
+    public static readonly Vec Start = new(0, DeckHeight + 1.05f, 40);
 
     /// <summary>Where the ramp down from the deck meets the ground, short of the street behind the square.</summary>
     private const float RampFoot = 60f;

@@ -17,6 +17,8 @@ internal sealed unsafe class WindowAudio : IDisposable
     // The callback is a plain function pointer: it finds the mixer here. One window, one mixer.
     private static SoundMixer? _connected;
 
+    private const float RaylibCentrePan = 0.6875f;
+
     private AudioStream _stream;
     private bool _streaming;
     private bool _reportedSilence;
@@ -39,6 +41,9 @@ internal sealed unsafe class WindowAudio : IDisposable
         if (!IsAudioStreamValid(_stream))
             return;
         SetAudioStreamCallback(_stream, &Fill);
+        // Raylib pans a stereo stream with a sine law whose middle gives each side 0.6875: undone here, so the device
+        // plays the mix exactly as rendered (and the limiter's ceiling is the output's).
+        SetAudioStreamVolume(_stream, 1f / RaylibCentrePan);
         PlayAudioStream(_stream);
         _streaming = true;
     }

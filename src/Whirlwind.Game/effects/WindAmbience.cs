@@ -68,7 +68,7 @@ public sealed class WindAmbience : Component
     {
         float t = Math.Clamp(tier, 0f, 5f) / 5f;
         float n = Math.Clamp(nearness, 0f, 1f);
-        sound.Volume = 0.22f * Math.Min(1f, 0.16f + 0.3f * t + (0.22f + 0.32f * t) * n);
+        sound.Volume = 0.28f * Math.Min(1f, 0.35f + 0.17f * t + (0.3f + 0.18f * t) * n);
         sound.Centre = 170f + 150f * t + (230f + 380f * t) * n;
         sound.Resonance = 0.2f + 0.5f * n;
         sound.Brightness = 450f + 450f * t + 2800f * n;

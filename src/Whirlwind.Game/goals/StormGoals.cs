@@ -31,7 +31,7 @@ public static class StormGoals
         new("bus30", "A bus above 30 m in one photo", f => Shows(f.Photo, "Bus", 30f)),
         new("close25", "A photo from within 25 m of the funnel at EF4 or more", f => f.Photo is { Funnel: true, Tier: >= 4, FunnelDistance: <= 25f }),
         new("breaking", "A building part breaking free in a photo", f => f.Photo is { Breaking: >= 1 }),
-        new("day5000", "Score 5,000 in one day (its best three photos)", f => f.DayScore >= 5000),
+        new("day6000", "Score 6,000 in one day (its best three photos)", f => f.DayScore >= 6000),
         new("ef5", "Photograph an EF5 and see its day out without being taken", f => f.DayOver && !f.Taken && f.PeakTier >= 5 && f.PhotoAtFive),
     ];
 

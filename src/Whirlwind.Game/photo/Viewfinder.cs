@@ -94,6 +94,7 @@ public sealed class Viewfinder : Component
     private HintLine? _hint;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
+    private int _settingsAtOpen;
     private bool _shutterWanted;
     private bool _aimHeld;
     private Vector2? _pressAt;
@@ -206,6 +207,7 @@ public sealed class Viewfinder : Component
         _yaw = MathF.Atan2(facing.X, facing.Z) * Angles.RadToDeg;
         _pitch = openPitch;
         _savedFieldOfView = view!.FieldOfView;
+        _settingsAtOpen = PlayerSettings.Version;
         _fieldOfView = wideFieldOfView;
         Rest(true);
     }
@@ -218,8 +220,9 @@ public sealed class Viewfinder : Component
         IsOpen = false;
         _shutterWanted = false;
         _pressAt = null;
+        // The player may have chosen another field of view in the settings meanwhile: that one, then.
         if (view is { IsAlive: true })
-            view.FieldOfView = _savedFieldOfView;
+            view.FieldOfView = PlayerSettings.Version == _settingsAtOpen ? _savedFieldOfView : PlayerSettings.Get(ComfortSettings.FieldOfView);
         Rest(false);
     }
 
@@ -339,6 +342,23 @@ public sealed class Viewfinder : Component
             DrawToast(gui, ctrl, screen);
     }
 
+    /// <summary>-1 when the funnel lies out of the picture to the left, 1 to the right, null when it is in it (or there is none).</summary>
+    private int? FunnelSide()
+    {
+        if (funnel is not { IsAlive: true } f || view is not { IsAlive: true } camera || Screen.Height <= 0)
+            return null;
+        Vector3 forward = camera.Transform.Forward with { Y = 0f };
+        Vector3 to = (f.Transform.Position - camera.Transform.Position) with { Y = 0f };
+        if (forward.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f)
+            return null;
+        forward = Vector3.Normalize(forward);
+        // Seen from above, the picture's right is the view turned a right angle clockwise.
+        Vector3 right = Vector3.Cross(forward, Vector3.UnitY);
+        float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
+        float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
+        return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;
+    }
+
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
     private string CameraLabel()
     {
@@ -397,6 +417,13 @@ public sealed class Viewfinder : Component
         }
         float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        // The funnel out of the picture: which way to turn for it, at that side's edge.
+        if (FunnelSide() is { } side)
+        {
+            float width = 7f * HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+            var box = new Rect(side < 0 ? x0 : x1 - width, cy - line / 2, width, line);
+            HudLine.Draw(gui, box, side < 0 ? "<  funnel" : "funnel  >", new Color(0f, 0f, 0f, 0.45f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        }
     }
 
     /// <summary>The last photo's score and line, centred low over the view (above the viewfinder's status line).</summary>

@@ -1,6 +1,7 @@
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
 using Whirlwind.Platform.Touch;
@@ -24,7 +25,12 @@ public sealed class HintLine : Component
     /// <summary>Line spacing of the GUI's labels, in text heights.</summary>
     private const float LineSpacing = 1.15f;
 
+    /// <summary>The hint; an action's name in braces (<c>{WalkForward}</c>, see <see cref="InputAction"/>) stands for the key bound to it now.</summary>
     public string text = "";
+
+    private string _keyedFrom = "";
+    private string _keyed = "";
+    private int _keyedVersion = -1;
 
     /// <summary>Text height as a share of the screen's shorter side (its height, but for a window stood on end).</summary>
     public float heightShare = 0.026f;
@@ -78,14 +84,15 @@ public sealed class HintLine : Component
         float beside = TouchControls.JoystickReach(Screen.Width, Screen.Height) + Margin(size);
         bool bottom = Screen.Width - 2 * beside >= BottomRoom;
         float room = bottom ? Screen.Width - 2 * beside : Screen.Width - rightRoom * (ScreenCtrl.instance?.ScaleFactor ?? 1f);
-        string shown = text;
-        int longest = text.Length;
+        string current = Keyed();
+        string shown = current;
+        int longest = current.Length;
         if (Margin(size) + Plate(longest, size) > room && Split() is { Length: > 0 } split)
             (shown, longest) = (split, _splitLongest);
         // Still too wide (a very narrow screen): smaller letters, down to what still reads.
         while (size > 9f && Margin(size) + Plate(longest, size) > room)
             size--;
-        int lines = ReferenceEquals(shown, text) ? 1 : 2;
+        int lines = ReferenceEquals(shown, current) ? 1 : 2;
         _style.FontSize = size;
         _style.Padding = Padding(size);
         float margin = Margin(size);
@@ -108,9 +115,25 @@ public sealed class HintLine : Component
 
     private static float Margin(float size) => MathF.Round(size * 0.6f);
 
+    /// <summary>The text with the bound keys in place of the actions' names (made again only when the text or a binding changes).</summary>
+    private string Keyed()
+    {
+        InputBindings bindings = Input.Bindings;
+        if (ReferenceEquals(_keyedFrom, text) && _keyedVersion == bindings.Version)
+            return _keyed;
+        _keyedFrom = text;
+        _keyedVersion = bindings.Version;
+        string keyed = text;
+        foreach (InputAction action in InputBindings.Actions)
+            keyed = keyed.Replace("{" + action + "}", InputBindings.KeyName(bindings.KeyOf(action)), StringComparison.Ordinal);
+        _keyed = keyed;
+        return _keyed;
+    }
+
     /// <summary>The text broken in two at the group gap nearest its middle (made once per text); empty when it has none.</summary>
     private string Split()
     {
+        string text = _keyed;
         if (ReferenceEquals(_splitFor, text))
             return _split;
         _splitFor = text;

@@ -441,7 +441,13 @@ public sealed class StormDay : Component
         Phase = StormPhase.Over;
         Intensity = 0f;
         Apply();
-        LogDayOver();
+    }
+
+    // The line waits for the frame's hooks, so what they make of the day's end (a goal for ending it) is in it.
+    protected override void OnLateFrame()
+    {
+        if (IsOver)
+            LogDayOver();
     }
 
     // Leaving the city (the menu, quitting, the next storm) ends the day there.

@@ -32,6 +32,9 @@ public sealed class SoundMixer
 
     private const int Block = 256;
 
+    /// <summary>The whole mix's level before the limiter, set by ear and meter from recordings of the city: about −20 LUFS at a peak storm.</summary>
+    private const float Trim = 0.69f;
+
     /// <summary>Seconds the ambience stays ducked after a ducking sound arrives, before it comes back up.</summary>
     private const float DuckHold = 1.6f;
     private const int MaxStartsPerFrame = 64;
@@ -400,7 +403,7 @@ public sealed class SoundMixer
             float amb = (_busFrom[0] + (_busGain[0] - _busFrom[0]) * t) * duckGain;
             float fx = _busFrom[1] + (_busGain[1] - _busFrom[1]) * t;
             float ui = _busFrom[2] + (_busGain[2] - _busFrom[2]) * t;
-            float master = (masterFrom + (_master - masterFrom) * t);
+            float master = (masterFrom + (_master - masterFrom) * t) * Trim;
             for (int c = 0; c < 2; c++)
             {
                 int k = i * 2 + c;

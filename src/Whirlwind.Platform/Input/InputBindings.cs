@@ -218,11 +218,12 @@ public sealed class InputBindings
         _ => action.ToString(),
     };
 
-    /// <summary>A key as the player reads it: "W", "Space", "1", "-".</summary>
+    /// <summary>A key as the player reads it on the key: "W", "Space", "Esc", "1", "-".</summary>
     public static string KeyName(Key key) => key switch
     {
         Key.None => "none",
         >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        Key.Escape => "Esc",
         Key.Minus => "-",
         Key.Equal => "=",
         Key.LeftShift => "Left Shift",

@@ -6,7 +6,7 @@ namespace Whirlwind.Desktop.Tests.Robustness;
 /// <summary>
 /// The real game, headless, as a child process started through bash, with its files pointed at places that are not
 /// ordinary files: standard output on a full device, preferences on an endless device, a FIFO, a file only its owner
-/// may write. It plays on (exit 0), and nothing it was given is lost or changed.
+/// may write. It plays on until the test stops it, and nothing it was given is lost or changed.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // bash, FIFOs, file modes
 public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposable
@@ -24,15 +24,40 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
 
     private string PathOf(string name) => Path.Combine(_dir, name);
 
+    /// <summary>The exit code of a game that SIGTERM ended, after it saved as on closing the window.</summary>
+    private const int Stopped = 128 + 15;
+
     /// <summary>
-    /// A second of the Start scene, paced, so the lookup (of a closed port) has failed by then; <paramref name="setup"/> runs in bash before it, <paramref name="redirect"/> follows
-    /// the command. The game's heap is capped, so a fault that reads without end fails quickly instead of filling the machine.
+    /// The Start scene, paced, until the lookup (of a closed port) has failed and said so in the log; then SIGTERM
+    /// ends the game, which saves on its way out. <paramref name="setup"/> runs in bash before it, <paramref name="redirect"/>
+    /// follows the command. The game's heap is capped, so a fault that reads without end fails quickly instead of
+    /// filling the machine.
     /// </summary>
     private (int Code, string Output, string Errors) Play(string prefs, string setup = "", string redirect = "", bool asNobody = false)
     {
-        var run = GameProcess.RunThroughShell(setup, ["--headless", "--seconds", "1", "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
-            new() { ["HOME"] = _dir, ["XDG_CONFIG_HOME"] = null, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody ? _anyUser : null);
+        var run = GameProcess.RunThroughShell(setup, ["--headless", "--seconds", "60", "--prefs", prefs, "--log", PathOf("log.txt"), "--geo-url", "http://127.0.0.1:9/json.gp", "--ads", "off"],
+            new() { ["HOME"] = _dir, ["XDG_CONFIG_HOME"] = null, ["DOTNET_CLI_HOME"] = _dir, ["DOTNET_GCHeapHardLimit"] = "0x20000000" /* 512 MiB */ }, redirect, asNobody ? _anyUser : null,
+            whileRunning: game =>
+            {
+                var giveUp = DateTime.UtcNow.AddSeconds(60);
+                while (!game.HasExited && DateTime.UtcNow < giveUp && !LogSoFar().Any(l => l.StartsWith("CountryDetection.Locate: ", StringComparison.Ordinal)))
+                    Thread.Sleep(50);
+                if (!game.HasExited)
+                    Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            });
         return (run.ExitCode, run.Output, run.Errors);
+    }
+
+    /// <summary>The log as far as the game has written it.</summary>
+    private List<string> LogSoFar()
+    {
+        if (!File.Exists(PathOf("log.txt")))
+            return [];
+        using var reader = new StreamReader(new FileStream(PathOf("log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(line);
+        return lines;
     }
 
     private string[] LogLines() => File.ReadAllLines(PathOf("log.txt"));
@@ -54,7 +79,7 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
 
         var run = Play(PathOf("prefs.json"), setup, redirect);
 
-        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Errors}");
+        Assert.True(run.Code == Stopped, $"exit {run.Code}: {run.Errors}");
         Assert.Contains("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", LogLines());
         Assert.Contains("warning: the console could not be written; logging to the file only.", LogLines());
     }
@@ -73,7 +98,7 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
 
         var run = Play(prefs);
 
-        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Errors}");
+        Assert.True(run.Code == Stopped, $"exit {run.Code}: {run.Errors}");
         string warning = Assert.Single(LogLines(), l => l.StartsWith("warning: ", StringComparison.Ordinal));
         Assert.Equal($"warning: Preferences could not be saved to {prefs} (it is not a regular file); keeping them in memory.", warning);
         Assert.Contains("CountryDetection.Locate: Could not locate. - XX, Unknown, Unknown", LogLines());
@@ -98,7 +123,7 @@ public sealed class HostileFileTests : IClassFixture<BuildForAnyUser>, IDisposab
 
         var run = Play(prefs, asNobody: true);
 
-        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Errors}");
+        Assert.True(run.Code == Stopped, $"exit {run.Code}: {run.Errors}");
         string aside = Assert.Single(Directory.GetFiles(own, "preferences.json.unreadable-*"));
         File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(stored, File.ReadAllBytes(aside));

@@ -143,11 +143,11 @@ public sealed class StormSoundTests
             {
                 if (d > 0)
                 {
-                    Assert.True(level[t, d] > level[t, d - 1] * 1.12, "nearer is not louder:\n" + table);
+                    Assert.True(level[t, d] > level[t, d - 1] * 1.06, "nearer is not louder:\n" + table);
                     Assert.True(crossings[t, d] > crossings[t, d - 1], "nearer is not higher:\n" + table);
                 }
                 if (t > 0)
-                    Assert.True(level[t, d] > level[t - 1, d] * 1.12, "a higher tier is not louder:\n" + table);
+                    Assert.True(level[t, d] > level[t - 1, d] * 1.06, "a higher tier is not louder:\n" + table);
             }
         }
     }

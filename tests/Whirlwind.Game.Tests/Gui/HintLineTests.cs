@@ -38,4 +38,20 @@ public class HintLineTests
         // It still reads: the letters at least 9 px high.
         Assert.True(hint.Placed.Height >= lines * 9f, $"letters too small: {placed}");
     }
+
+    [Fact]
+    public void The_hint_names_the_keys_as_they_are_bound_now()
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene("MainCity");
+        rig.Frame();
+        HintLine hint = rig.Host.Scenes.FindActive<HintLine>()!;
+        Assert.StartsWith("WASD: walk", hint.Shown, StringComparison.Ordinal);
+        Assert.Contains("Esc: pause", hint.Shown, StringComparison.Ordinal);
+
+        Assert.True(Whirlwind.Platform.Input.BindingSettings.TryBind(rig.Host.PlayerSettings, rig.Host.Input.Bindings,
+            Whirlwind.Platform.Input.InputAction.WalkForward, Whirlwind.Platform.Input.Key.I, out _));
+        rig.Frame();
+        Assert.StartsWith("IASD: walk", hint.Shown, StringComparison.Ordinal);
+    }
 }

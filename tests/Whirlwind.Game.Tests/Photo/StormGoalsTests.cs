@@ -25,7 +25,8 @@ public sealed class StormGoalsTests
         { "lightning and the funnel", new GoalFacts(Shot(lightning: true), 0, false, false, 3, false), ["funnel", "lightning"] },
         { "close at EF3", new GoalFacts(Shot(tier: 3, distance: 20f), 0, false, false, 3, false), ["funnel"] },
         { "close at EF4", new GoalFacts(Shot(tier: 4, distance: 24f, breaking: 1), 0, false, false, 4, false), ["funnel", "close25", "breaking"] },
-        { "a strong day's best three", new GoalFacts(Shot(funnel: false), 5000, false, false, 4, false), ["day5000"] },
+        { "a good day's best three", new GoalFacts(Shot(funnel: false), 5999, false, false, 4, false), [] },
+        { "a strong day's best three", new GoalFacts(Shot(funnel: false), 6000, false, false, 4, false), ["day6000"] },
         { "an EF5 photographed and seen out", new GoalFacts(null, 0, DayOver: true, Taken: false, PeakTier: 5, PhotoAtFive: true), ["ef5"] },
         { "an EF5 photographed, then taken", new GoalFacts(null, 0, DayOver: true, Taken: true, PeakTier: 5, PhotoAtFive: true), [] },
     };

@@ -61,6 +61,34 @@ public sealed class ViewfinderTests
     }
 
     [Fact]
+    public void With_the_funnel_out_of_the_picture_the_viewfinder_says_which_way_it_lies()
+    {
+        // A drag to the right turns the view left, as the orbit camera's does: the funnel is then off to the right.
+        using GameHost g = City("""{"t":0.3,"key":"C","down":true}""", """{"t":0.6,"pointer":[100,0]}""", """{"t":1.2,"pointer":[-200,0]}""");
+        g.Seconds(0.5);
+        Assert.DoesNotContain("funnel  >", Texts(g));
+        Assert.DoesNotContain("<  funnel", Texts(g));
+        g.Seconds(0.5);
+        Assert.Contains("funnel  >", Texts(g));
+        g.Seconds(0.5);
+        Assert.Contains("<  funnel", Texts(g));
+    }
+
+    private static List<string?> Texts(GameHost g) => [.. g.Host.Gui.DisplayList.Entries.Select(e => e.Text)];
+
+    [Fact]
+    public void A_field_of_view_chosen_while_the_viewfinder_is_open_is_the_one_the_camera_has_after()
+    {
+        using GameHost g = City("""{"t":0.3,"key":"C"}""", """{"t":1.0,"key":"C"}""");
+        g.Seconds(0.6);
+        Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        g.Host.PlayerSettings.Set(ComfortSettings.FieldOfView, 90f);
+        g.Seconds(0.6);
+        Assert.False(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        Assert.Equal(90f, g.Host.Scenes.MainCamera!.FieldOfView);
+    }
+
+    [Fact]
     public void A_gamepad_aims_with_the_left_trigger_shoots_with_the_right_and_lets_go_to_close()
     {
         using GameHost g = City();
