@@ -20,7 +20,7 @@ namespace Whirlwind.Game.storm;
 /// </summary>
 public sealed class DaySummary : Component
 {
-    private const float Width = 470f, Height = 520f;
+    private const float Width = 470f, Height = 480f;
 
     /// <summary>How tall the row of photos is, in base units (a thumbnail, its score and its line).</summary>
     private const float PhotoRowHeight = 150f;
@@ -69,10 +69,10 @@ public sealed class DaySummary : Component
         float top = -Height / 2;
         gui.Label(ctrl.ScaledRectCenter(0, 0, Width, Height), "", panelStyle?.style);
         gui.Label(ctrl.ScaledRectCenter(0, top + 34, Width - 40, 40), _title, titleStyle?.style);
-        gui.Label(ctrl.ScaledRectCenter(0, top + 150, Width - 48, 180), _text, textStyle?.style);
-        gui.Label(ctrl.ScaledRectCenter(0, top + 262, Width - 48, 26), _photos, textStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(0, top + 135, Width - 48, 150), _text, textStyle?.style);
+        gui.Label(ctrl.ScaledRectCenter(0, top + 222, Width - 48, 26), _photos, textStyle?.style);
         if (camera is { IsAlive: true } photos && gui.Event.Type == GuiEventType.Draw)
-            photos.Row.Draw(gui, ctrl.ScaledRectCenter(0, top + 278 + PhotoRowHeight / 2, Width - 48, PhotoRowHeight), photos.Album, ctrl.ScaleFactor, _rowScore, _rowLine);
+            photos.Row.Draw(gui, ctrl.ScaledRectCenter(0, top + 238 + PhotoRowHeight / 2, Width - 48, PhotoRowHeight), photos.Album, ctrl.ScaleFactor, _rowScore, _rowLine);
         gui.NameNextControl("DaySummary.Next");
         if (gui.Button(ctrl.ScaledRectCenter(-110, Height / 2 - 38, 200, 44), "Next storm", buttonStyle?.style))
             d.NextStorm();
