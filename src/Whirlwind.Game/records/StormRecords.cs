@@ -28,7 +28,7 @@ public sealed class StormRecords : Component
     /// <summary>While the game is paused and this menu shows its own panel, the summary shows beside it, <see cref="summarySize"/> base units large.</summary>
     public PauseMenu? pauseMenu;
 
-    public Vector2 summarySize = new(280, 186);
+    public Vector2 summarySize = new(400, 300);
 
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? panelStyle;
