@@ -25,15 +25,7 @@ public sealed class AlbumWindowTests : IClassFixture<VirtualDisplay>, IDisposabl
         ]);
         string album = File("pictures/Whirlwind/album");
         var run = GameProcess.RunWindow(["--scene", "MainCity", "--seconds", "2.5", "--prefs", File("prefs.json"), "--log", File("log.txt"), "--input", File("input.jsonl")],
-            new Dictionary<string, string?>
-            {
-                ["DISPLAY"] = _display.Name,
-                ["WAYLAND_DISPLAY"] = null,
-                ["HOME"] = _dir,
-                ["XDG_CONFIG_HOME"] = File("config"),
-                ["XDG_DATA_HOME"] = File("data"),
-                ["XDG_PICTURES_DIR"] = File("pictures"),
-            });
+            GameProcess.WindowEnvironment(_display.Name, _dir));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         string[] log = System.IO.File.ReadAllLines(File("log.txt"));

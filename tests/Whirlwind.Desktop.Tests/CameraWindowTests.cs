@@ -78,15 +78,7 @@ public sealed class CameraWindowTests : IDisposable
         using VirtualDisplay display = VirtualDisplay.FindOnPath("Xvfb") is not null ? VirtualDisplay.Own() : new VirtualDisplay();
         // Under a window manager where there is one, as a player plays.
         using var manager = new WindowManager(display.Name!);
-        var environment = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["WAYLAND_DISPLAY"] = null,
-            ["HOME"] = _dir,
-            ["XDG_CONFIG_HOME"] = File("config"),
-            ["XDG_DATA_HOME"] = File("data"),
-            ["XDG_PICTURES_DIR"] = File("pictures"),
-        };
+        var environment = GameProcess.WindowEnvironment(display.Name, _dir);
         string work = Directory.CreateDirectory(File("work")).FullName;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         string[] args = [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--scene", "MainCity", "--seconds", "240", "--ads", "off",

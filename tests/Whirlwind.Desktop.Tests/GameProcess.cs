@@ -136,6 +136,20 @@ public static class GameProcess
     }
 
     /// <summary>
+    /// A window run's environment: <paramref name="display"/>, no Wayland, and the user's folders inside
+    /// <paramref name="home"/> (config, data, pictures), where the test can read what the game wrote.
+    /// </summary>
+    public static Dictionary<string, string?> WindowEnvironment(string? display, string home) => new()
+    {
+        ["DISPLAY"] = display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["HOME"] = home,
+        ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+        ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+        ["XDG_PICTURES_DIR"] = Path.Combine(home, "pictures"),
+    };
+
+    /// <summary>
     /// Run the game in the window. On a busy machine Xvfb now and then turns away GLFW's connection moments after the
     /// game's own display check got through; the game then says the display refused the window and exits with 2.
     /// That one case is run again, at most twice.

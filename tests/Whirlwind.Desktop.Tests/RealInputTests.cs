@@ -33,15 +33,7 @@ public sealed class RealInputTests : IClassFixture<PrivateDisplay>, IDisposable
     private (GameProcess.Result Run, List<string> Log) Menu(Action<Func<string[], string>, Func<string, string>> act, Dictionary<string, string?>? changes = null)
     {
         string work = Directory.CreateDirectory(File("work")).FullName;
-        var environment = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = _display.Name,
-            ["WAYLAND_DISPLAY"] = null,
-            ["HOME"] = _dir,
-            ["XDG_CONFIG_HOME"] = File("config"),
-            ["XDG_DATA_HOME"] = File("data"),
-            ["XDG_PICTURES_DIR"] = File("pictures"),
-        };
+        var environment = GameProcess.WindowEnvironment(_display.Name, _dir);
         foreach ((string name, string? value) in changes ?? [])
             environment[name] = value;
         // The run length is only a bound for a game the test could not end; the test ends it well before.

@@ -18,15 +18,7 @@ public sealed class SettingsWindowTests : IClassFixture<VirtualDisplay>, IDispos
 
     private GameProcess.Result Run(params string[] args) => GameProcess.RunWindow(
         ["--prefs", File("prefs.json"), "--log", File("log.txt"), "--scene", "Menu", "--ads", "off", .. args],
-        new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = _display.Name,
-            ["WAYLAND_DISPLAY"] = null,
-            ["HOME"] = _dir,
-            ["XDG_CONFIG_HOME"] = File("config"),
-            ["XDG_DATA_HOME"] = File("data"),
-            ["XDG_PICTURES_DIR"] = File("pictures"),
-        });
+        GameProcess.WindowEnvironment(_display.Name, _dir));
 
     [WindowFact]
     public void The_window_opens_at_the_saved_size_and_keys_alone_change_the_master_volume_for_the_next_start()

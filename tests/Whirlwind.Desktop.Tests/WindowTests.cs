@@ -19,15 +19,7 @@ public sealed class WindowTests : IClassFixture<PrivateDisplay>, IDisposable
     private string File(string name) => Path.Combine(_dir, name);
 
     /// <summary>The game's environment: our display and a home of its own, so nothing lands in the real user's folders.</summary>
-    private Dictionary<string, string?> Environment() => new()
-    {
-        ["DISPLAY"] = _display.Name,
-        ["WAYLAND_DISPLAY"] = null,
-        ["HOME"] = _dir,
-        ["XDG_CONFIG_HOME"] = File("config"),
-        ["XDG_DATA_HOME"] = File("data"),
-        ["XDG_PICTURES_DIR"] = File("pictures"),
-    };
+    private Dictionary<string, string?> Environment() => GameProcess.WindowEnvironment(_display.Name, _dir);
 
     private GameProcess.Result RunWindow(IEnumerable<string> args, Dictionary<string, string?>? environment = null) =>
         GameProcess.RunWindow(["--prefs", File("prefs.json"), "--log", File("log.txt"), .. args], environment ?? Environment());
