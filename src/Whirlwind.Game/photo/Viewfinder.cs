@@ -94,6 +94,7 @@ public sealed class Viewfinder : Component
     private CameraCollision? _collision;
     private TouchJoystick? _joystick;
     private HintLine? _hint;
+    private StormMeter? _meter;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private int _settingsAtOpen;
@@ -242,7 +243,8 @@ public sealed class Viewfinder : Component
 
     /// <summary>
     /// What stands still while the viewfinder is open: the walk, the orbit, its collision, the joystick, the walking hint
-    /// (the viewfinder has its own line) and the body's looks.
+    /// (the viewfinder has its own line), the storm's banner (the funnel is in the middle of the picture) and the body's
+    /// looks.
     /// </summary>
     private void Rest(bool resting)
     {
@@ -253,12 +255,14 @@ public sealed class Viewfinder : Component
         {
             _joystick = Scenes.FindActive<TouchJoystick>();
             _hint = Scenes.FindActive<HintLine>();
+            _meter = Scenes.FindActive<StormMeter>();
             _body.Clear();
             if (player is not null)
                 Visuals(player, _body);
         }
         _joystick?.Enabled = !resting;
         _hint?.Enabled = !resting;
+        _meter?.showBanner = !resting;
         foreach (Visual v in _body)
         {
             if (v.IsAlive)
