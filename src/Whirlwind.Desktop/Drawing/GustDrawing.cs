@@ -59,9 +59,9 @@ internal sealed class GustDrawing(SpriteDrawing sprites)
             _bits[i] = FrameView.Sprite(at, 0.35f + 0.3f * Hash(i, 8), 0.25f + 0.2f * Hash(i, 9), 0.9f * fade, t * (4f + 5f * Hash(i, 10)));
         }
         Vector3 lit = new Vector3(Dust.R, Dust.G, Dust.B) * frame.ScatteredLight;
-        sprites.Draw(_streaks.AsSpan(0, streaks), new Color(lit.X, lit.Y, lit.Z), raggedness: 0.6f, flatOnGround: false, frame);
+        sprites.Draw(_streaks.AsSpan(0, streaks), new Color(lit.X, lit.Y, lit.Z), ragged: true, flatOnGround: false, frame);
         lit = new Vector3(Bit.R, Bit.G, Bit.B) * (frame.Ambient + frame.Sun * 0.6f);
-        sprites.Draw(_bits.AsSpan(0, bits), new Color(lit.X, lit.Y, lit.Z), raggedness: 0.3f, flatOnGround: false, frame);
+        sprites.Draw(_bits.AsSpan(0, bits), new Color(lit.X, lit.Y, lit.Z), ragged: false, flatOnGround: false, frame);
     }
 
     /// <summary>
