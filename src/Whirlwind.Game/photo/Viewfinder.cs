@@ -352,7 +352,7 @@ public sealed class Viewfinder : Component
             if (gui.Event.Type == GuiEventType.Draw)
                 DrawFrame(gui, ctrl, screen);
         }
-        else if (CanOpen && gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 44), CameraLabel(), buttonStyle?.style, focusable: false))
+        else if (CanOpen && gui.Button(CameraButton(ctrl, screen), CameraLabel(), buttonStyle?.style, focusable: false))
         {
             Open();
         }
@@ -375,6 +375,18 @@ public sealed class Viewfinder : Component
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
         return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;
+    }
+
+    /// <summary>
+    /// The Camera button: at the right, just above the touch key's place (the lake's Float button shows there), so the
+    /// two never overlap and the map above keeps clear of it on a small screen.
+    /// </summary>
+    private Rect CameraButton(ScreenCtrl ctrl, Rect screen)
+    {
+        float s = ctrl.ScaleFactor;
+        (Vector2 key, float radius) = TouchControls.KeyButtonPlace(Screen.Width, Screen.Height);
+        float width = 110f * s, height = 44f * s, bottom = screen.Y + key.Y - radius - 10f * s;
+        return new Rect(screen.X + screen.Width - 24f * s - width, bottom - height, width, height);
     }
 
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
