@@ -64,7 +64,7 @@ internal static class CityProfile
         }
     }
 
-    private sealed record Figures(string Unit, int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Contacts,
+    private sealed record Figures(string Unit, int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Pairs, double Contacts,
         double Awake, double Reinserted, int Steps);
 
     private static Figures Measure(int bodies, int tier)
@@ -78,6 +78,7 @@ internal static class CityProfile
             city.Host.RunFrame();
             frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        Diagnose(city.Host.Scenes.Current.Physics.Jitter);
         int nearAxis = city.Host.Scenes.Objects.Where(o => o.Tag == "Physical").Select(o => o.Get<RigidBody>()).OfType<RigidBody>()
             .Count(b => b.Position.X * b.Position.X + b.Position.Z * b.Position.Z <= 36f * 36f);
         return counts.Figures(city.LooseBodies, nearAxis, frameMs, Frames, "frame");
@@ -104,7 +105,7 @@ internal static class CityProfile
     private sealed class Counts
     {
         private readonly double[] _stages = new double[Stages.Length];
-        private long _mark, _jitterTicks, _contacts, _awake, _reinserted;
+        private long _mark, _jitterTicks, _contacts, _pairs, _awake, _reinserted;
         private int _steps;
 
         public Counts(World world)
@@ -115,6 +116,7 @@ internal static class CityProfile
                 _jitterTicks += Stopwatch.GetTimestamp() - _mark;
                 _steps++;
                 _contacts += world.RawData.ActiveContacts.Length;
+                _pairs += world.DynamicTree.HashSetInfo.Count;
                 _awake += world.RawData.ActiveRigidBodies.Length;
                 _reinserted += world.DynamicTree.UpdatedProxyCount;
                 for (int i = 0; i < Stages.Length; i++)
@@ -127,8 +129,22 @@ internal static class CityProfile
         {
             int steps = Math.Max(1, _steps);
             return new Figures(unit, loose, nearAxis, unitMs, Stopwatch.GetElapsedTime(0, _jitterTicks).TotalMilliseconds / units,
-                _stages.Select(s => s / units).ToArray(), (double)_contacts / steps, (double)_awake / steps, (double)_reinserted / steps, _steps);
+                _stages.Select(s => s / units).ToArray(), (double)_pairs / steps, (double)_contacts / steps, (double)_awake / steps, (double)_reinserted / steps, _steps);
         }
+    }
+
+    private static void Diagnose(World world)
+    {
+        int awake = 0, slow = 0, still = 0;
+        foreach (var b in world.RigidBodies)
+        {
+            if (!b.IsActive || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            awake++;
+            float v = ((System.Numerics.Vector3)b.Velocity).Length();
+            if (v < 0.5f) slow++;
+            if (v < 0.1f) still++;
+        }
+        Console.WriteLine($"diag: awake {awake}, below 0.5 m/s {slow}, below 0.1 m/s {still}");
     }
 
     private static void Print(int bodies, Figures f)
@@ -141,7 +157,7 @@ internal static class CityProfile
         line.Append(CultureInfo.InvariantCulture, $"{f.FrameMs.Length} {f.Unit}s after {PlaySeconds:0} s of play: {f.Unit} median {sorted[sorted.Length / 2]:0.00} ms, mean {mean:0.00} ms; ");
         line.Append(CultureInfo.InvariantCulture, $"per {f.Unit} Jitter's step {f.JitterMs:0.00} ms (");
         line.AppendJoin(", ", Stages.Select((s, i) => string.Create(CultureInfo.InvariantCulture, $"{s.Name} {f.StageMs[i]:0.00}")));
-        line.Append(CultureInfo.InvariantCulture, $"), ours {mean - f.JitterMs:0.00} ms; per step {f.Contacts:0} active contacts, {f.Awake:0} awake bodies, {f.Reinserted:0} re-inserted into the tree");
+        line.Append(CultureInfo.InvariantCulture, $"), ours {mean - f.JitterMs:0.00} ms; per step {f.Pairs:0} pairs of overlapping grown boxes, {f.Contacts:0} active contacts, {f.Awake:0} awake bodies, {f.Reinserted:0} re-inserted into the tree");
         Console.WriteLine(line.ToString());
     }
 }
