@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -17,12 +18,13 @@ namespace Whirlwind.Benchmarks;
 /// The peer of our physics layer: the city of <see cref="City"/> on a bare Jitter2 world, its fields' forces written by
 /// hand. It is copied from the city as our layer built it after the first frame (the storm's tier applied, the held
 /// things that tier takes let go): every Jitter body with its shapes, motion type, pose, velocity, mass and damping,
-/// and the world's step settings. Each step, in one loop on the main thread, every dynamic body gets the force of each
-/// field whose reach its bounds touch (the same laws as <see cref="TornadoGravity"/>, <see cref="TorGravity"/> and
-/// <see cref="WaterSafing"/>, with the values the scene and the storm's tier gave them) as an impulse, and each orbit's
-/// turn: written into its orientation, the way to its new place lent as a velocity for the step (at most
-/// <see cref="CarrySpeed"/>, the rest set at once) and taken back after it. The funnel's spin carries the fields below
-/// it round as in the game. Jitter steps on its threads from 256 bodies on, as ours does.
+/// and the world's step settings. Each step, in one loop on the main thread, every dynamic body gets each orbit's turn
+/// of the fields whose reach it overlaps, as the game's physics layer carries it (written into its orientation, the way
+/// to its new place lent as a velocity for the step, at most <see cref="CarrySpeed"/>, the rest set at once, and taken
+/// back after it), and their forces as an impulse (the same laws as <see cref="TornadoGravity"/>,
+/// <see cref="TorGravity"/> and <see cref="WaterSafing"/>, with the values the scene and the storm's tier gave them).
+/// The funnel's spin carries the fields below it round as in the game. Jitter steps on its threads from 256 bodies on,
+/// as ours does.
 /// </summary>
 internal sealed class BareCity : IDisposable
 {
@@ -33,6 +35,7 @@ internal sealed class BareCity : IDisposable
     private readonly List<JitterBody> _dynamic = [];
     private readonly List<Field> _fields = [];
     private Vector3[] _lent = [];
+    private Vector3[] _unhindered = [];
     private readonly Vector3 _funnelAt;
     private readonly Quaternion _funnelTurn;
     private readonly float _funnelDegreesPerSecond;
@@ -88,6 +91,7 @@ internal sealed class BareCity : IDisposable
             }
         }
         _lent = new Vector3[_dynamic.Count];
+        _unhindered = new Vector3[_dynamic.Count];
 
         Transform? funnel = null;
         foreach (SceneObject o in city.Host.Scenes.Objects)
@@ -107,14 +111,14 @@ internal sealed class BareCity : IDisposable
         }
     }
 
-    /// <summary>One physics step: the fields' forces and turns, Jitter's step, the lent velocities taken back.</summary>
+    /// <summary>One physics step: the fields' turns and forces, Jitter's step, the lent velocities taken back.</summary>
     public void Step()
     {
         const float dt = Whirlwind.Platform.Time.Clock.FixedStep;
         _time += dt;
         Quaternion funnel = _funnelTurn * Angles.About(Down, _funnelDegreesPerSecond * _time);
         foreach (Field f in _fields)
-            f.Place(_funnelAt, funnel);
+            f.Place(_funnelAt, funnel, dt);
         for (int i = 0; i < _dynamic.Count; i++)
         {
             JitterBody body = _dynamic[i];
@@ -126,21 +130,24 @@ internal sealed class BareCity : IDisposable
                 if (!f.Reaches(body))
                     continue;
                 force += f.Force(position, body.Mass);
-                if (f.OrbitDegreesPerSecond != 0f)
-                    turn = Angles.About(Down, f.OrbitDegreesPerSecond * dt) * turn;
+                if (f.Orbits)
+                    turn = f.Turn * turn;
             }
-            if (force != Vector3.Zero)
-                body.ApplyImpulse(force * dt);
             if (turn != Quaternion.Identity)
                 Carry(i, body, Vector3.Transform(position, turn), turn * (Quaternion)body.Orientation, dt);
+            if (force != Vector3.Zero)
+            {
+                Vector3 before = body.Velocity;
+                body.ApplyImpulse(force * dt);
+                if (_lent[i] != Vector3.Zero)
+                    _unhindered[i] += (Vector3)body.Velocity - before;
+            }
         }
         _world.Step(dt, multiThread: _dynamic.Count >= 256);
         for (int i = 0; i < _dynamic.Count; i++)
         {
-            if (_lent[i] == Vector3.Zero)
-                continue;
-            _dynamic[i].Data.Velocity -= _lent[i];
-            _lent[i] = Vector3.Zero;
+            if (_lent[i] != Vector3.Zero)
+                TakeBack(i, _dynamic[i]);
         }
     }
 
@@ -167,6 +174,30 @@ internal sealed class BareCity : IDisposable
         data.Orientation = rotation;
         data.Velocity += way;
         _lent[i] = way;
+        _unhindered[i] = (Vector3)data.Velocity + (Vector3)data.DeltaVelocity;
+    }
+
+    /// <summary>
+    /// Take back what is left of the lent velocity: the contacts' push against the way of the carry is taken from the
+    /// lent part first, so a body stopped by a wall keeps no speed toward it and gets none away from it.
+    /// </summary>
+    private void TakeBack(int i, JitterBody body)
+    {
+        Vector3 lent = _lent[i];
+        _lent[i] = Vector3.Zero;
+        ref RigidBodyData data = ref body.Data;
+        float kept = 1f - body.Damping.linear;
+        if (!data.IsActive || kept <= 0f)
+            return;
+        Vector3 velocity = data.Velocity;
+        Vector3 push = velocity / kept - _unhindered[i];
+        float pushed = push.Length();
+        if (pushed > 0f)
+        {
+            Vector3 along = push / pushed;
+            lent += along * Math.Clamp(-Vector3.Dot(lent, along), 0f, pushed);
+        }
+        data.Velocity = velocity - lent * kept;
     }
 
     private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch
@@ -195,16 +226,22 @@ internal sealed class BareCity : IDisposable
         private float _radius, _halfHeight;
         private Vector3 _half;
         private bool _box, _spins;
+        private RigidBodyShape _shape = null!;
         private Vector3 _pull, _reach;
 
-        public float OrbitDegreesPerSecond { get; private set; }
+        private float _orbitDegreesPerSecond;
+
+        public bool Orbits => _orbitDegreesPerSecond != 0f;
+
+        /// <summary>The orbit's turn for this step, about the world's down axis through the origin.</summary>
+        public Quaternion Turn { get; private set; } = Quaternion.Identity;
 
         public static Field? Of(SceneObject o, Transform? funnel)
         {
             var f = new Field();
             float own = o.Get<RigidBody>() is { } rb ? rb.Mass : 0f;
             if (o.Get<TornadoGravity>() is { } t)
-                (f._law, f._strength, f._factor, f._ownMass, f.OrbitDegreesPerSecond) = (Law.Product, t.ForceG, t.BodyKoeff, own, 10f * t.OrbitSpeed);
+                (f._law, f._strength, f._factor, f._ownMass, f._orbitDegreesPerSecond) = (Law.Product, t.ForceG, t.BodyKoeff, own, 10f * t.OrbitSpeed);
             else if (o.Get<TorGravity>() is { } g)
                 (f._law, f._strength, f._factor, f._ownMass) = (Law.Difference, g.ForceGN, g.BodyKf, own);
             else if (o.Get<WaterSafing>() is { } w)
@@ -218,12 +255,14 @@ internal sealed class BareCity : IDisposable
                 f._reachLocal = at.PointToWorld(cylinder.Center);
                 f._radius = cylinder.Radius * MathF.Max(scale.X, scale.Z);
                 f._halfHeight = cylinder.Height * scale.Y * 0.5f;
+                f._shape = new CylinderShape(2f * f._halfHeight, f._radius);
             }
             else if (o.Get<ColliderBox>() is { IsTrigger: true } box)
             {
                 f._box = true;
                 f._reachLocal = at.PointToWorld(box.Center);
                 f._half = box.Size * scale * 0.5f;
+                f._shape = new BoxShape(2f * f._half);
             }
             else
                 return null;
@@ -240,36 +279,55 @@ internal sealed class BareCity : IDisposable
             return f;
         }
 
-        public void Place(Vector3 funnelAt, Quaternion funnelTurn)
+        public void Place(Vector3 funnelAt, Quaternion funnelTurn, float dt)
         {
+            Turn = Angles.About(Down, _orbitDegreesPerSecond * dt);
             if (!_spins)
                 return;
             _pull = funnelAt + Vector3.Transform(_pullLocal, funnelTurn);
             _reach = funnelAt + Vector3.Transform(_reachLocal, funnelTurn);
         }
 
-        /// <summary>Any of the body's shapes' bounds touch the reach.</summary>
+        /// <summary>
+        /// Any of the body's shapes overlaps the reach: bounds wholly outside it are not, bounds wholly inside are, and
+        /// Jitter's exact test settles the rest.
+        /// </summary>
         public bool Reaches(JitterBody body)
         {
             ReadOnlyList<RigidBodyShape> shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
                 JBoundingBox b = shapes[k].WorldBoundingBox;
+                Vector3 low = (Vector3)b.Min - _reach, high = (Vector3)b.Max - _reach;
+                bool inside;
                 if (_box)
                 {
-                    if (b.Max.X >= _reach.X - _half.X && b.Min.X <= _reach.X + _half.X && b.Max.Y >= _reach.Y - _half.Y
-                        && b.Min.Y <= _reach.Y + _half.Y && b.Max.Z >= _reach.Z - _half.Z && b.Min.Z <= _reach.Z + _half.Z)
-                        return true;
-                    continue;
+                    if (high.X < -_half.X || low.X > _half.X || high.Y < -_half.Y || low.Y > _half.Y || high.Z < -_half.Z || low.Z > _half.Z)
+                        continue;
+                    Vector3 far = Vector3.Max(Vector3.Abs(low), Vector3.Abs(high));
+                    inside = far.X <= _half.X && far.Y <= _half.Y && far.Z <= _half.Z;
                 }
-                if (b.Max.Y < _reach.Y - _halfHeight || b.Min.Y > _reach.Y + _halfHeight)
-                    continue;
-                float dx = MathF.Max(MathF.Max(b.Min.X - _reach.X, _reach.X - b.Max.X), 0f);
-                float dz = MathF.Max(MathF.Max(b.Min.Z - _reach.Z, _reach.Z - b.Max.Z), 0f);
-                if (dx * dx + dz * dz <= _radius * _radius)
+                else
+                {
+                    if (high.Y < -_halfHeight || low.Y > _halfHeight)
+                        continue;
+                    float nearX = MathF.Max(MathF.Max(low.X, -high.X), 0f), nearZ = MathF.Max(MathF.Max(low.Z, -high.Z), 0f);
+                    if (nearX * nearX + nearZ * nearZ > _radius * _radius)
+                        continue;
+                    float farX = MathF.Max(-low.X, high.X), farZ = MathF.Max(-low.Z, high.Z);
+                    inside = farX * farX + farZ * farZ <= _radius * _radius && low.Y >= -_halfHeight && high.Y <= _halfHeight;
+                }
+                if (inside || Overlaps(shapes[k], body))
                     return true;
             }
             return false;
+        }
+
+        private bool Overlaps(RigidBodyShape shape, JitterBody body)
+        {
+            JQuaternion upright = JQuaternion.Identity;
+            JVector at = _reach;
+            return NarrowPhase.Overlap(_shape, shape, in upright, in body.Data.Orientation, in at, in body.Data.Position);
         }
 
         public Vector3 Force(Vector3 position, float mass)

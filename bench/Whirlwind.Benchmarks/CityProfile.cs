@@ -11,8 +11,8 @@ namespace Whirlwind.Benchmarks;
 /// and split by its own stage timings; the rest of the frame is ours (every hook, the physics layer's work before and
 /// after the step, the trigger overlaps, routines and the GUI pass). Also counted: Jitter's active contacts (pairs of
 /// touching shapes), awake bodies and the bodies its tree took out and put back (re-inserted) per step.
-/// Then the same for the peer, <see cref="BareCity"/> (bare Jitter with the same bodies and forces): as many steps as
-/// those frames held, after the same minute. It ends with two lines per body count, for scripts:
+/// Beside it runs the peer, <see cref="BareCity"/> (bare Jitter with the same bodies and forces), after the same
+/// minute: as many steps as those frames held, timed in turns with them. It ends with two lines per body count, for scripts:
 /// <c>bodies N: frame F ms, jitter J ms, ours O ms, awake A, reinserted R per step</c> (means over the timed frames) and
 /// <c>bare N: step S ms, jitter J ms, awake A, reinserted R per step; city C ms per step, X x bare</c>, where C is the
 /// city's frames' time over the steps they held: the same span of game time on both sides.
@@ -46,9 +46,8 @@ internal static class CityProfile
         var all = new List<(int Bodies, Figures Figures, Figures Bare)>();
         foreach (int bodies in bodyCounts)
         {
-            Figures f = Measure(bodies, tier);
+            (Figures f, Figures bare) = Measure(bodies, tier);
             Print(bodies, f);
-            Figures bare = MeasureBare(bodies, tier);
             Print(bodies, bare);
             all.Add((bodies, f, bare));
         }
@@ -67,38 +66,40 @@ internal static class CityProfile
     private sealed record Figures(string Unit, int Loose, int NearAxis, double[] FrameMs, double JitterMs, double[] StageMs, double Pairs, double Contacts,
         double Awake, double Reinserted, int Steps);
 
-    private static Figures Measure(int bodies, int tier)
+    /// <summary>
+    /// Both sides after their minute, timed in turns of half a second of game time (30 city frames, then the 25 bare
+    /// steps they hold), so that on a shared machine both see the same load.
+    /// </summary>
+    private static (Figures City, Figures Bare) Measure(int bodies, int tier)
     {
         using City city = City.Load(bodies, PlaySeconds, tier);
-        var counts = new Counts(city.Host.Scenes.Current.Physics.Jitter);
+        using BareCity bare = BareCity.Load(bodies, PlaySeconds, tier);
+        var cityCounts = new Counts(city.Host.Scenes.Current.Physics.Jitter);
+        var bareCounts = new Counts(bare.World);
         var frameMs = new double[Frames];
-        for (int i = 0; i < Frames; i++)
+        var stepMs = new double[BareSteps];
+        const int turns = Frames / 30;
+        for (int turn = 0; turn < turns; turn++)
         {
-            long start = Stopwatch.GetTimestamp();
-            city.Host.RunFrame();
-            frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (int i = turn * 30; i < turn * 30 + 30; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                city.Host.RunFrame();
+                frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            for (int i = turn * 25; i < turn * 25 + 25; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bare.Step();
+                stepMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
         }
-        Diagnose(city.Host.Scenes.Current.Physics.Jitter);
         int nearAxis = city.Host.Scenes.Objects.Where(o => o.Tag == "Physical").Select(o => o.Get<RigidBody>()).OfType<RigidBody>()
             .Count(b => b.Position.X * b.Position.X + b.Position.Z * b.Position.Z <= 36f * 36f);
-        return counts.Figures(city.LooseBodies, nearAxis, frameMs, Frames, "frame");
-    }
-
-    /// <summary>The peer, <see cref="BareCity"/>: as many steps as the city's frames held, each timed whole.</summary>
-    private static Figures MeasureBare(int bodies, int tier)
-    {
-        using BareCity bare = BareCity.Load(bodies, PlaySeconds, tier);
-        var counts = new Counts(bare.World);
-        var stepMs = new double[BareSteps];
-        for (int i = 0; i < BareSteps; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            bare.Step();
-            stepMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        int nearAxis = bare.World.RigidBodies.Count(b => b.MotionType == Jitter2.Dynamics.MotionType.Dynamic
+        int bareNearAxis = bare.World.RigidBodies.Count(b => b.MotionType == Jitter2.Dynamics.MotionType.Dynamic
             && b.Position.X * b.Position.X + b.Position.Z * b.Position.Z <= 36f * 36f);
-        return counts.Figures(bare.Bodies, nearAxis, stepMs, BareSteps, "bare step");
+        return (cityCounts.Figures(city.LooseBodies, nearAxis, frameMs, Frames, "frame"),
+            bareCounts.Figures(bare.Bodies, bareNearAxis, stepMs, BareSteps, "bare step"));
     }
 
     /// <summary>Jitter's own time and counts per step, from its world's PreStep and PostStep (both on the stepping thread).</summary>
@@ -131,20 +132,6 @@ internal static class CityProfile
             return new Figures(unit, loose, nearAxis, unitMs, Stopwatch.GetElapsedTime(0, _jitterTicks).TotalMilliseconds / units,
                 _stages.Select(s => s / units).ToArray(), (double)_pairs / steps, (double)_contacts / steps, (double)_awake / steps, (double)_reinserted / steps, _steps);
         }
-    }
-
-    private static void Diagnose(World world)
-    {
-        int awake = 0, slow = 0, still = 0;
-        foreach (var b in world.RigidBodies)
-        {
-            if (!b.IsActive || b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
-            awake++;
-            float v = ((System.Numerics.Vector3)b.Velocity).Length();
-            if (v < 0.5f) slow++;
-            if (v < 0.1f) still++;
-        }
-        Console.WriteLine($"diag: awake {awake}, below 0.5 m/s {slow}, below 0.1 m/s {still}");
     }
 
     private static void Print(int bodies, Figures f)
