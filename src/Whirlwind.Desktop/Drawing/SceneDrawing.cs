@@ -64,6 +64,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
     private readonly BreakDustDrawing _breakDust;
+    private readonly GustDrawing _gusts;
     private readonly List<Vortex> _vortices = [];
 
     private SceneDrawing(Shader shader, GpuTextures textures, string contentRoot, Texture2D noise)
@@ -77,6 +78,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _sky = new SkyDrawing(contentRoot, noise);
         _shadows = new BlobShadows(_sprites);
         _breakDust = new BreakDustDrawing(_sprites);
+        _gusts = new GustDrawing(_sprites);
         _material = LoadMaterialDefault();
         _material.Shader = shader;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
@@ -163,6 +165,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawCloud(vortex, frame);
         }
         _breakDust.Draw(host, frame, particles);
+        _gusts.Draw(host, frame, particles);
         EndMode3D();
     }
 
