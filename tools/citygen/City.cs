@@ -69,6 +69,8 @@ internal static class City
         s.Add("camera", Wayfinding.Start + new Vec(0, 10, 10), name: "Camera", components:
         [
             Of("Camera", ("FieldOfView", 70f), ("Background", sky), ("Fog", sky), ("FogStart", night ? 40f : 90f), ("FogEnd", night ? 220f : 320f), ("Far", night ? 230f : 330f)),
+            // Before the orbit, so the wind's carry is in the drag the orbit reads this frame.
+            Of("WindAim", ("wind", Ref("player", "StormOnPlayer")), ("orbit", Ref("camera", "MyCameraRotation"))),
             Of("MyCameraRotation", ("player", Ref("player"))),
             Of("CameraCollision", ("pivot", Ref("player"))),
             Of("ViewComfort", ("view", Ref("camera", "Camera")), ("collision", Ref("camera", "CameraCollision"))),

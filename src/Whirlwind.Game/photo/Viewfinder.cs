@@ -89,6 +89,8 @@ public sealed class Viewfinder : Component
     private readonly List<Visual> _body = [];
     private readonly List<PhotoBreak> _breaks = [];
     private MyCameraRotation? _orbit;
+    private StormOnPlayer? _wind;
+    private float _windSeen;
     private CameraCollision? _collision;
     private TouchJoystick? _joystick;
     private HintLine? _hint;
@@ -126,6 +128,7 @@ public sealed class Viewfinder : Component
         buttonStyle = LevelStyles.Load(Assets, buttonStyle);
         _orbit = view?.Object.Get<MyCameraRotation>();
         _collision = view?.Object.Get<CameraCollision>();
+        _wind = player?.Object.Get<StormOnPlayer>();
         foreach (SceneObject o in Scenes.Objects)
         {
             if (o.Tag == "Physical" && o.Get<RigidBody>() is { Kinematic: false } body)
@@ -168,7 +171,7 @@ public sealed class Viewfinder : Component
         _fieldOfView = Math.Clamp(_fieldOfView / MathF.Pow(zoomStep, zoomSteps), narrowFieldOfView, wideFieldOfView);
         // Finer look when zoomed in: a drag moves the frame by about as much of itself at every zoom.
         float fine = _fieldOfView / wideFieldOfView;
-        _yaw += (Input.Axis(InputState.PointerX) + Input.Axis(InputState.Horizontal) * keyTurnSpeed * dt) * fine;
+        _yaw += (Input.Axis(InputState.PointerX) + Input.Axis(InputState.Horizontal) * keyTurnSpeed * dt) * fine + WindTurnSinceSeen();
         _pitch = Math.Clamp(_pitch + Input.Axis(InputState.PointerY) * fine, -60f, 80f);
         camera.Transform.Position = body.Position + new Vector3(0f, eyeHeight, 0f);
         camera.Transform.Rotation = Angles.FromEuler(-_pitch, _yaw, 0f);
@@ -178,6 +181,16 @@ public sealed class Viewfinder : Component
             _shutterWanted = false;
             Shoot(camera);
         }
+    }
+
+    /// <summary>The wind pushes the player round the storm, never the aim: the view turns with the carry.</summary>
+    private float WindTurnSinceSeen()
+    {
+        if (_wind is not { IsAlive: true } w)
+            return 0f;
+        float turn = w.WindTurn - _windSeen;
+        _windSeen = w.WindTurn;
+        return turn;
     }
 
     /// <summary>There is a character to look from, and the day is not over.</summary>
@@ -206,6 +219,7 @@ public sealed class Viewfinder : Component
         Vector3 facing = player!.Forward;
         _yaw = MathF.Atan2(facing.X, facing.Z) * Angles.RadToDeg;
         _pitch = openPitch;
+        _windSeen = _wind?.WindTurn ?? 0f;
         _savedFieldOfView = view!.FieldOfView;
         _settingsAtOpen = PlayerSettings.Version;
         _fieldOfView = wideFieldOfView;

@@ -10,13 +10,20 @@ namespace Whirlwind.Game.storm;
 /// <summary>
 /// The storm day on the HUD, top centre: the tier (EF0 to EF5) as six cells, the one the storm is growing into partly
 /// filled, and the day's time left under them. When the tier changes a short banner says so; before the storm
-/// grows it says how strong it will get. Drawn only while the day runs and the game is not paused; texts are made
+/// grows it says how strong it will get; it stands below the player, clear of the funnel. Drawn only while the day runs and the game is not paused; texts are made
 /// once (or when the whole seconds change), so steady frames make none.
 /// </summary>
 public sealed class StormMeter : Component
 {
     /// <summary>Seconds a banner shows.</summary>
     public const float BannerSeconds = 3.5f;
+
+    /// <summary>
+    /// Where the banner's middle stands, as a share of the screen's height from its top. Below the player: from the
+    /// orbit camera and the lookout the funnel stands in the upper middle of the picture, and a banner there would hide
+    /// the young storm it tells of.
+    /// </summary>
+    public float bannerAt = 0.64f;
 
     public StormDay? day;
     public SingleGUIStyle? textStyle;
@@ -74,7 +81,6 @@ public sealed class StormMeter : Component
         gui.Matrix = ctrl.matrix;
         float sf = ctrl.ScaleFactor;
         _small.FontSize = 14f * sf;
-        _banner.FontSize = 26f * sf;
         Rect plate = TopCentre(ctrl, 0, 8, 300, 58);
         gui.Label(plate, "", panelStyle?.style);
         float cell = 300f / 6f;
@@ -92,7 +98,13 @@ public sealed class StormMeter : Component
         }
         gui.Label(TopCentre(ctrl, 0, 40, 300, 22), _timeText, _small);
         if (Banner is { Length: > 0 } text)
-            gui.Label(TopCentre(ctrl, 0, 90, 420, 46), text, _banner);
+        {
+            // Between the joystick's place and the buttons on the right (about 150 base units each), smaller to fit.
+            Rect full = ctrl.FullScreenRect();
+            float width = Math.Clamp(full.Width / sf - 300f, 210f, 420f), fit = MathF.Max(0.5f, width / 420f);
+            _banner.FontSize = 26f * sf * fit;
+            gui.Label(TopCentre(ctrl, 0, (full.Height * bannerAt - 23f * sf * fit) / sf, width, 46f * fit), text, _banner);
+        }
     }
 
     /// <summary>A base-unit box whose top edge is <paramref name="top"/> below the screen's top, its centre <paramref name="x"/> right of the middle.</summary>

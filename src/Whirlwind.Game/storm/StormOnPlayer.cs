@@ -47,6 +47,9 @@ public sealed class StormOnPlayer : Component
     /// <summary>The lowest the character's origin may go (its feet stand 1 m below it).</summary>
     public float lowestHeight = 0.95f;
 
+    /// <summary>Metres beyond the core over which the wind's turn comes to count in full in <see cref="WindTurn"/>.</summary>
+    private const float AimFade = 15f;
+
     private readonly List<RigidBody> _heavy = [];
     private float _downUntil = float.NegativeInfinity;
     private bool _wasDown;
@@ -57,6 +60,14 @@ public sealed class StormOnPlayer : Component
 
     /// <summary>How many times the storm has knocked the character down this day.</summary>
     public int Knockdowns { get; private set; }
+
+    /// <summary>
+    /// Degrees the wind has carried the character round the storm's axis this day, in all (positive as
+    /// <see cref="Angles.About"/> turns about the world's up axis), counted in full from 15 m beyond the core and less
+    /// nearer it, where the funnel fills the view. The views add what it gained since they last looked
+    /// (<see cref="player.WindAim"/>, the viewfinder), so the wind pushes the player but does not turn what it aims at.
+    /// </summary>
+    public float WindTurn { get; private set; }
 
     protected override void OnStart()
     {
@@ -115,6 +126,8 @@ public sealed class StormOnPlayer : Component
         if (mover is not { IsAlive: true } m || r > reach || r < 0.01f || push.Length == 0)
             return;
         float speed = push[Math.Clamp(d.Tier, 0, push.Length - 1)] * MathF.Min(1f, 30f / MathF.Max(r, 1f)) * MathF.Min(1f, (reach - r) / 20f);
+        if (speed <= 0f)
+            return;
         var inward = new Vector3(-at.X / r, 0f, -at.Z / r);
         // The bands turn things about the world's down axis: from +x toward +z.
         var round = new Vector3(inward.Z, 0f, -inward.X);
@@ -122,7 +135,21 @@ public sealed class StormOnPlayer : Component
         // only the player's own feet do.
         float edge = d.CoreRadius + 10f;
         float draw = Math.Clamp((r - edge) / 15f, -1f, 1f) * 0.35f;
-        m.Move((round * 0.75f + inward * draw) * (speed * Clock.Delta));
+        Vector3 blow = (round * 0.75f + inward * draw) * (speed * Clock.Delta);
+        m.Move(blow);
+        // Only the wind's own carry counts: no more than it asked for (a wall stops it, a body's shove is not wind),
+        // and beside the funnel less, down to none at the core: the funnel fills the view there, and a turn kept so
+        // near the axis would spin the view round.
+        float asked = BearingChange(at, at + blow), carried = BearingChange(at, Transform.Position);
+        float turn = MathF.Sign(asked) == MathF.Sign(carried) ? MathF.Sign(asked) * MathF.Min(MathF.Abs(asked), MathF.Abs(carried)) : 0f;
+        WindTurn += turn * Math.Clamp((r - d.CoreRadius) / AimFade, 0f, 1f);
+    }
+
+    /// <summary>Degrees from one place to another round the axis, as a turn about up measures them: from +z toward +x.</summary>
+    private static float BearingChange(Vector3 from, Vector3 to)
+    {
+        float turn = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z)) * Angles.RadToDeg;
+        return turn > 180f ? turn - 360f : turn < -180f ? turn + 360f : turn;
     }
 
     private void Hits(Vector3 at)

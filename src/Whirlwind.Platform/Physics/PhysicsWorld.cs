@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private Prepare[] _prepare = [];
     private Follow[] _follow = [];
     private World? _world;
+    private OrderedContacts? _ordered;
     private float _stepDt;
     private uint _step;
     private long _joined;
@@ -67,11 +68,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// The Jitter world, made when the first member joins (most scenes of the start-up flow have none). It solves in
     /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, so that its own order
-    /// does not vary from run to run. (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
+    /// does not vary from run to run, and its contacts are found in an order that is the same in every process
+    /// (<see cref="OrderedContacts"/>). (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
     /// repeats on many threads only while no island of bodies falls asleep or wakes, and in the city it now and then
     /// shot bodies out of the world where the regular mode did not.)
     /// </summary>
-    internal World Jitter => _world ??= new World();
+    internal World Jitter => _world ?? MakeWorld();
+
+    private World MakeWorld()
+    {
+        _world = new World();
+        if (_host.RepeatablePhysics)
+            _ordered = new OrderedContacts(_world);
+        return _world;
+    }
 
     /// <summary>
     /// A fingerprint of where every rigid body is now: FNV-1a over the 32-bit words of each body's
@@ -109,6 +119,7 @@ public sealed partial class PhysicsWorld : IDisposable
             DriveMover(_movers[i], dt);
         }
 
+        _ordered?.Find();
         _world.Step(dt, multiThread: !_host.RepeatablePhysics && _bodies.Count >= MultiThreadFrom);
 
         int first = _events.Count;
@@ -175,6 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _events.Clear();
         _world?.Dispose();
         _world = null;
+        _ordered = null;
     }
 
     private static void Forget(ColliderEntry c)

@@ -7,18 +7,26 @@ namespace Whirlwind.Game.Tests.City;
 public class MainCityTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// Two simulated minutes of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to
-    /// the test output, with the exact line a seed gives). What the storm must do: most of what is near the funnel is
-    /// up in the air, a good share of it high, and over the minutes it draws in the streets' loose objects too, while
-    /// nothing leaves the city or goes wrong (the bounds: half above 3 m, a tenth above 20 m, a median of 8 m, half of
-    /// all loose bodies lifted above 5 m). The test host's physics steps on one thread, so a run in a process of its
-    /// own repeats; within the whole suite the figures still depend on what ran before in the same process, so the
-    /// bounds, not the exact line, are what is checked here.
+    /// What the test host's seed makes of the city at EF3 in a minute: the exact figures of <see cref="StormFigures.Exact"/>.
+    /// The physics of a seeded run repeats body for body, in any process and after any other test, so any change to
+    /// the storm, the city or the physics shows here. When a change is meant, run
+    /// `dotnet test tests/Whirlwind.Game.Tests -c Release --filter MainCityTests --logger "console;verbosity=detailed"`
+    /// and paste the line the test prints after its figures.
+    /// </summary>
+    private const string CityFigures =
+        "433 loose, 161 samples, near 236.565, above 3 m 0.7906, above 20 m 0.4379, median 17.048 m, lifted 294, thrown 470, back 483, highest 91.85 m, positions 0311be2cc4eac0d1";
+
+    /// <summary>
+    /// A simulated minute of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to the
+    /// test output). What the storm must do: most of what is near the funnel is up in the air, a good share of it
+    /// high, and it draws in the streets' loose objects too, while nothing leaves the city or goes wrong (the bounds:
+    /// half above 3 m, a tenth above 20 m, a median of 7 m, almost half of all loose bodies lifted above 5 m). Then the
+    /// exact figures. The night city holds the day city's bodies, so its storm is the same.
     /// </summary>
     [Theory]
-    [InlineData("MainCity")]
-    [InlineData("MainCityNight")]
-    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene)
+    [InlineData("MainCity", CityFigures)]
+    [InlineData("MainCityNight", CityFigures)]
+    public void The_storm_lifts_whirls_and_draws_in_the_city_and_the_city_stays_together(string scene, string figures)
     {
         // The storm held at EF3 the whole time: everything but the buildings' parts let go (the storm day is measured on its own).
         using var g = new GameHost(settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.TierSetting] = "3" });
@@ -28,7 +36,7 @@ public class MainCityTests(ITestOutputHelper output)
         float walls = g.Host.Scenes.Objects.Single(o => o.Name == "Ground").Transform.LocalScale.X / 2 + 5;
         float wallTop = g.Host.Scenes.Objects.Where(o => o.Name == "CityEdge").Min(o => o.Transform.Position.Y + o.Transform.LocalScale.Y / 2);
 
-        StormFigures f = StormProbe.Run(g.Host, scene);
+        StormFigures f = StormProbe.Run(g.Host, scene, until: 60);
         output.WriteLine(f.ToString());
         output.WriteLine(f.Exact);
 
@@ -49,5 +57,6 @@ public class MainCityTests(ITestOutputHelper output)
         // overlap (a standing body carried round into a wall was, at hundreds of metres a second).
         Assert.True(f.Fastest <= 80f, $"fastest {f.Fastest:0} m/s: {f.FastestWhere}");
         Assert.Equal(0, f.Warnings);
+        Assert.Equal(figures, f.Exact);
     }
 }

@@ -1,10 +1,13 @@
+using System.Numerics;
 using Whirlwind.Game.goals;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.player;
 using Whirlwind.Game.scenery;
 using Whirlwind.Game.storm;
+using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
+using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests.Photo;
 
@@ -73,6 +76,36 @@ public sealed class ViewfinderTests
         g.Seconds(0.5);
         Assert.Contains("<  funnel", Texts(g));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wind_carries_the_player_round_the_storm_but_the_view_keeps_its_aim_on_it(bool viewfinder)
+    {
+        using GameHost g = City(new Dictionary<string, string> { [StormDay.TierSetting] = "4" },
+            viewfinder ? ["""{"t":0.3,"key":"C"}"""] : []);
+        Transform player = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform;
+        Camera camera = g.Host.Scenes.MainCamera!;
+        g.Seconds(0.6);
+        Assert.Equal(viewfinder, g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        float carriedFrom = Bearing(player.Position), aimFrom = Aim(camera, player);
+        g.Seconds(5.0);
+        float carried = Turn(Bearing(player.Position) - carriedFrom), aimTurned = Turn(Aim(camera, player) - aimFrom);
+        Assert.True(MathF.Abs(carried) > 15f, $"the EF4 wind carried the player only {carried:0.0} degrees round the storm");
+        Assert.True(MathF.Abs(aimTurned) < 1.5f, $"the storm moved {aimTurned:0.0} degrees across the view while the wind carried the player {carried:0.0}");
+    }
+
+    /// <summary>Where a place lies round the storm's axis, degrees.</summary>
+    private static float Bearing(Vector3 p) => MathF.Atan2(p.X, p.Z) * Angles.RadToDeg;
+
+    /// <summary>Where the storm's axis lies from the player, against the way the view looks, degrees.</summary>
+    private static float Aim(Camera camera, Transform player)
+    {
+        Vector3 f = camera.Transform.Forward;
+        return MathF.Atan2(-player.Position.X, -player.Position.Z) * Angles.RadToDeg - MathF.Atan2(f.X, f.Z) * Angles.RadToDeg;
+    }
+
+    private static float Turn(float degrees) => Angles.Wrap360(degrees + 180f) - 180f;
 
     private static List<string?> Texts(GameHost g) => [.. g.Host.Gui.DisplayList.Entries.Select(e => e.Text)];
 
