@@ -19,9 +19,11 @@ void main()
     // No alpha cut-outs: a discard here slows every surface down under software rendering.
     vec4 albedo = texture(texture0, fragTexCoord);
     vec3 color = albedo.rgb * fragLight;
-    // By day nothing glows: skip the second texture read, which software rendering pays for on every pixel.
-    if (emissionStrength > 0.0)
-        color += texture(emissionMap, fragTexCoord).rgb * emissionColor * emissionStrength;
+#ifdef GLOW
+    // Built only for when something glows (night): software rendering would pay for the second texture read on every
+    // pixel, even behind a branch that skips it.
+    color += texture(emissionMap, fragTexCoord).rgb * emissionColor * emissionStrength;
+#endif
     if (fogRange.y > fogRange.x)
         color = mix(color, fogColor, clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
     finalColor = vec4(min(color, vec3(1.0)), albedo.a * colDiffuse.a);

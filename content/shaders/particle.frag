@@ -6,7 +6,6 @@ in vec3 fragPosition;
 
 uniform sampler2D texture0;  // the cloud noise, for ragged puffs
 uniform vec4 colDiffuse;
-uniform float raggedness;    // 0 a smooth blob, 1 a ragged puff
 uniform vec3 cameraPosition;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
@@ -17,8 +16,10 @@ void main()
 {
     float r = length(corner);
     float a = 1.0 - smoothstep(0.25, 1.0, r);
-    if (raggedness > 0.0)
-        a *= mix(1.0, texture(texture0, corner * 0.35 + opacity * 7.0).r * 1.6, raggedness);
+#ifdef RAGGED
+    // A ragged puff; without RAGGED, a smooth blob.
+    a *= texture(texture0, corner * 0.35 + opacity * 7.0).r * 1.6;
+#endif
     vec3 color = colDiffuse.rgb;
     if (fogRange.y > fogRange.x)
     {

@@ -5,8 +5,11 @@ using Whirlwind.Platform;
 
 namespace Whirlwind.Desktop.Tests;
 
-/// <summary>Runs of the real game inside the test process share the game's statics, so they take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Runs of the real game inside the test process share the game's statics, so they take turns in this one collection.
+/// The other collections start the game as a process of its own, so this one runs beside them.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class InProcessGame
 {
     public const string Name = "In-process game";

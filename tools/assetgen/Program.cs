@@ -14,6 +14,7 @@ try
     Facades.WriteAll(output);
     Surfaces.WriteAll(output);
     Props.WriteAll(output);
+    Damage.WriteAll(output);
     Signs.WriteAll(output);
     Wayfinding.WriteAll(output);
     HouseAds.WriteAll(output);

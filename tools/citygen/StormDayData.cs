@@ -95,7 +95,8 @@ internal static class StormDayData
     /// sign over the street, and the roof's front edge. Nothing stands out further than a hand's breadth and a
     /// cornice: the storm's bands carry what they hold round by moving it, and a deep ledge in their way would
     /// stop a carried body dead and throw it off. Each stands a hand's breadth off the wall, so it
-    /// comes away cleanly, and leaves a dark hole (its scar) where it was.
+    /// comes away cleanly, and leaves a hole (its scar) where it was: a broken rim round a dark room, and the storey's
+    /// floor jutting out.
     /// </summary>
     public static void Parts(Scene s, string id, float x, float cz, float w, float h, float d, Random random)
     {
@@ -135,8 +136,13 @@ internal static class StormDayData
     {
         const float Thick = 0.25f;
         string scar = id + "_hole";
-        s.Add(scar, at with { Z = at.Z + side * 0.03f }, scale: new Vec(width, height, 0.06f), name: "Damage", active: false,
-            components: Mesh("Box", "#1E1C1A"));
+        const float HoleDepth = 0.06f, LedgeOut = 0.5f;
+        s.Add(scar, at with { Z = at.Z + side * HoleDepth / 2 }, scale: new Vec(width, height, HoleDepth), name: "Damage", active: false,
+            components: Mesh("Box", "#FFFFFF", "damage"));
+        // The storey's floor, broken off short of the wall's face, where the texture draws the slab across the hole; in the
+        // hole's own units, so it grows with it.
+        s.Add(scar + "_floor", new Vec(0, -0.24f, side * (LedgeOut / 2) / HoleDepth), scale: new Vec(0.94f, 0.08f, LedgeOut / HoleDepth),
+            name: "Damage", parent: scar, components: Mesh("Box", "#77726A"));
         s.Add(id, at with { Z = at.Z + side * (Thick / 2 + 0.08f + away) }, scale: new Vec(width, height, Thick),
             name: kind == "Glass" ? "Window" : "Panel", tag: "Physical", components:
             [

@@ -49,7 +49,7 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
                 Array.Resize(ref _blobs, count * 2);
             _blobs[count++] = FrameView.Sprite(ground, ex * spread, ez * spread, opacity, 0f);
         }
-        sprites.Draw(_blobs.AsSpan(0, count), Shade, raggedness: 0f, flatOnGround: true, frame);
+        sprites.Draw(_blobs.AsSpan(0, count), Shade, ragged: false, flatOnGround: true, frame);
     }
 
     /// <summary>

@@ -41,6 +41,6 @@ internal sealed class BreakDustDrawing(SpriteDrawing sprites)
         if (count == 0)
             return;
         Vector3 lit = new Vector3(Dust.R, Dust.G, Dust.B) * frame.ScatteredLight;
-        sprites.Draw(_puffs.AsSpan(0, count), new Color(lit.X, lit.Y, lit.Z), raggedness: 1f, flatOnGround: false, frame);
+        sprites.Draw(_puffs.AsSpan(0, count), new Color(lit.X, lit.Y, lit.Z), ragged: true, flatOnGround: false, frame);
     }
 }

@@ -47,26 +47,30 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private static readonly Light DefaultLight = new();
     private static readonly Vector3 DefaultSun = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f));
 
-    private readonly Shader _shader;
-    private readonly Raylib_cs.Material _material;
+    private readonly string _contentRoot;
+    private readonly LitProgram _plain;
+    private LitProgram? _glowing;
+    private LitProgram _lit;
+    private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
     private ContentModels? _models;
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _drawOrder = [];
     private readonly List<Visual> _renderers = [];
-    private readonly Uniforms _at;
     private readonly Texture2D _noise;
     private readonly SpriteDrawing _sprites;
     private readonly StormDrawing _storm;
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
     private readonly BreakDustDrawing _breakDust;
+    private readonly GustDrawing _gusts;
     private readonly List<Vortex> _vortices = [];
 
     private SceneDrawing(Shader shader, GpuTextures textures, string contentRoot, Texture2D noise)
     {
-        _shader = shader;
+        _contentRoot = contentRoot;
+        _plain = _lit = new LitProgram(shader);
         _textures = textures;
         _noise = noise;
         _sprites = new SpriteDrawing(contentRoot, noise);
@@ -74,9 +78,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _sky = new SkyDrawing(contentRoot, noise);
         _shadows = new BlobShadows(_sprites);
         _breakDust = new BreakDustDrawing(_sprites);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-        shader.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(shader, "emissionMap");
-        _at = new Uniforms(shader);
+        _gusts = new GustDrawing(_sprites);
         _material = LoadMaterialDefault();
         _material.Shader = shader;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
@@ -163,6 +165,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawCloud(vortex, frame);
         }
         _breakDust.Draw(host, frame, particles);
+        _gusts.Draw(host, frame, particles);
         EndMode3D();
     }
 
@@ -183,7 +186,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(Color.White with { A = batch.Key.Alpha });
             _material.Maps[(int)MaterialMapIndex.Emission].Texture = _textures.Get(batch.Key.EmissionTexture, host.Log);
-            SetShaderValue(_shader, _at.EmissionColor, Rgb(batch.Key.Emission), ShaderUniformDataType.Vec3);
+            SetShaderValue(_lit.Shader, _lit.EmissionColor, Rgb(batch.Key.Emission), ShaderUniformDataType.Vec3);
             DrawMeshInstanced(batch.Mesh, _material, batch.Transforms, batch.Count);
             DrawCalls++;
         }
@@ -201,7 +204,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = glow ?? GpuTextures.White;
-        SetShaderValue(_shader, _at.EmissionColor, Rgb(emission), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.EmissionColor, Rgb(emission), ShaderUniformDataType.Vec3);
         fixed (Matrix4x4* first = transforms)
             DrawMeshInstanced(mesh, _material, first, transforms.Length);
         DrawCalls++;
@@ -219,9 +222,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
         ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog);
         if (towers.IsEmpty)
             return;
-        SetShaderValue(_shader, _at.FogRange, SkyDrawing.SkylineFog(sky, frame.Far), ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Shader, _lit.FogRange, SkyDrawing.SkylineFog(sky, frame.Far), ShaderUniformDataType.Vec2);
         DrawLit(_meshes[MeshShape.Box], sky.WindowGlow, _sky.Windows, towers);
-        SetShaderValue(_shader, _at.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Shader, _lit.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
@@ -420,14 +423,18 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Vector3 sunColor = Rgb(light.Color) * Math.Max(0f, light.Intensity);
         Vector3 eye = camera.Transform.Position;
         var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) * reach : Vector2.Zero;
-        SetShaderValue(_shader, _at.SunDirection, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.CameraPosition, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.CameraForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _at.FogRange, fog, ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _at.EmissionStrength, host.ShaderGlobals.Get(EmissionParameter), ShaderUniformDataType.Float);
+        // Software rendering shades both ways of a branch, so the glow is a build of its own, used while anything glows.
+        float glow = host.ShaderGlobals.Get(EmissionParameter);
+        _lit = glow > 0f ? _glowing ??= new LitProgram(ContentShaders.Load(_contentRoot, "lit", "GLOW")) : _plain;
+        _material.Shader = _lit.Shader;
+        SetShaderValue(_lit.Shader, _lit.SunDirection, sun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.AmbientColor, Rgb(light.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.CameraPosition, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.CameraForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.FogColor, Rgb(camera.Fog), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Shader, _lit.FogRange, fog, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Shader, _lit.EmissionStrength, glow, ShaderUniformDataType.Float);
         float near = camera.Near > 0 ? camera.Near : 0.1f;
         float far = camera.Far * reach > near ? camera.Far * reach : near + 1000f;
         return new FrameView(view, projection, eye, camera.Transform.Right, camera.Transform.Up, far,
@@ -448,7 +455,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _meshes.Clear();
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
-        UnloadShader(_shader);
+        UnloadShader(_plain.Shader);
+        if (_glowing is not null)
+            UnloadShader(_glowing.Shader);
     }
 
     /// <summary>
@@ -499,8 +508,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
-    private sealed class Uniforms(Shader s)
+    /// <summary>A build of the lit shader and the places of its uniforms.</summary>
+    private sealed class LitProgram(Shader s)
     {
+        public Shader Shader { get; } = WithSlots(s);
+
         public int EmissionColor { get; } = GetShaderLocation(s, "emissionColor");
         public int EmissionStrength { get; } = GetShaderLocation(s, "emissionStrength");
         public int SunDirection { get; } = GetShaderLocation(s, "sunDirection");
@@ -510,5 +522,13 @@ internal sealed unsafe class SceneDrawing : IDisposable
         public int CameraForward { get; } = GetShaderLocation(s, "cameraForward");
         public int FogColor { get; } = GetShaderLocation(s, "fogColor");
         public int FogRange { get; } = GetShaderLocation(s, "fogRange");
+
+        /// <summary>Where Raylib puts each instance's matrix and the glow map, which it finds by no name of its own.</summary>
+        private static Shader WithSlots(Shader shader)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(shader, "emissionMap");
+            return shader;
+        }
     }
 }

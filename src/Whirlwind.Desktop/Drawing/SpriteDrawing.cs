@@ -11,40 +11,39 @@ namespace Whirlwind.Desktop;
 /// </summary>
 internal sealed unsafe class SpriteDrawing : IDisposable
 {
-    private readonly Shader _shader;
-    private readonly Raylib_cs.Material _material;
+    private readonly SpriteProgram _smooth;
+    private readonly SpriteProgram _ragged;
+    private Raylib_cs.Material _material;
     private readonly Mesh _quad;
-    private readonly int _flat, _right, _up, _ragged, _eye, _fogColor, _fogRange;
 
     public SpriteDrawing(string contentRoot, Texture2D noise)
     {
-        _shader = ContentShaders.Load(contentRoot, "particle");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_shader, "instanceTransform");
-        _flat = GetShaderLocation(_shader, "flatOnGround");
-        _right = GetShaderLocation(_shader, "cameraRight");
-        _up = GetShaderLocation(_shader, "cameraUp");
-        _ragged = GetShaderLocation(_shader, "raggedness");
-        _eye = GetShaderLocation(_shader, "cameraPosition");
-        _fogColor = GetShaderLocation(_shader, "fogColor");
-        _fogRange = GetShaderLocation(_shader, "fogRange");
+        // Software rendering reads the noise on every pixel behind a branch too, so the smooth blobs (the shadows, the
+        // most pixels) are a build without it.
+        _smooth = new SpriteProgram(ContentShaders.Load(contentRoot, "particle"));
+        _ragged = new SpriteProgram(ContentShaders.Load(contentRoot, "particle", "RAGGED"));
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _smooth.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
         _quad = Quad();
     }
 
-    /// <summary>Draw <paramref name="sprites"/> blended over what is drawn, depth-tested but leaving the depth alone.</summary>
-    public void Draw(ReadOnlySpan<Matrix4x4> sprites, Color color, float raggedness, bool flatOnGround, in FrameView frame)
+    /// <summary>
+    /// Draw <paramref name="sprites"/> blended over what is drawn, depth-tested but leaving the depth alone:
+    /// <paramref name="ragged"/> puffs broken up by the cloud noise, or smooth round blobs.
+    /// </summary>
+    public void Draw(ReadOnlySpan<Matrix4x4> sprites, Color color, bool ragged, bool flatOnGround, in FrameView frame)
     {
         if (sprites.IsEmpty)
             return;
-        SetShaderValue(_shader, _flat, flatOnGround ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_shader, _right, frame.Right, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _up, frame.Up, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _ragged, raggedness, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _eye, frame.Eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _fogColor, frame.Fog, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _fogRange, frame.FogRange, ShaderUniformDataType.Vec2);
+        SpriteProgram p = ragged ? _ragged : _smooth;
+        SetShaderValue(p.Shader, p.Flat, flatOnGround ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(p.Shader, p.Right, frame.Right, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.Up, frame.Up, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.Eye, frame.Eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.FogColor, frame.Fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
+        _material.Shader = p.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -76,6 +75,24 @@ internal sealed unsafe class SpriteDrawing : IDisposable
     {
         UnloadMesh(_quad);
         MemFree(_material.Maps);
-        UnloadShader(_shader);
+        UnloadShader(_smooth.Shader);
+        UnloadShader(_ragged.Shader);
+    }
+
+    private sealed class SpriteProgram(Shader s)
+    {
+        public Shader Shader { get; } = WithInstances(s);
+        public int Flat { get; } = GetShaderLocation(s, "flatOnGround");
+        public int Right { get; } = GetShaderLocation(s, "cameraRight");
+        public int Up { get; } = GetShaderLocation(s, "cameraUp");
+        public int Eye { get; } = GetShaderLocation(s, "cameraPosition");
+        public int FogColor { get; } = GetShaderLocation(s, "fogColor");
+        public int FogRange { get; } = GetShaderLocation(s, "fogRange");
+
+        private static Shader WithInstances(Shader shader)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+            return shader;
+        }
     }
 }

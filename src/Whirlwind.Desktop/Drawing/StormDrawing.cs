@@ -119,7 +119,7 @@ internal sealed unsafe class StormDrawing : IDisposable
         }
         Color c = vortex.DustColor;
         Vector3 lit = new Vector3(c.R, c.G, c.B) * frame.ScatteredLight;
-        _sprites.Draw(_dust.AsSpan(0, count), new Color(lit.X, lit.Y, lit.Z), raggedness: 1f, flatOnGround: false, frame);
+        _sprites.Draw(_dust.AsSpan(0, count), new Color(lit.X, lit.Y, lit.Z), ragged: true, flatOnGround: false, frame);
     }
 
     /// <summary>The column's radius at height fraction <paramref name="t"/>, as the shader shapes it.</summary>

@@ -6,8 +6,11 @@ namespace Whirlwind.Desktop;
 /// <summary>The game's GLSL programs, read from <c>content/shaders/NAME.vert</c> and <c>NAME.frag</c>.</summary>
 internal static class ContentShaders
 {
-    /// <summary>Compile one program; a missing or broken one is a <see cref="WindowException"/>.</summary>
-    public static Shader Load(string contentRoot, string name)
+    /// <summary>
+    /// Compile one program; a missing or broken one is a <see cref="WindowException"/>. A <paramref name="variant"/> is
+    /// defined in both stages (<c>#define NAME</c> after the version line), for a build that does more or less.
+    /// </summary>
+    public static Shader Load(string contentRoot, string name, string? variant = null)
     {
         string vertexFile = Path.Combine(contentRoot, "shaders", name + ".vert");
         string fragmentFile = Path.Combine(contentRoot, "shaders", name + ".frag");
@@ -20,6 +23,11 @@ internal static class ContentShaders
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new WindowException($"the {name} shader cannot be read: {e.Message}");
+        }
+        if (variant is not null)
+        {
+            vertex = Defined(vertex, variant);
+            fragment = Defined(fragment, variant);
         }
         // The compiler's words come only as Raylib's warnings: hear them while this program is made.
         var lines = new List<string>();
@@ -39,6 +47,13 @@ internal static class ContentShaders
         if (!IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new WindowException(Failure(name, vertexFile, fragmentFile, lines));
         return shader;
+    }
+
+    /// <summary><paramref name="source"/> with <c>#define NAME</c> after its first line, the version, which must come first.</summary>
+    private static string Defined(string source, string name)
+    {
+        int end = source.IndexOf('\n');
+        return end < 0 ? source : string.Concat(source.AsSpan(0, end + 1), $"#define {name}\n", source.AsSpan(end + 1));
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
+    private readonly LatePresent _present = new();
     private readonly FrameData? _frameData;
     private Log? _log;
     private GuiFonts? _fonts;
@@ -130,6 +131,7 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
+        _present.Present();
         _log = host.Log;
         _sizing.Apply(host.PlayerSettings);
         // Never under the pause menu: its screens take the place of the controls.
@@ -145,8 +147,7 @@ internal sealed class RaylibBackend : IHostBackend
         // After the capture, so a shot never shows the line about the last one.
         if (_screenshots.Line(GetTime()) is { } line)
             _overlays?.Notice(line, Width, Height, _touch, host.Log);
-        ScreenshotSaver.KeepRaylibFromF12();
-        EndDrawing();
+        _present.HandOver();
         _audio.Update(host.Log);
         if (_qualityProbe.Measure(host.PlayerSettings, GetFrameTime(), _scene.Objects) is { } picked)
             host.Log.Line($"Graphics quality set to {picked} (automatic) from the frame time measured in this busy scene.");
@@ -155,6 +156,7 @@ internal sealed class RaylibBackend : IHostBackend
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
     public void SaveScreenshot(Host host, string path)
     {
+        _present.Present();
         BeginDrawing();
         DrawFrame(host);
         try
@@ -201,6 +203,7 @@ internal sealed class RaylibBackend : IHostBackend
         if (_disposed)
             return;
         _disposed = true;
+        _present.Present();
         FinishScreenshots();
         _audio.Dispose();
         _input.Dispose();

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Whirlwind.Game.physics;
 using Whirlwind.Game.storm;
 using Whirlwind.Platform.Physics;
+using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
 
 namespace Whirlwind.Game.Tests.Storm;
@@ -152,6 +153,30 @@ public partial class StormDayTests
         Match over = DayOverLine().Match(Assert.Single(g.Lines, l => l.StartsWith("Storm day over:", StringComparison.Ordinal)));
         Assert.True(over.Success);
         Assert.Equal("0", over.Groups[1].Value);
+    }
+
+    [Fact]
+    public void A_part_torn_off_a_wall_leaves_a_broken_hole_with_its_floor_jutting_out_that_nothing_hits()
+    {
+        using var g = new GameHost(frameDelta: 0.02f, settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/", [StormDay.TierSetting] = "4" });
+        g.Host.LoadScene("MainCity");
+        List<StormHold> parts = [.. g.Host.Scenes.Objects.Select(o => o.Get<StormHold>()).OfType<StormHold>().Where(h => h.scar is not null)];
+        Assert.NotEmpty(parts);
+        Assert.All(parts, h => Assert.False(h.scar!.ActiveInTree, $"the damage behind {h.Object.Name} shows before it breaks"));
+        g.Seconds(8.0);
+        List<StormHold> broken = [.. parts.Where(h => h.Object.Get<RigidBody>()!.Enabled)];
+        Assert.NotEmpty(broken);
+        foreach (StormHold h in broken)
+        {
+            SceneObject hole = h.scar!;
+            Assert.True(hole.ActiveInTree, $"no damage shows where {h.Object.Name} was");
+            Assert.Equal("damage", hole.Get<Visual>()!.Material.Texture?.Name);
+            Transform floor = Assert.Single(hole.Transform.Children);
+            Assert.True(floor.Object.ActiveInTree && floor.Object.Get<Visual>() is { Enabled: true }, "the hole's floor does not show");
+            // Jutting out of the wall the part stood on, on the side it came off.
+            Assert.True(MathF.Sign(floor.Position.Z - hole.Transform.Position.Z) == MathF.Sign(h.fling.Z), $"the floor of {hole.Name} points into the building");
+            Assert.Null(floor.Object.Get<Collider>());
+        }
     }
 
     private static (List<(int, float)> Tiers, List<string> Lines, StormDay Day, string Summary) CityDay(int seed)
