@@ -63,6 +63,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
     private readonly BreakDustDrawing _breakDust;
+    private readonly GustDrawing _gusts;
     private readonly List<Vortex> _vortices = [];
     private Vector3 _eye;
 
@@ -76,6 +77,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _sky = new SkyDrawing(contentRoot, _noise);
         _shadows = new BlobShadows(_sprites);
         _breakDust = new BreakDustDrawing(_sprites);
+        _gusts = new GustDrawing(_sprites);
         _material = LoadMaterialDefault();
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
@@ -164,6 +166,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawCloud(vortex, frame);
         }
         _breakDust.Draw(host, frame, particles);
+        _gusts.Draw(host, frame, particles);
         EndMode3D();
     }
 

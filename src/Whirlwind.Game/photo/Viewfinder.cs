@@ -94,6 +94,7 @@ public sealed class Viewfinder : Component
     private CameraCollision? _collision;
     private TouchJoystick? _joystick;
     private HintLine? _hint;
+    private StormMeter? _meter;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private int _settingsAtOpen;
@@ -242,7 +243,8 @@ public sealed class Viewfinder : Component
 
     /// <summary>
     /// What stands still while the viewfinder is open: the walk, the orbit, its collision, the joystick, the walking hint
-    /// (the viewfinder has its own line) and the body's looks.
+    /// (the viewfinder has its own line), the storm's banner (the funnel is in the middle of the picture) and the body's
+    /// looks.
     /// </summary>
     private void Rest(bool resting)
     {
@@ -253,12 +255,14 @@ public sealed class Viewfinder : Component
         {
             _joystick = Scenes.FindActive<TouchJoystick>();
             _hint = Scenes.FindActive<HintLine>();
+            _meter = Scenes.FindActive<StormMeter>();
             _body.Clear();
             if (player is not null)
                 Visuals(player, _body);
         }
         _joystick?.Enabled = !resting;
         _hint?.Enabled = !resting;
+        _meter?.showBanner = !resting;
         foreach (Visual v in _body)
         {
             if (v.IsAlive)
@@ -348,7 +352,7 @@ public sealed class Viewfinder : Component
             if (gui.Event.Type == GuiEventType.Draw)
                 DrawFrame(gui, ctrl, screen);
         }
-        else if (CanOpen && gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 44), CameraLabel(), buttonStyle?.style, focusable: false))
+        else if (CanOpen && gui.Button(CameraButton(ctrl, screen), CameraLabel(), buttonStyle?.style, focusable: false))
         {
             Open();
         }
@@ -371,6 +375,18 @@ public sealed class Viewfinder : Component
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
         return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;
+    }
+
+    /// <summary>
+    /// The Camera button: at the right, just above the touch key's place (the lake's Float button shows there), so the
+    /// two never overlap and the map above keeps clear of it on a small screen.
+    /// </summary>
+    private Rect CameraButton(ScreenCtrl ctrl, Rect screen)
+    {
+        float s = ctrl.ScaleFactor;
+        (Vector2 key, float radius) = TouchControls.KeyButtonPlace(Screen.Width, Screen.Height);
+        float width = 110f * s, height = 44f * s, bottom = screen.Y + key.Y - radius - 10f * s;
+        return new Rect(screen.X + screen.Width - 24f * s - width, bottom - height, width, height);
     }
 
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>

@@ -38,8 +38,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Before the step each body's settings, shapes and transform are compared with what Jitter holds. In a large world the
-    /// comparing runs on Jitter's threads, and so does a carry (it writes only the body's own state); what is left (a
-    /// changed setting or shape, a placing, a force) the main thread then does in the bodies' order.
+    /// comparing runs on Jitter's threads, and so do a carry and an awake body's force (they write only the body's own
+    /// state); what is left (a changed setting or shape, a placing, a sleeping body's force) the main thread then does in
+    /// the bodies' order.
     /// </summary>
     private void PrepareBodies(float dt)
     {
@@ -82,7 +83,16 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Prepare left = rb.Pose.Changed(rb.Transform) && !TryCarry(rb, rb.Jitter, dt) ? Prepare.Place : Prepare.Done;
-            _prepare[i] = rb.PendingForce != Vector3.Zero ? left | Prepare.Force : left;
+            if (rb.PendingForce != Vector3.Zero)
+            {
+                // An awake body's impulse writes only its own state (its velocity and its sleep timer); waking a
+                // sleeping one touches the world's lists, which is the main thread's.
+                if (left == Prepare.Done && rb.Jitter.Data.IsActive)
+                    ApplyForce(rb, dt);
+                else
+                    left |= Prepare.Force;
+            }
+            _prepare[i] = left;
         }
     }
 
