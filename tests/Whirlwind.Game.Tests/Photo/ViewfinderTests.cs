@@ -90,11 +90,14 @@ public sealed class ViewfinderTests
         Camera camera = g.Host.Scenes.MainCamera!;
         g.Seconds(0.6);
         Assert.Equal(viewfinder, g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
-        float carriedFrom = Bearing(player.Position), aimFrom = Aim(camera, player);
+        float carriedFrom = Bearing(player.Position), aimFrom = Aim(camera.Transform.Forward, player), facingFrom = Aim(player.Forward, player);
         g.Seconds(5.0);
-        float carried = Turn(Bearing(player.Position) - carriedFrom), aimTurned = Turn(Aim(camera, player) - aimFrom);
+        float carried = Turn(Bearing(player.Position) - carriedFrom), aimTurned = Turn(Aim(camera.Transform.Forward, player) - aimFrom);
         Assert.True(MathF.Abs(carried) > 15f, $"the EF4 wind carried the player only {carried:0.0} degrees round the storm");
         Assert.True(MathF.Abs(aimTurned) < 1.5f, $"the storm moved {aimTurned:0.0} degrees across the view while the wind carried the player {carried:0.0}");
+        // The character faces the storm as it did, so the viewfinder opens on it again.
+        float facingTurned = Turn(Aim(player.Forward, player) - facingFrom);
+        Assert.True(MathF.Abs(facingTurned) < 1.5f, $"the character turned {facingTurned:0.0} degrees away from the storm");
     }
 
     [Theory]
@@ -131,10 +134,9 @@ public sealed class ViewfinderTests
     /// <summary>Where a place lies round the storm's axis, degrees.</summary>
     private static float Bearing(Vector3 p) => MathF.Atan2(p.X, p.Z) * Angles.RadToDeg;
 
-    /// <summary>Where the storm's axis lies from the player, against the way the view looks, degrees.</summary>
-    private static float Aim(Camera camera, Transform player)
+    /// <summary>Where the storm's axis lies from the player, against the way <paramref name="f"/> looks, degrees.</summary>
+    private static float Aim(Vector3 f, Transform player)
     {
-        Vector3 f = camera.Transform.Forward;
         return MathF.Atan2(-player.Position.X, -player.Position.Z) * Angles.RadToDeg - MathF.Atan2(f.X, f.Z) * Angles.RadToDeg;
     }
 
