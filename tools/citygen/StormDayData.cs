@@ -18,6 +18,7 @@ internal static class StormDayData
         s.Add("storm_day", Vec.Zero, name: "StormDay", components:
         [
             Of("StormDay", ("funnel", Ref("funnel"))),
+            Of("RoofSweep", ("day", Ref("storm_day", "StormDay"))),
             // Heard from where a part breaks; the three nearest at a time.
             Of("SoundEmitter", ("Volume", 0.8f), ("Positioned", true), ("NearDistance", 15f), ("MaxVoices", 3)),
             Of("StormMeter", ("day", Ref("storm_day", "StormDay")), ("textStyle", Ref("style_ConsentTextStyle")),
