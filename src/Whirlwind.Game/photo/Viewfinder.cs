@@ -107,6 +107,9 @@ public sealed class Viewfinder : Component
 
     /// <summary>How long the view blinks white after the shutter (over the view only: the photo is read before it).</summary>
     private const float FlashSeconds = 0.15f;
+
+    /// <summary>The top-right column of buttons, in reference pixels: Close here, the pause menu's Pause above it.</summary>
+    private const float ButtonMargin = 12f, ButtonWidth = 96f;
     private string _toastText = "";
     private string _status = "";
     private (int Left, int Zoom, int Bindings) _statusFor = (-1, 0, 0);
@@ -344,7 +347,7 @@ public sealed class Viewfinder : Component
         Rect screen = ctrl.FullScreenRect();
         if (IsOpen)
         {
-            if (gui.Button(ctrl.ScaledRectTopRight(12, 56, 96, 36), "Close", buttonStyle?.style, focusable: false))
+            if (gui.Button(ctrl.ScaledRectTopRight(ButtonMargin, 56, ButtonWidth, 36), "Close", buttonStyle?.style, focusable: false))
                 Close();
             else if (gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 110), "Shoot", buttonStyle?.style, focusable: false))
                 _shutterWanted = true;
@@ -423,8 +426,11 @@ public sealed class Viewfinder : Component
         if (Clock.Time < _flashUntil)
             gui.FillRect(screen, new Color(1f, 1f, 1f, 0.55f * (_flashUntil - Clock.Time) / FlashSeconds));
         var ink = new Color(1f, 1f, 1f, 0.85f);
-        float s = ctrl.ScaleFactor, arm = 38f * s, thick = MathF.Max(2f, 2.5f * s), inset = 28f * s;
-        float x0 = screen.X + inset, top = screen.Y + inset, x1 = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;
+        float s = ctrl.ScaleFactor, arm = 34f * s, thick = MathF.Max(2f, 2.5f * s), inset = 16f * s;
+        // The corners stand clear of the Pause and Close buttons at the top right (mirrored at the left) and above the goals.
+        float sides = (ButtonMargin + ButtonWidth + 16f) * s;
+        float x0 = screen.X + sides, top = screen.Y + inset, x1 = screen.X + screen.Width - sides, bottom = screen.Y + screen.Height - inset;
+        float lineLeft = screen.X + inset, lineRight = screen.X + screen.Width - inset;
         for (int corner = 0; corner < 4; corner++)
         {
             bool atLeft = (corner & 1) == 0, atTop = corner < 2;
@@ -446,12 +452,12 @@ public sealed class Viewfinder : Component
                 $"zoom {zoom / 10f:0.0}x   {left} photos left   click or {shutter}: shoot   wheel: zoom   {close} or Esc: close");
         }
         float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-        HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        HudLine.Draw(gui, new Rect(lineLeft, bottom - line, lineRight - lineLeft, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         // The funnel out of the picture: which way to turn for it, at that side's edge.
         if (FunnelSide() is { } side)
         {
             float width = 7f * HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-            var box = new Rect(side < 0 ? x0 : x1 - width, cy - line / 2, width, line);
+            var box = new Rect(side < 0 ? lineLeft : lineRight - width, cy - line / 2, width, line);
             HudLine.Draw(gui, box, side < 0 ? "<  funnel" : "funnel  >", new Color(0f, 0f, 0f, 0.45f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }
