@@ -30,22 +30,7 @@ public class DeterministicSolveBenchmarks
     public void Setup()
     {
         _world = new World { SolveMode = Mode, AllowDeactivation = false };
-        JitterBody ground = _world.CreateRigidBody();
-        ground.AddShape(new BoxShape(400, 1, 400));
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = Jitter2.Dynamics.MotionType.Static;
-        // Towers five boxes high on a square grid, 1.2 m apart: each box rests on the one below it.
-        int side = (int)Math.Ceiling(Math.Sqrt(Bodies / 5.0));
-        for (int i = 0; i < Bodies; i++)
-        {
-            int tower = i / 5;
-            JitterBody box = _world.CreateRigidBody();
-            box.AddShape(new BoxShape(1));
-            box.Position = new JVector((tower % side - side / 2) * 1.2f, 0.5f + i % 5, (tower / side - side / 2) * 1.2f);
-        }
-        // Settle the contacts first, so each measured step is a step of a standing world.
-        for (int i = 0; i < 60; i++)
-            _world.Step(1f / 60f, MultiThread);
+        StandingTowers.Build(_world, Bodies, MultiThread);
     }
 
     [Benchmark]
@@ -53,4 +38,28 @@ public class DeterministicSolveBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>Boxes standing in towers on a ground, every body awake: the world of the solve benchmarks.</summary>
+internal static class StandingTowers
+{
+    public static void Build(World world, int bodies, bool multiThread)
+    {
+        JitterBody ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(400, 1, 400));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = Jitter2.Dynamics.MotionType.Static;
+        // Towers five boxes high on a square grid, 1.2 m apart: each box rests on the one below it.
+        int side = (int)Math.Ceiling(Math.Sqrt(bodies / 5.0));
+        for (int i = 0; i < bodies; i++)
+        {
+            int tower = i / 5;
+            JitterBody box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(1));
+            box.Position = new JVector((tower % side - side / 2) * 1.2f, 0.5f + i % 5, (tower / side - side / 2) * 1.2f);
+        }
+        // Settle the contacts first, so each measured step is a step of a standing world.
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f, multiThread);
+    }
 }

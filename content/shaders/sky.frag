@@ -5,7 +5,7 @@
 
 in vec3 direction;
 
-uniform sampler2D texture0;  // the cloud noise
+uniform sampler2D texture0;  // the cloud noise: red, green twice as fine (shifted), blue three times as fine
 uniform vec3 horizon;
 uniform vec3 zenith;
 uniform float cloudiness;
@@ -34,7 +34,8 @@ void main()
             float s = length(p) / deck.w;
             float turn = atan(p.y, p.x) / 6.2831853;
             vec2 q = vec2(turn * 4.0 + time * deckSwirl / (0.12 + s), s * 3.0 - time * 0.02);
-            float m = texture(texture0, q).r * 0.65 + texture(texture0, q * 2.0 + vec2(0.37, 0.61)).r * 0.35;
+            vec4 deckNoise = texture(texture0, q);
+            float m = deckNoise.r * 0.65 + deckNoise.g * 0.35;
             float density = clamp((m - 0.38) * 3.5, 0.0, 1.0);
             cloud = deckColor * (1.2 - 0.6 * density);
             // Thinning toward the rim, and into the haze far off.
@@ -44,7 +45,8 @@ void main()
         if (deckCover < 0.97)
         {
             vec2 layer = d.xz / (h + 0.12) * 0.06 + vec2(time * 0.004, time * 0.0015);
-            float n = texture(texture0, layer).r * 0.6 + texture(texture0, layer * 3.0).r * 0.4;
+            vec4 layerNoise = texture(texture0, layer);
+            float n = layerNoise.r * 0.6 + layerNoise.b * 0.4;
             float cover = smoothstep(1.0 - cloudiness, 1.15 - cloudiness * 0.6, n) * smoothstep(0.0, 0.12, h);
             color = mix(color, mix(horizon, zenith, 0.6) * (0.7 + 0.3 * n), cover * 0.85);
         }

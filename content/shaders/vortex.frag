@@ -6,7 +6,7 @@ in vec2 fragTexCoord;
 in vec3 fragPosition;
 in vec3 fragNormal;
 
-uniform sampler2D texture0;  // the cloud noise
+uniform sampler2D texture0;  // the cloud noise: red, green twice as fine (shifted)
 uniform vec4 colDiffuse;     // colour, and alpha as the layer's thickness
 uniform float time;
 uniform vec2 churn;          // turns a second round, lengths a second up
@@ -25,7 +25,8 @@ void main()
     vec3 view = normalize(cameraPosition - fragPosition);
     float facing = abs(dot(normalize(fragNormal), view));
     float a = smoothstep(0.0, 0.4, facing) * smoothstep(0.0, 0.06, t) * (1.0 - smoothstep(0.9, 1.0, t));
-    float n = texture(texture0, q).r * 0.65 + texture(texture0, q * vec2(2.0, 2.0) + vec2(0.37, 0.61)).r * 0.35;
+    vec4 noise = texture(texture0, q);
+    float n = noise.r * 0.65 + noise.g * 0.35;
     float density = clamp((n - 0.38) * 3.5, 0.0, 1.0);
     a *= colDiffuse.a * (0.6 + 0.4 * density);
     // Thick parts are darker: they let less of the sky's light through.

@@ -43,7 +43,7 @@ public sealed class HostOptions
     public int? Seed { get; init; }
 
     /// <summary>
-    /// Every physics world steps on one thread, for runs that are to repeat (see <see cref="Host.RepeatablePhysics"/>).
+    /// Every physics world steps on one thread with its contacts in a fixed order, for runs that are to repeat (see <see cref="Host.RepeatablePhysics"/>).
     /// </summary>
     public bool RepeatablePhysics { get; init; }
 
@@ -126,8 +126,9 @@ public sealed class Host : IDisposable
     public Clock Clock { get; } = new();
 
     /// <summary>
-    /// Every physics world steps on one thread, for runs that are to repeat (a seed, an input script): on Jitter's
-    /// threads the order of its contacts varies from run to run, and a run drifts apart from there.
+    /// Every physics world steps on one thread and finds its contacts in the order of the shapes' ids, for runs that
+    /// are to repeat (a seed, an input script), in this process or another: on Jitter's threads the order of its
+    /// contacts varies from run to run, and Jitter's own order of new contacts varies from process to process.
     /// </summary>
     public bool RepeatablePhysics { get; }
     public InputState Input { get; } = new();

@@ -17,7 +17,7 @@ public static class Damage
         var rng = new Rng(1301);
         var canvas = new Canvas(Size, Size);
         Rgb concrete = Rgb.Hex(0x9A958C), room = Rgb.Hex(0x1B1917), slab = Rgb.Hex(0x77726A);
-        const double FloorTop = 0.70, FloorBottom = 0.78;
+        const double FloorTop = 0.66, FloorBottom = 0.78;
         canvas.Paint((x, y) =>
         {
             double u = x / (double)Size, v = y / (double)Size;
@@ -27,7 +27,7 @@ public static class Damage
             double along = (Math.Atan2(v - 0.5, u - 0.5) / (2 * Math.PI)) + 0.5;
             // Big bites out of the wall, then a finer crumble along the break.
             double bite = noise.Fractal(along, 0.5, 7, 1, 3);
-            double reach = 0.025 + (0.17 * Geometry.SmoothStep(0.35, 0.68, bite)) + (0.035 * noise.Fractal(u, v, 32, 2));
+            double reach = 0.025 + (0.17 * Geometry.SmoothStep(0.35, 0.68, bite)) + (0.02 * noise.Fractal(u, v, 16, 2));
             double grain = 0.85 + (0.3 * noise.Fractal(u, v, 16, 3));
             if (edge < reach)
             {
@@ -41,7 +41,7 @@ public static class Damage
             if (v >= FloorTop && v < FloorBottom)
             {
                 // The slab's broken face, lit from above.
-                double lit = v < FloorTop + 0.015 ? 1.25 : 1.0;
+                double lit = v < FloorTop + 0.03 ? 1.35 : 1.05;
                 return slab * grain * lit;
             }
             if (v >= FloorBottom)
@@ -53,7 +53,7 @@ public static class Damage
         for (var k = 0; k < 26; k++)
         {
             double cx = rng.Range(0.16, 0.84) * Size, cy = (FloorTop - rng.Range(0.0, 0.07)) * Size;
-            double r = rng.Range(4, 12);
+            double r = rng.Range(7, 16);
             var chunk = Shape.Polygon(
                 (cx - r, cy), (cx - (r * 0.4), cy - (r * rng.Range(0.5, 1.1))), (cx + (r * 0.5), cy - (r * rng.Range(0.4, 1.0))),
                 (cx + r, cy), (cx + (r * 0.2), cy + (r * 0.3)));

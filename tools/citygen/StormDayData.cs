@@ -18,6 +18,7 @@ internal static class StormDayData
         s.Add("storm_day", Vec.Zero, name: "StormDay", components:
         [
             Of("StormDay", ("funnel", Ref("funnel"))),
+            Of("RoofSweep", ("day", Ref("storm_day", "StormDay"))),
             // Heard from where a part breaks; the three nearest at a time.
             Of("SoundEmitter", ("Volume", 0.8f), ("Positioned", true), ("NearDistance", 15f), ("MaxVoices", 3)),
             Of("StormMeter", ("day", Ref("storm_day", "StormDay")), ("textStyle", Ref("style_ConsentTextStyle")),
@@ -141,7 +142,7 @@ internal static class StormDayData
             components: Mesh("Box", "#FFFFFF", "damage"));
         // The storey's floor, broken off short of the wall's face, where the texture draws the slab across the hole; in the
         // hole's own units, so it grows with it.
-        s.Add(scar + "_floor", new Vec(0, -0.24f, side * (LedgeOut / 2) / HoleDepth), scale: new Vec(0.94f, 0.08f, LedgeOut / HoleDepth),
+        s.Add(scar + "_floor", new Vec(0, -0.22f, side * (LedgeOut / 2) / HoleDepth), scale: new Vec(0.94f, 0.1f, LedgeOut / HoleDepth),
             name: "Damage", parent: scar, components: Mesh("Box", "#77726A"));
         s.Add(id, at with { Z = at.Z + side * (Thick / 2 + 0.08f + away) }, scale: new Vec(width, height, Thick),
             name: kind == "Glass" ? "Window" : "Panel", tag: "Physical", components:

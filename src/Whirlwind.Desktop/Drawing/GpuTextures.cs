@@ -45,7 +45,7 @@ internal sealed class GpuTextures : IDisposable
     /// </summary>
     public static Texture2D Upload(Image image)
     {
-        ImageMipmaps(ref image);
+        BoxMipmaps.Make(ref image);
         Texture2D texture = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -47,9 +47,8 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private static readonly Light DefaultLight = new();
     private static readonly Vector3 DefaultSun = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f));
 
-    private readonly string _contentRoot;
     private readonly LitProgram _plain;
-    private LitProgram? _glowing;
+    private readonly LitProgram _glowing;
     private LitProgram _lit;
     private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
@@ -58,27 +57,29 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<Batch> _drawOrder = [];
     private readonly List<Visual> _renderers = [];
-    private readonly Texture2D _noise;
+    private readonly NoiseTexture _noise = new();
     private readonly SpriteDrawing _sprites;
     private readonly StormDrawing _storm;
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
     private readonly BreakDustDrawing _breakDust;
+    private readonly GustDrawing _gusts;
     private readonly List<Vortex> _vortices = [];
+    private Vector3 _eye;
 
-    private SceneDrawing(Shader shader, GpuTextures textures, string contentRoot, Texture2D noise)
+    private SceneDrawing(Shader plain, Shader glowing, GpuTextures textures, string contentRoot)
     {
-        _contentRoot = contentRoot;
-        _plain = _lit = new LitProgram(shader);
+        _plain = _lit = new LitProgram(plain);
+        _glowing = new LitProgram(glowing);
         _textures = textures;
-        _noise = noise;
-        _sprites = new SpriteDrawing(contentRoot, noise);
-        _storm = new StormDrawing(contentRoot, noise, _sprites);
-        _sky = new SkyDrawing(contentRoot, noise);
+        _sprites = new SpriteDrawing(contentRoot, _noise);
+        _storm = new StormDrawing(contentRoot, _noise, _sprites);
+        _sky = new SkyDrawing(contentRoot, _noise);
         _shadows = new BlobShadows(_sprites);
         _breakDust = new BreakDustDrawing(_sprites);
+        _gusts = new GustDrawing(_sprites);
         _material = LoadMaterialDefault();
-        _material.Shader = shader;
+        _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
             _meshes[shape] = PrimitiveMeshes.Build(shape);
     }
@@ -98,16 +99,18 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Compile the game's shaders from content; a missing or broken one is a <see cref="WindowException"/>.</summary>
     public static SceneDrawing Load(string contentRoot, GpuTextures textures)
     {
-        Shader shader = ContentShaders.Load(contentRoot, "lit");
-        Texture2D noise = NoiseTexture.Make();
+        Shader plain = ContentShaders.Load(contentRoot, "lit");
+        Shader? glowing = null;
         try
         {
-            return new SceneDrawing(shader, textures, contentRoot, noise);
+            glowing = ContentShaders.Load(contentRoot, "lit", "GLOW");
+            return new SceneDrawing(plain, glowing.Value, textures, contentRoot);
         }
         catch
         {
-            UnloadTexture(noise);
-            UnloadShader(shader);
+            if (glowing is { } built)
+                UnloadShader(built);
+            UnloadShader(plain);
             throw;
         }
     }
@@ -163,6 +166,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawCloud(vortex, frame);
         }
         _breakDust.Draw(host, frame, particles);
+        _gusts.Draw(host, frame, particles);
         EndMode3D();
     }
 
@@ -179,6 +183,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
                 seeThrough++;
                 continue;
             }
+            batch.Sort();
             Texture2D main = batch.Texture ?? _textures.Get(batch.Key.Texture, host.Log);
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = main;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(Color.White with { A = batch.Key.Alpha });
@@ -227,7 +232,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
     private void Gather(Host host, Frustum frustum, Camera camera)
     {
-        Vector3 eye = camera.Transform.Position;
+        Vector3 eye = _eye = camera.Transform.Position;
         CameraCollision? collision = camera.Object.Get<CameraCollision>();
         IReadOnlyList<SceneObject> lookedThrough = collision is { Enabled: true } ? collision.SeeThrough : [];
         SceneObject? followed = collision?.pivot?.Object;
@@ -369,7 +374,10 @@ internal sealed unsafe class SceneDrawing : IDisposable
             int at = clear ? -1 : _drawOrder.FindIndex(b => b.Key.Alpha < 1f || b.Footprint > footprint);
             _drawOrder.Insert(at < 0 ? _drawOrder.Count : at, batch);
         }
-        batch.Push(world);
+        // Solid things nearest first, so software rendering skips shading what they hide; see-through ones farthest first,
+        // so each blends over what lies behind it.
+        float near = Vector3.DistanceSquared(_eye, new Vector3(world.M14, world.M24, world.M34));
+        batch.Push(world, key.Alpha < 1f ? -near : near);
         batch.IdleFrames = 0;
         Objects++;
     }
@@ -422,7 +430,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) * reach : Vector2.Zero;
         // Software rendering shades both ways of a branch, so the glow is a build of its own, used while anything glows.
         float glow = host.ShaderGlobals.Get(EmissionParameter);
-        _lit = glow > 0f ? _glowing ??= new LitProgram(ContentShaders.Load(_contentRoot, "lit", "GLOW")) : _plain;
+        _lit = glow > 0f ? _glowing : _plain;
         _material.Shader = _lit.Shader;
         SetShaderValue(_lit.Shader, _lit.SunDirection, sun, ShaderUniformDataType.Vec3);
         SetShaderValue(_lit.Shader, _lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
@@ -445,7 +453,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _storm.Dispose();
         _sky.Dispose();
         _sprites.Dispose();
-        UnloadTexture(_noise);
+        _noise.Dispose();
         _models?.Dispose();
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
@@ -453,8 +461,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
         UnloadShader(_plain.Shader);
-        if (_glowing is not null)
-            UnloadShader(_glowing.Shader);
+        UnloadShader(_glowing.Shader);
     }
 
     /// <summary>
@@ -493,16 +500,24 @@ internal sealed unsafe class SceneDrawing : IDisposable
         public int Count { get; set; }
         public int IdleFrames { get; set; }
 
-        public void Push(in Matrix4x4 world)
+        /// <summary>The instances' drawing order, ascending (see <see cref="Sort"/>).</summary>
+        private float[] _order = new float[16];
+
+        public void Push(in Matrix4x4 world, float order)
         {
             if (Count == Transforms.Length)
             {
-                Matrix4x4[] bigger = new Matrix4x4[Count * 2];
-                Array.Copy(Transforms, bigger, Count);
+                Array.Resize(ref _order, Count * 2);
+                Matrix4x4[] bigger = Transforms;
+                Array.Resize(ref bigger, Count * 2);
                 Transforms = bigger;
             }
+            _order[Count] = order;
             Transforms[Count++] = world;
         }
+
+        /// <summary>Put the instances in the order given as they were pushed, lowest first.</summary>
+        public void Sort() => Array.Sort(_order, Transforms, 0, Count);
     }
 
     /// <summary>A build of the lit shader and the places of its uniforms.</summary>

@@ -21,8 +21,11 @@ internal sealed unsafe class SkyDrawing : IDisposable
     private Matrix4x4[] _skyline = [];
     private (int Count, float Distance, Vector3 Haze) _skylineFor;
 
-    public SkyDrawing(string contentRoot, Texture2D noise)
+    private readonly NoiseTexture _noise;
+
+    public SkyDrawing(string contentRoot, NoiseTexture noise)
     {
+        _noise = noise;
         _shader = ContentShaders.Load(contentRoot, "sky");
         _eye = GetShaderLocation(_shader, "cameraPosition");
         _radius = GetShaderLocation(_shader, "radius");
@@ -35,7 +38,6 @@ internal sealed unsafe class SkyDrawing : IDisposable
         _deckSwirl = GetShaderLocation(_shader, "deckSwirl");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
         _dome = GenMeshSphere(1f, 12, 16);
         Windows = WindowTexture();
     }
@@ -62,6 +64,7 @@ internal sealed unsafe class SkyDrawing : IDisposable
         SetShaderValue(_shader, _zenith, new Vector3(sky.Zenith.R, sky.Zenith.G, sky.Zenith.B), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _cloudiness, Math.Clamp(sky.Cloudiness, 0f, 1f), ShaderUniformDataType.Float);
         SetShaderValue(_shader, _time, frame.Time, ShaderUniformDataType.Float);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise.Texture;
         Rlgl.DrawRenderBatchActive();
         // Seen from inside, so its back faces are the ones that show; it writes no depth, so nothing hides behind it.
         Rlgl.DisableBackfaceCulling();

@@ -16,15 +16,17 @@ internal sealed unsafe class SpriteDrawing : IDisposable
     private Raylib_cs.Material _material;
     private readonly Mesh _quad;
 
-    public SpriteDrawing(string contentRoot, Texture2D noise)
+    private readonly NoiseTexture _noise;
+
+    public SpriteDrawing(string contentRoot, NoiseTexture noise)
     {
+        _noise = noise;
         // Software rendering reads the noise on every pixel behind a branch too, so the smooth blobs (the shadows, the
         // most pixels) are a build without it.
         _smooth = new SpriteProgram(ContentShaders.Load(contentRoot, "particle"));
         _ragged = new SpriteProgram(ContentShaders.Load(contentRoot, "particle", "RAGGED"));
         _material = LoadMaterialDefault();
         _material.Shader = _smooth.Shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
         _quad = Quad();
     }
 
@@ -44,6 +46,7 @@ internal sealed unsafe class SpriteDrawing : IDisposable
         SetShaderValue(p.Shader, p.FogColor, frame.Fog, ShaderUniformDataType.Vec3);
         SetShaderValue(p.Shader, p.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
         _material.Shader = p.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = ragged ? _noise.Texture : GpuTextures.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GuiDrawing.Rl(color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

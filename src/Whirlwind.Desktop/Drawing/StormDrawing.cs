@@ -26,14 +26,16 @@ internal sealed unsafe class StormDrawing : IDisposable
     private Matrix4x4[] _debris = new Matrix4x4[64];
     private Matrix4x4[] _dust = new Matrix4x4[64];
 
-    public StormDrawing(string contentRoot, Texture2D noise, SpriteDrawing sprites)
+    private readonly NoiseTexture _noise;
+
+    public StormDrawing(string contentRoot, NoiseTexture noise, SpriteDrawing sprites)
     {
+        _noise = noise;
         _sprites = sprites;
         _cloud = ContentShaders.Load(contentRoot, "vortex");
         _at = new CloudUniforms(_cloud);
         _cloudMaterial = LoadMaterialDefault();
         _cloudMaterial.Shader = _cloud;
-        _cloudMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
         _tube = Ring(TubeSlices, TubeRings);
     }
 
@@ -48,6 +50,7 @@ internal sealed unsafe class StormDrawing : IDisposable
         SetShaderValue(_cloud, _at.FogColor, frame.Fog, ShaderUniformDataType.Vec3);
         SetShaderValue(_cloud, _at.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
         SetShaderValue(_cloud, _at.Churn, new Vector2(vortex.Churn, vortex.Churn * 0.35f), ShaderUniformDataType.Vec2);
+        _cloudMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _noise.Texture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);

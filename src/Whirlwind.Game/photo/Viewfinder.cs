@@ -94,6 +94,7 @@ public sealed class Viewfinder : Component
     private CameraCollision? _collision;
     private TouchJoystick? _joystick;
     private HintLine? _hint;
+    private StormMeter? _meter;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private int _settingsAtOpen;
@@ -106,6 +107,9 @@ public sealed class Viewfinder : Component
 
     /// <summary>How long the view blinks white after the shutter (over the view only: the photo is read before it).</summary>
     private const float FlashSeconds = 0.15f;
+
+    /// <summary>The top-right column of buttons, in reference pixels: Close here, the pause menu's Pause above it.</summary>
+    private const float ButtonMargin = 12f, ButtonWidth = 96f;
     private string _toastText = "";
     private string _status = "";
     private (int Left, int Zoom, int Bindings) _statusFor = (-1, 0, 0);
@@ -242,7 +246,8 @@ public sealed class Viewfinder : Component
 
     /// <summary>
     /// What stands still while the viewfinder is open: the walk, the orbit, its collision, the joystick, the walking hint
-    /// (the viewfinder has its own line) and the body's looks.
+    /// (the viewfinder has its own line), the storm's banner (the funnel is in the middle of the picture) and the body's
+    /// looks.
     /// </summary>
     private void Rest(bool resting)
     {
@@ -253,12 +258,14 @@ public sealed class Viewfinder : Component
         {
             _joystick = Scenes.FindActive<TouchJoystick>();
             _hint = Scenes.FindActive<HintLine>();
+            _meter = Scenes.FindActive<StormMeter>();
             _body.Clear();
             if (player is not null)
                 Visuals(player, _body);
         }
         _joystick?.Enabled = !resting;
         _hint?.Enabled = !resting;
+        _meter?.showBanner = !resting;
         foreach (Visual v in _body)
         {
             if (v.IsAlive)
@@ -340,7 +347,7 @@ public sealed class Viewfinder : Component
         Rect screen = ctrl.FullScreenRect();
         if (IsOpen)
         {
-            if (gui.Button(ctrl.ScaledRectTopRight(12, 56, 96, 36), "Close", buttonStyle?.style, focusable: false))
+            if (gui.Button(ctrl.ScaledRectTopRight(ButtonMargin, 56, ButtonWidth, 36), "Close", buttonStyle?.style, focusable: false))
                 Close();
             else if (gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 110), "Shoot", buttonStyle?.style, focusable: false))
                 _shutterWanted = true;
@@ -348,7 +355,7 @@ public sealed class Viewfinder : Component
             if (gui.Event.Type == GuiEventType.Draw)
                 DrawFrame(gui, ctrl, screen);
         }
-        else if (CanOpen && gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 44), CameraLabel(), buttonStyle?.style, focusable: false))
+        else if (CanOpen && gui.Button(CameraButton(ctrl, screen), CameraLabel(), buttonStyle?.style, focusable: false))
         {
             Open();
         }
@@ -371,6 +378,18 @@ public sealed class Viewfinder : Component
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
         return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;
+    }
+
+    /// <summary>
+    /// The Camera button: at the right, just above the touch key's place (the lake's Float button shows there), so the
+    /// two never overlap and the map above keeps clear of it on a small screen.
+    /// </summary>
+    private Rect CameraButton(ScreenCtrl ctrl, Rect screen)
+    {
+        float s = ctrl.ScaleFactor;
+        (Vector2 key, float radius) = TouchControls.KeyButtonPlace(Screen.Width, Screen.Height);
+        float width = 110f * s, height = 44f * s, bottom = screen.Y + key.Y - radius - 10f * s;
+        return new Rect(screen.X + screen.Width - 24f * s - width, bottom - height, width, height);
     }
 
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
@@ -407,8 +426,11 @@ public sealed class Viewfinder : Component
         if (Clock.Time < _flashUntil)
             gui.FillRect(screen, new Color(1f, 1f, 1f, 0.55f * (_flashUntil - Clock.Time) / FlashSeconds));
         var ink = new Color(1f, 1f, 1f, 0.85f);
-        float s = ctrl.ScaleFactor, arm = 38f * s, thick = MathF.Max(2f, 2.5f * s), inset = 28f * s;
-        float x0 = screen.X + inset, top = screen.Y + inset, x1 = screen.X + screen.Width - inset, bottom = screen.Y + screen.Height - inset;
+        float s = ctrl.ScaleFactor, arm = 34f * s, thick = MathF.Max(2f, 2.5f * s), inset = 16f * s;
+        // The corners stand clear of the Pause and Close buttons at the top right (mirrored at the left) and above the goals.
+        float sides = (ButtonMargin + ButtonWidth + 16f) * s;
+        float x0 = screen.X + sides, top = screen.Y + inset, x1 = screen.X + screen.Width - sides, bottom = screen.Y + screen.Height - inset;
+        float lineLeft = screen.X + inset, lineRight = screen.X + screen.Width - inset;
         for (int corner = 0; corner < 4; corner++)
         {
             bool atLeft = (corner & 1) == 0, atTop = corner < 2;
@@ -430,12 +452,12 @@ public sealed class Viewfinder : Component
                 $"zoom {zoom / 10f:0.0}x   {left} photos left   click or {shutter}: shoot   wheel: zoom   {close} or Esc: close");
         }
         float line = HudLine.Height(1, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-        HudLine.Draw(gui, new Rect(x0, bottom - line, x1 - x0, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
+        HudLine.Draw(gui, new Rect(lineLeft, bottom - line, lineRight - lineLeft, line), _status, new Color(0f, 0f, 0f, 0.45f), _statusStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         // The funnel out of the picture: which way to turn for it, at that side's edge.
         if (FunnelSide() is { } side)
         {
             float width = 7f * HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-            var box = new Rect(side < 0 ? x0 : x1 - width, cy - line / 2, width, line);
+            var box = new Rect(side < 0 ? lineLeft : lineRight - width, cy - line / 2, width, line);
             HudLine.Draw(gui, box, side < 0 ? "<  funnel" : "funnel  >", new Color(0f, 0f, 0f, 0.45f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }

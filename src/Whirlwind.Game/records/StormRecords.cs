@@ -174,6 +174,17 @@ public sealed class StormRecords : Component
         return _summary = summary.ToString().TrimEnd();
     }
 
-    private static string Heaviest(string name, float kg) =>
-        kg <= 0 ? "none yet" : string.Create(CultureInfo.InvariantCulture, $"{(name.Length > 0 ? name.ToLowerInvariant() : "object")} {kg:0} kg");
+    /// <summary>
+    /// The longest name the summary shows whole: its line is then no longer than the longest goal's, which fits the box.
+    /// A longer one (the records keep up to 64 characters) is cut with an ellipsis.
+    /// </summary>
+    public const int ShownNameLength = 36;
+
+    private static string Heaviest(string name, float kg)
+    {
+        if (kg <= 0)
+            return "none yet";
+        string shown = name.Length == 0 ? "object" : name.Length <= ShownNameLength ? name : name[..(ShownNameLength - 1)].TrimEnd() + "…";
+        return string.Create(CultureInfo.InvariantCulture, $"{shown.ToLowerInvariant()} {kg:0} kg");
+    }
 }

@@ -10,7 +10,8 @@ namespace Whirlwind.Game.scenery;
 
 /// <summary>
 /// Words for the sounds that tell the player something, for those who play without sound
-/// (<see cref="ComfortSettings.Captions"/>): "thunder" when <see cref="thunder"/> plays, "wind rising" when the storm
+/// (<see cref="ComfortSettings.Captions"/>): "thunder" when <see cref="thunder"/>'s sound is heard (a positioned one after
+/// its way to the listener at the speed of sound, as the mixer delays it), "wind rising" when the storm
 /// steps up a tier, "glass breaking" when a window goes. Each line shows for <see cref="seconds"/>, the newest at the
 /// bottom, at most <see cref="MostLines"/>, in the middle of the screen's lower part: between the joystick and the key
 /// button and above the window's own notices, so it covers no control. Hidden while the game is paused.
@@ -38,6 +39,8 @@ public sealed class SoundCaptions : Component
         Background = new Color(0.03f, 0.04f, 0.06f, 0.78f),
         Alignment = TextPlacement.Center,
     };
+    /// <summary>When the thunders on their way will be heard (game time); empty slots are infinite.</summary>
+    private readonly float[] _thunderHeard = [float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity];
     private int _thunders = -1, _tier = -1;
     private float _lastBreak = float.NegativeInfinity;
 
@@ -49,8 +52,16 @@ public sealed class SoundCaptions : Component
         if (thunder is { IsAlive: true } emitter)
         {
             if (_thunders >= 0 && emitter.PlayCount > _thunders)
-                Say(Thunder);
+                OnItsWay(emitter);
             _thunders = emitter.PlayCount;
+        }
+        for (int i = 0; i < _thunderHeard.Length; i++)
+        {
+            if (_thunderHeard[i] <= Clock.Time)
+            {
+                _thunderHeard[i] = float.PositiveInfinity;
+                Say(Thunder);
+            }
         }
         if (day is not { IsAlive: true } storm)
             return;
@@ -68,6 +79,20 @@ public sealed class SoundCaptions : Component
         }
         for (int i = 0; i < breaks.Count; i++)
             _lastBreak = MathF.Max(_lastBreak, breaks[i].Time);
+    }
+
+    /// <summary>A thunder just started: it is heard once it has come the way from where it started to the listener.</summary>
+    private void OnItsWay(SoundEmitter emitter)
+    {
+        float way = emitter.Positioned ? Vector3.Distance(emitter.LastPlace, Host.Sound.Listener) / SoundMixer.SpeedOfSound : 0f;
+        // The latest slot makes way when more are on their way than it keeps (the nearer thunders are heard first).
+        int slot = 0;
+        for (int i = 1; i < _thunderHeard.Length; i++)
+        {
+            if (_thunderHeard[i] > _thunderHeard[slot])
+                slot = i;
+        }
+        _thunderHeard[slot] = MathF.Min(_thunderHeard[slot], Clock.Time + way);
     }
 
     /// <summary>Show a caption (a line already showing is only kept up longer).</summary>

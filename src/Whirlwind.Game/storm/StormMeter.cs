@@ -25,6 +25,9 @@ public sealed class StormMeter : Component
     /// </summary>
     public float bannerAt = 0.64f;
 
+    /// <summary>Off while the viewfinder is open: its picture has the funnel in the middle, and its own lines below.</summary>
+    public bool showBanner = true;
+
     public StormDay? day;
     public SingleGUIStyle? textStyle;
     public SingleGUIStyle? titleStyle;
@@ -97,7 +100,7 @@ public sealed class StormMeter : Component
             gui.Label(r, TierNames[k], _small);
         }
         gui.Label(TopCentre(ctrl, 0, 40, 300, 22), _timeText, _small);
-        if (Banner is { Length: > 0 } text)
+        if (showBanner && Banner is { Length: > 0 } text)
         {
             // Between the joystick's place and the buttons on the right (about 150 base units each), smaller to fit.
             Rect full = ctrl.FullScreenRect();

@@ -65,7 +65,8 @@ public sealed class StormOnPlayer : Component
     /// Degrees the wind has carried the character round the storm's axis this day, in all (positive as
     /// <see cref="Angles.About"/> turns about the world's up axis), counted in full from 15 m beyond the core and less
     /// nearer it, where the funnel fills the view. The views add what it gained since they last looked
-    /// (<see cref="player.WindAim"/>, the viewfinder), so the wind pushes the player but does not turn what it aims at.
+    /// (<see cref="player.WindAim"/>, the viewfinder), and the character turns with it, so the wind pushes the player but
+    /// does not turn what it aims at.
     /// </summary>
     public float WindTurn { get; private set; }
 
@@ -142,7 +143,11 @@ public sealed class StormOnPlayer : Component
         // near the axis would spin the view round.
         float asked = BearingChange(at, at + blow), carried = BearingChange(at, Transform.Position);
         float turn = MathF.Sign(asked) == MathF.Sign(carried) ? MathF.Sign(asked) * MathF.Min(MathF.Abs(asked), MathF.Abs(carried)) : 0f;
-        WindTurn += turn * Math.Clamp((r - d.CoreRadius) / AimFade, 0f, 1f);
+        turn *= Math.Clamp((r - d.CoreRadius) / AimFade, 0f, 1f);
+        WindTurn += turn;
+        // The character keeps its aim too: it faces the storm as it did, and the viewfinder opens where it faces.
+        if (turn != 0f)
+            Transform.Rotation = Angles.About(Vector3.UnitY, turn) * Transform.Rotation;
     }
 
     /// <summary>Degrees from one place to another round the axis, as a turn about up measures them: from +z toward +x.</summary>

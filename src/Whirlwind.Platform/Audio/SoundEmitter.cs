@@ -43,6 +43,9 @@ public sealed class SoundEmitter : Component
 
     public SoundClip? LastPlayed { get; private set; }
 
+    /// <summary>Where the last one-shot was started from (world coordinates).</summary>
+    public Vector3 LastPlace { get; private set; }
+
     public void Play(SoundClip clip, float volumeScale = 1f) => PlayAt(clip, Object.Transform.Position, volumeScale);
 
     /// <summary>Play <paramref name="clip"/> from <paramref name="place"/> (a plain emitter ignores the place).</summary>
@@ -50,6 +53,7 @@ public sealed class SoundEmitter : Component
     {
         PlayCount++;
         LastPlayed = clip;
+        LastPlace = place;
         Host.Sound.Start(this, clip, place, Math.Clamp(Volume * volumeScale, 0f, MaxVolume), Pitch * pitch);
     }
 }

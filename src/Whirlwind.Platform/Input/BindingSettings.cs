@@ -45,15 +45,18 @@ public static class BindingSettings
         return true;
     }
 
-    /// <summary>Every binding back to the defaults, saved.</summary>
+    /// <summary>Every binding back to the defaults, saved in one write of the settings file.</summary>
     public static void Reset(PlayerSettings settings, InputBindings bindings)
     {
         bindings.Reset();
-        foreach (InputAction a in InputBindings.Actions)
+        settings.SetTogether(() =>
         {
-            settings.Set(Keys[(int)a], InputBindings.DefaultKey(a));
-            settings.Set(Buttons[(int)a], InputBindings.DefaultButton(a));
-        }
+            foreach (InputAction a in InputBindings.Actions)
+            {
+                settings.Set(Keys[(int)a], InputBindings.DefaultKey(a));
+                settings.Set(Buttons[(int)a], InputBindings.DefaultButton(a));
+            }
+        });
     }
 
     private static string Name(InputAction a) => char.ToLowerInvariant(a.ToString()[0]) + a.ToString()[1..];

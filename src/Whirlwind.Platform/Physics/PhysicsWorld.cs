@@ -69,9 +69,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// The Jitter world, made when the first member joins (most scenes of the start-up flow have none). It solves in
     /// Jitter's regular mode; with <see cref="Host.RepeatablePhysics"/> it steps on one thread, so that its own order
     /// does not vary from run to run, and its contacts are found in an order that is the same in every process
-    /// (<see cref="OrderedContacts"/>). (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs,
-    /// repeats on many threads only while no island of bodies falls asleep or wakes, and in the city it now and then
-    /// shot bodies out of the world where the regular mode did not.)
+    /// (<see cref="OrderedContacts"/>). (Jitter's deterministic mode, bench/DeterministicSolveBenchmarks.cs, repeats
+    /// on many threads with the contacts ordered, but in the city it lets bodies through walls and now and then shoots
+    /// them out of the world, where the regular mode does not.)
     /// </summary>
     internal World Jitter => _world ?? MakeWorld();
 

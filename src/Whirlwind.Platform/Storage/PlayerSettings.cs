@@ -62,6 +62,10 @@ public sealed class PlayerSettings
     /// <summary>The feature keys already warned about, once each.</summary>
     private readonly HashSet<string> _warned = [];
 
+    /// <summary>How deep inside <see cref="SetTogether"/>, and whether a change there waits to be saved.</summary>
+    private int _together;
+    private bool _unsaved;
+
     /// <param name="path">The file; null keeps the settings in memory only.</param>
     /// <param name="log">Where warnings go.</param>
     /// <param name="ownFolder">The game's own folder (see <see cref="JsonFile"/>): a damaged file elsewhere is left as it is.</param>
@@ -108,14 +112,35 @@ public sealed class PlayerSettings
     /// <summary>Whether the file holds a usable value for the setting (rather than its default).</summary>
     public bool Has<T>(Setting<T> setting) where T : notnull => _root[setting.Key] is { } node && setting.TryRead(node, out _);
 
-    /// <summary>Changes the setting (tidied to its range) and saves the file.</summary>
+    /// <summary>Changes the setting (tidied to its range) and saves the file (once at the end, inside <see cref="SetTogether"/>).</summary>
     public void Set<T>(Setting<T> setting, T value) where T : notnull
     {
         JsonNode node = setting.Write(value);
         _root[setting.Key] = node;
         _values[setting.Key] = setting.TryRead(node, out T tidy) ? tidy : value;
         Version++;
-        _file.Save();
+        if (_together > 0)
+            _unsaved = true;
+        else
+            _file.Save();
+    }
+
+    /// <summary>Runs <paramref name="changes"/>, a run of <see cref="Set"/>s, and saves the file once after them all.</summary>
+    public void SetTogether(Action changes)
+    {
+        _together++;
+        try
+        {
+            changes();
+        }
+        finally
+        {
+            if (--_together == 0 && _unsaved)
+            {
+                _unsaved = false;
+                _file.Save();
+            }
+        }
     }
 
     /// <summary>Scales every sound, 0 to 1.</summary>

@@ -153,14 +153,23 @@ public sealed class TouchControls
 
     private static float Radius(int width, int height) => Math.Clamp(0.14f * Math.Min(width, height), 40f, 200f);
 
+    /// <summary>
+    /// Where the key button stands on a screen of this size, pixels (at the bottom right, whether it shows or not), so
+    /// the game's own buttons there can keep clear of it.
+    /// </summary>
+    public static (Vector2 Center, float Radius) KeyButtonPlace(int width, int height)
+    {
+        float radius = 0.5f * Radius(width, height), margin = radius;
+        return (new Vector2(width - margin - radius, height - MathF.Max(margin, KeyButtonClearance) - radius), radius);
+    }
+
     /// <summary>Place the joystick at the bottom left, sized to the shorter side of the screen, and the key button at the bottom right.</summary>
     private void Layout(int width, int height)
     {
         JoystickRadius = Radius(width, height);
         float margin = 0.5f * JoystickRadius;
         JoystickCenter = new Vector2(margin + JoystickRadius, height - margin - JoystickRadius);
-        KeyButtonRadius = 0.5f * JoystickRadius;
-        KeyButtonCenter = new Vector2(width - margin - KeyButtonRadius, height - MathF.Max(margin, KeyButtonClearance) - KeyButtonRadius);
+        (KeyButtonCenter, KeyButtonRadius) = KeyButtonPlace(width, height);
     }
 
     /// <summary>A key went down this frame other than the window's own (F1 to F12: frame times, full screen, screenshots), which a pointer player uses too.</summary>

@@ -157,9 +157,13 @@ public sealed class OwnFilesTests : IDisposable
     {
         // A short storm day, paced, so the city is still playing when the signal comes: its first tier past EF0 is the cue.
         string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        GameProcess.Result run = GameProcess.RunProgram(dotnet,
-            [Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--headless", "--scene", "MainCity", "--day-length", "20",
-             "--ads", "off", "--geo-url", "http://127.0.0.1:9/json.gp", "--log", PathOf("log.txt")],
+        string[] command = [dotnet, Path.Combine(AppContext.BaseDirectory, "whirlwind.dll"), "--headless", "--scene", "MainCity", "--day-length", "20",
+             "--ads", "off", "--geo-url", "http://127.0.0.1:9/json.gp", "--log", PathOf("log.txt")];
+        // Tests started with hang-ups ignored (under nohup) hand that on, and the game keeps it ignored, as a program
+        // started so should: this run gives the game the default back.
+        if (signal == "HUP" && HangUpsIgnoredHere())
+            command = ["env", "--default-signal=HUP", .. command];
+        GameProcess.Result run = GameProcess.RunProgram(command[0], command[1..],
             GameEnvironment(), PathOf("work"), TimeSpan.FromSeconds(90), game =>
             {
                 var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -177,6 +181,13 @@ public sealed class OwnFilesTests : IDisposable
         var book = JsonNode.Parse(File.ReadAllText(Own("whirlwind-records.json")))!;
         Assert.True((int)book["mostLifted"]! > 0);
         Assert.Empty(Warnings());
+    }
+
+    /// <summary>Whether this process ignores SIGHUP (bit 0 of the SigIgn mask the kernel shows for it).</summary>
+    private static bool HangUpsIgnoredHere()
+    {
+        string mask = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))["SigIgn:".Length..].Trim();
+        return (ulong.Parse(mask, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) & 1) != 0;
     }
 
     [Fact]

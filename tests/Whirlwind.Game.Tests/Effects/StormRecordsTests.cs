@@ -54,6 +54,25 @@ public sealed class StormRecordsTests
     }
 
     [Fact]
+    public void A_heaviest_name_as_long_as_the_records_keep_is_cut_to_fit_the_box_beside_the_pause_panel()
+    {
+        using var g = new GameHost(frameDelta: 0.02f);
+        string name = string.Concat(Enumerable.Repeat("Concrete mixer lorry ", 4))[..64];
+        File.WriteAllText(RecordsPath(g), $$"""{"heaviestKg": 2000, "heaviestName": "{{name}}"}""");
+        var watcher = new SceneObject("StormRecords");
+        var records = watcher.Add<StormRecords>();
+        g.Load(watcher);
+        g.Frames(2);
+        string[] lines = records.SummaryText.Split('\n');
+        // The goals' lines are the longest the box was made for.
+        int widest = lines.Where(l => l.StartsWith('[')).Max(l => l.Length);
+        string heaviest = Assert.Single(lines, l => l.StartsWith("heaviest concrete", StringComparison.Ordinal));
+        Assert.True(heaviest.Length <= widest, $"\"{heaviest}\" is wider than the box");
+        Assert.EndsWith("… 2000 kg", heaviest, StringComparison.Ordinal);
+        Assert.Equal(name, records.Book.HeaviestName);
+    }
+
+    [Fact]
     public void A_later_visit_keeps_the_better_records_and_the_goals_done_and_the_storm_alone_does_none()
     {
         using var g = new GameHost(frameDelta: 0.02f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlwind.Game.effects;
 using Whirlwind.Game.player;
 using Whirlwind.Game.scenery;
@@ -169,24 +170,34 @@ public class ComfortSettingsTests
     }
 
     [Fact]
-    public void Captions_name_the_thunder_when_it_plays_and_only_while_they_are_on()
+    public void Captions_name_the_thunder_when_its_sound_arrives_and_only_while_they_are_on()
     {
         using var rig = new CountryRig(frameDelta: 1f / 60f);
         rig.Host.LoadScene("MainCity");
         SoundCaptions captions = rig.Host.Scenes.FindActive<SoundCaptions>()!;
         SoundEmitter thunder = captions.thunder!;
+        Assert.True(thunder.Positioned);
         var clip = new SoundClip("test", "test.wav", 0.1f);
         rig.Frame();
-        thunder.Play(clip);
-        rig.Frame();
+        // A strike 686 m off: its thunder takes 2 s to come.
+        Vector3 far = rig.Host.Sound.Listener + new Vector3(686f, 0f, 0f);
+        thunder.PlayAt(clip, far);
+        rig.Game.Seconds(2.2);
         Assert.Empty(captions.Shown);
 
         rig.Host.PlayerSettings.Set(ComfortSettings.Captions, true);
-        thunder.Play(clip);
-        rig.Frame();
+        thunder.PlayAt(clip, rig.Host.Sound.Listener + new Vector3(686f, 0f, 0f));
+        rig.Game.Seconds(1.8);
+        Assert.Empty(captions.Shown);
+        rig.Game.Seconds(0.4);
         Assert.Equal([SoundCaptions.Thunder], captions.Shown);
         Assert.Contains(rig.Entries, e => e.Text == "[thunder]");
         rig.Game.Seconds(captions.seconds + 0.1);
         Assert.Empty(captions.Shown);
+
+        // A near one is named at once.
+        thunder.PlayAt(clip, rig.Host.Sound.Listener + new Vector3(0f, 0f, 20f));
+        rig.Game.Seconds(0.1);
+        Assert.Equal([SoundCaptions.Thunder], captions.Shown);
     }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Whirlwind.Game.finding;
 using Whirlwind.Game.goals;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.player;
 using Whirlwind.Game.scenery;
 using Whirlwind.Game.storm;
 using Whirlwind.Platform.Geometry;
+using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
@@ -88,20 +90,53 @@ public sealed class ViewfinderTests
         Camera camera = g.Host.Scenes.MainCamera!;
         g.Seconds(0.6);
         Assert.Equal(viewfinder, g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
-        float carriedFrom = Bearing(player.Position), aimFrom = Aim(camera, player);
+        float carriedFrom = Bearing(player.Position), aimFrom = Aim(camera.Transform.Forward, player), facingFrom = Aim(player.Forward, player);
         g.Seconds(5.0);
-        float carried = Turn(Bearing(player.Position) - carriedFrom), aimTurned = Turn(Aim(camera, player) - aimFrom);
+        float carried = Turn(Bearing(player.Position) - carriedFrom), aimTurned = Turn(Aim(camera.Transform.Forward, player) - aimFrom);
         Assert.True(MathF.Abs(carried) > 15f, $"the EF4 wind carried the player only {carried:0.0} degrees round the storm");
         Assert.True(MathF.Abs(aimTurned) < 1.5f, $"the storm moved {aimTurned:0.0} degrees across the view while the wind carried the player {carried:0.0}");
+        // The character faces the storm as it did, so the viewfinder opens on it again.
+        float facingTurned = Turn(Aim(player.Forward, player) - facingFrom);
+        Assert.True(MathF.Abs(facingTurned) < 1.5f, $"the character turned {facingTurned:0.0} degrees away from the storm");
     }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void The_camera_button_keeps_clear_of_the_map_and_of_the_lakes_float_button(int width, int height)
+    {
+        var settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" };
+        using var g = new GameHost(frameDelta: 0.02f, width: width, height: height, settings: settings);
+        g.Host.LoadScene("MainCity");
+        g.Seconds(0.5);
+        GuiEntry button = g.Host.Gui.DisplayList.Entries.Single(e => e.Text == "Camera (C)");
+        Rect camera = OnScreen(button.Rect, button.Matrix);
+        Assert.True(camera.X >= 0 && camera.Y >= 0 && camera.X + camera.Width <= width && camera.Y + camera.Height <= height, $"the button at {camera} leaves the screen");
+        Minimap map = g.Host.Scenes.FindActive<Minimap>()!;
+        Rect mapArea = OnScreen(map.Area, Whirlwind.Game.gui.ScreenCtrl.instance!.matrix);
+        Assert.False(Overlap(camera, mapArea), $"the button at {camera} lies over the map at {mapArea}");
+        // The float's button, where it shows in the lake.
+        (Vector2 key, float radius) = Whirlwind.Platform.Touch.TouchControls.KeyButtonPlace(width, height);
+        var floatButton = new Rect(key.X - radius, key.Y - radius, 2 * radius, 2 * radius);
+        Assert.False(Overlap(camera, floatButton), $"the button at {camera} lies over the float's at {floatButton}");
+    }
+
+    private static Rect OnScreen(Rect r, Matrix4x4 m)
+    {
+        Vector2 a = Vector2.Transform(new Vector2(r.X, r.Y), m), b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Where a place lies round the storm's axis, degrees.</summary>
     private static float Bearing(Vector3 p) => MathF.Atan2(p.X, p.Z) * Angles.RadToDeg;
 
-    /// <summary>Where the storm's axis lies from the player, against the way the view looks, degrees.</summary>
-    private static float Aim(Camera camera, Transform player)
+    /// <summary>Where the storm's axis lies from the player, against the way <paramref name="f"/> looks, degrees.</summary>
+    private static float Aim(Vector3 f, Transform player)
     {
-        Vector3 f = camera.Transform.Forward;
         return MathF.Atan2(-player.Position.X, -player.Position.Z) * Angles.RadToDeg - MathF.Atan2(f.X, f.Z) * Angles.RadToDeg;
     }
 

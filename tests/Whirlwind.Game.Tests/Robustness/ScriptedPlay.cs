@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Scenes;
@@ -9,7 +10,8 @@ namespace Whirlwind.Game.Tests.Robustness;
 /// A seeded player for long runs of <c>MainCity</c>, fed to the headless backend's input each frame. It changes what it
 /// does every one to five seconds: walks in a random direction, drags the camera around (the pointer held and moving,
 /// now and then on the joystick), stands still, or jumps into the lake and holds Space to swim up. A player who left
-/// the city is put back where the game starts one.
+/// the city is put back where the game starts one. When a storm day ends (its time runs out, or the storm takes the
+/// player), it asks for the next storm, as a player pressing "Next storm" on the day's summary does.
 /// </summary>
 public sealed class ScriptedPlay(Host host, int seed)
 {
@@ -27,6 +29,9 @@ public sealed class ScriptedPlay(Host host, int seed)
     public int Swims { get; private set; }
     public int PutBack { get; private set; }
 
+    /// <summary>Storm days ended and followed by the next one.</summary>
+    public int Days { get; private set; }
+
     private enum Action
     {
         Idle,
@@ -37,12 +42,23 @@ public sealed class ScriptedPlay(Host host, int seed)
 
     public void Apply(InputState input)
     {
-        if (_player is null)
+        if (_player is not { IsAlive: true })
         {
+            // The first frame, or the first of the next storm day's city.
             _player = host.Scenes.Objects.First(o => o.Tag == "Player");
             _start = _player.Transform.Position;
         }
         double now = host.Clock.TimeExact;
+        if (host.Scenes.PendingLoad is not null)
+            return;
+        if (host.Scenes.FindActive<StormDay>() is { IsOver: true } day)
+        {
+            LetGo(input);
+            _doing = Action.Idle;
+            day.NextStorm();
+            Days++;
+            return;
+        }
         if (now >= _until)
             Next(input, now);
 
@@ -65,12 +81,7 @@ public sealed class ScriptedPlay(Host host, int seed)
 
     private void Next(InputState input, double now)
     {
-        // Let go of what the last action held.
-        input.SetAxis(InputState.Horizontal, 0);
-        input.SetAxis(InputState.Vertical, 0);
-        input.KeyUp(Key.Space);
-        input.PointerUp(input.PointerPosition);
-
+        LetGo(input);
         _until = now + 1 + _random.NextDouble() * 4;
         int pick = _random.Next(100);
         _doing = pick switch { < 45 => Action.Walk, < 75 => Action.Drag, < 88 => Action.Idle, _ => Action.Swim };
@@ -93,6 +104,15 @@ public sealed class ScriptedPlay(Host host, int seed)
                 input.SetAxis(InputState.Vertical, Jiggle(1));
                 break;
         }
+    }
+
+    /// <summary>Let go of what the last action held.</summary>
+    private static void LetGo(InputState input)
+    {
+        input.SetAxis(InputState.Horizontal, 0);
+        input.SetAxis(InputState.Vertical, 0);
+        input.KeyUp(Key.Space);
+        input.PointerUp(input.PointerPosition);
     }
 
     private float Jiggle(float size) => (float)(_random.NextDouble() * 2 - 1) * size;

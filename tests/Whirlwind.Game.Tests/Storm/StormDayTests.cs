@@ -155,6 +155,45 @@ public partial class StormDayTests
         Assert.Equal("0", over.Groups[1].Value);
     }
 
+    [Theory]
+    // where the crate lies on a 14 m roof, and whether a taller wall stands on the roof's outer edge
+    [InlineData(0f, false)]
+    [InlineData(5f, true)]
+    public void What_the_storm_left_on_a_roof_is_blown_off_before_the_day_ends(float across, bool wall)
+    {
+        var dayObject = new SceneObject("StormDay");
+        StormDay day = dayObject.Add<StormDay>();
+        var sweep = dayObject.Add<RoofSweep>();
+        sweep.day = day;
+        var ground = Box("Ground", new Vector3(0, -1, 0), new Vector3(300, 2, 300));
+        var roof = Box("Building", new Vector3(40, 6, 0), new Vector3(14, 12, 14));
+        var crate = new SceneObject("Crate") { Tag = "Physical" };
+        crate.Transform.Position = new Vector3(40 + across, 12.5f, 0);
+        crate.Add(new RigidBody { Mass = 40 });
+        crate.Add(new ColliderBox());
+        List<SceneObject> all = [dayObject, ground, roof, crate];
+        if (wall)
+            all.Add(Box("Tower", new Vector3(49, 15, 0), new Vector3(4, 30, 30)));
+        using var g = new GameHost(frameDelta: 0.02f, settings: new Dictionary<string, string> { [StormDay.LengthSetting] = "60" });
+        g.Load([.. all]);
+        RigidBody body = crate.Get<RigidBody>()!;
+        while (day.Intensity > 0f || day.Phase != StormPhase.Dying)
+            g.Frames(1);
+        Assert.True(body.Position.Y > 12f, $"the crate left the roof before the storm was gone: {body.Position}");
+        while (!day.IsOver)
+            g.Frames(1);
+        Assert.True(body.Position.Y < sweep.height, $"the day ended with the crate at {body.Position}");
+
+        static SceneObject Box(string name, Vector3 at, Vector3 size)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Transform.LocalScale = size;
+            o.Add(new ColliderBox());
+            return o;
+        }
+    }
+
     [Fact]
     public void A_part_torn_off_a_wall_leaves_a_broken_hole_with_its_floor_jutting_out_that_nothing_hits()
     {

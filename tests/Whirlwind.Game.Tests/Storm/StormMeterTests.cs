@@ -1,7 +1,9 @@
 using System.Numerics;
 using Whirlwind.Game.effects;
+using Whirlwind.Game.photo;
 using Whirlwind.Game.storm;
 using Whirlwind.Platform.Gui;
+using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Rendering;
 
 namespace Whirlwind.Game.Tests.Storm;
@@ -47,6 +49,22 @@ public sealed class StormMeterTests
             Assert.False(p.X >= a.X && p.X <= b.X && p.Y >= a.Y && p.Y <= b.Y, $"the banner ({a} to {b}) hides the funnel {up} m up, at {p}");
         }
         Assert.True(seen > 5, $"only {seen} points of the funnel's axis are in the first picture");
+    }
+
+    [Fact]
+    public void The_viewfinder_holds_the_banner_back_while_the_funnel_is_in_its_picture()
+    {
+        using var g = new GameHost(frameDelta: 0.02f, settings: new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" });
+        g.Backend.Script = InputScript.Parse(["""{"t":0.3,"key":"C"}""", """{"t":1.5,"key":"C"}"""]);
+        g.Host.LoadScene("MainCity");
+        StormMeter meter = g.Host.Scenes.FindActive<StormMeter>()!;
+        g.Seconds(1.0);
+        Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        Assert.NotEmpty(meter.Banner);
+        Assert.DoesNotContain(g.Host.Gui.DisplayList.Entries, e => e.Text == meter.Banner);
+        g.Seconds(1.0);
+        Assert.False(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        Assert.Contains(g.Host.Gui.DisplayList.Entries, e => e.Text == meter.Banner);
     }
 
     /// <summary>Where a world point stands on the screen (pixels, y down), or null behind the camera.</summary>
