@@ -63,7 +63,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly SkyDrawing _sky;
     private readonly BlobShadows _shadows;
     private readonly BreakDustDrawing _breakDust;
-    private readonly GustDrawing _gusts;
+    private readonly WindDrawing _wind;
     private readonly List<Vortex> _vortices = [];
     private Vector3 _eye;
 
@@ -77,7 +77,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _sky = new SkyDrawing(contentRoot, _noise);
         _shadows = new BlobShadows(_sprites);
         _breakDust = new BreakDustDrawing(_sprites);
-        _gusts = new GustDrawing(_sprites);
+        _wind = new WindDrawing(_sprites);
         _material = LoadMaterialDefault();
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
@@ -166,7 +166,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             _storm.DrawCloud(vortex, frame);
         }
         _breakDust.Draw(host, frame, particles);
-        _gusts.Draw(host, frame, particles);
+        _wind.Draw(host, frame, particles);
         EndMode3D();
     }
 
