@@ -10,6 +10,7 @@ using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Physics;
 using Whirlwind.Platform.Scenes;
 using JitterBody = Jitter2.Dynamics.RigidBody;
+using JitterParallel = Jitter2.Parallelization.Parallel;
 using RigidBody = Whirlwind.Platform.Physics.RigidBody;
 
 namespace Whirlwind.Benchmarks;
@@ -18,11 +19,12 @@ namespace Whirlwind.Benchmarks;
 /// The peer of our physics layer: the city of <see cref="City"/> on a bare Jitter2 world, its fields' forces written by
 /// hand. It is copied from the city as our layer built it after the first frame (the storm's tier applied, the held
 /// things that tier takes let go): every Jitter body with its shapes, motion type, pose, velocity, mass and damping,
-/// and the world's step settings. Each step, in one loop on the main thread, every dynamic body gets each orbit's turn
-/// of the fields whose reach it overlaps, as the game's physics layer carries it (written into its orientation, the way
-/// to its new place lent as a velocity for the step, at most <see cref="CarrySpeed"/>, the rest set at once, and taken
-/// back after it), and their forces as an impulse (the same laws as <see cref="TornadoGravity"/>,
-/// <see cref="TorGravity"/> and <see cref="WaterSafing"/>, with the values the scene and the storm's tier gave them).
+/// and the world's step settings. Each step every dynamic body gets the orbit's turn of each field whose reach it
+/// overlaps, as the game's physics layer carries it (the turn written into its orientation, the way to its new place
+/// lent as a velocity for the step, at most <see cref="CarrySpeed"/>, the rest set at once, and taken back after it),
+/// and the fields' forces as an impulse (the laws of <see cref="TornadoGravity"/>, <see cref="TorGravity"/> and
+/// <see cref="WaterSafing"/>, with the values the scene and the storm's tier gave them). Who is in which reach is found
+/// on Jitter's threads from 256 bodies on, as our layer finds it; the turns and impulses are applied on the main thread.
 /// The funnel's spin carries the fields below it round as in the game. Jitter steps on its threads from 256 bodies on,
 /// as ours does.
 /// </summary>
@@ -36,6 +38,9 @@ internal sealed class BareCity : IDisposable
     private readonly List<Field> _fields = [];
     private Vector3[] _lent = [];
     private Vector3[] _unhindered = [];
+    private Vector3[] _force = [];
+    private Quaternion[] _turn = [];
+    private readonly Action<JitterParallel.Batch> _gather;
     private readonly Vector3 _funnelAt;
     private readonly Quaternion _funnelTurn;
     private readonly float _funnelDegreesPerSecond;
@@ -92,6 +97,9 @@ internal sealed class BareCity : IDisposable
         }
         _lent = new Vector3[_dynamic.Count];
         _unhindered = new Vector3[_dynamic.Count];
+        _force = new Vector3[_dynamic.Count];
+        _turn = new Quaternion[_dynamic.Count];
+        _gather = Gather;
 
         Transform? funnel = null;
         foreach (SceneObject o in city.Host.Scenes.Objects)
@@ -119,7 +127,35 @@ internal sealed class BareCity : IDisposable
         Quaternion funnel = _funnelTurn * Angles.About(Down, _funnelDegreesPerSecond * _time);
         foreach (Field f in _fields)
             f.Place(_funnelAt, funnel, dt);
+        if (_dynamic.Count >= 256)
+            JitterParallel.ForBatch(0, _dynamic.Count, 4 * Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _gather, execute: true);
+        else
+            Gather(new JitterParallel.Batch(0, _dynamic.Count));
         for (int i = 0; i < _dynamic.Count; i++)
+        {
+            JitterBody body = _dynamic[i];
+            if (_turn[i] != Quaternion.Identity)
+                Carry(i, body, Vector3.Transform((Vector3)body.Position, _turn[i]), _turn[i] * (Quaternion)body.Orientation, dt);
+            if (_force[i] != Vector3.Zero)
+            {
+                Vector3 before = body.Velocity;
+                body.ApplyImpulse(_force[i] * dt);
+                if (_lent[i] != Vector3.Zero)
+                    _unhindered[i] += (Vector3)body.Velocity - before;
+            }
+        }
+        _world.Step(dt, multiThread: _dynamic.Count >= 256);
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            if (_lent[i] != Vector3.Zero)
+                TakeBack(i, _dynamic[i]);
+        }
+    }
+
+    /// <summary>Each body's force and turn from the fields whose reach it overlaps; reads only, so it runs on Jitter's threads.</summary>
+    private void Gather(JitterParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
         {
             JitterBody body = _dynamic[i];
             Vector3 position = body.Position;
@@ -133,21 +169,8 @@ internal sealed class BareCity : IDisposable
                 if (f.Orbits)
                     turn = f.Turn * turn;
             }
-            if (turn != Quaternion.Identity)
-                Carry(i, body, Vector3.Transform(position, turn), turn * (Quaternion)body.Orientation, dt);
-            if (force != Vector3.Zero)
-            {
-                Vector3 before = body.Velocity;
-                body.ApplyImpulse(force * dt);
-                if (_lent[i] != Vector3.Zero)
-                    _unhindered[i] += (Vector3)body.Velocity - before;
-            }
-        }
-        _world.Step(dt, multiThread: _dynamic.Count >= 256);
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            if (_lent[i] != Vector3.Zero)
-                TakeBack(i, _dynamic[i]);
+            _force[i] = force;
+            _turn[i] = turn;
         }
     }
 

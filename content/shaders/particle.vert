@@ -20,7 +20,9 @@ void main()
     vec4 data = instanceTransform[0];
     vec3 center = instanceTransform[3].xyz;
     float c = cos(data.w), s = sin(data.w);
-    vec2 q = vec2(c * vertexPosition.x - s * vertexPosition.y, s * vertexPosition.x + c * vertexPosition.y) * data.xy;
+    // Sized first, then turned: a long sprite (a streak of dust, a drop of rain) lies along its turn.
+    vec2 p = vertexPosition.xy * data.xy;
+    vec2 q = vec2(c * p.x - s * p.y, s * p.x + c * p.y);
     vec3 world = flatOnGround == 1 ? center + vec3(q.x, 0.0, q.y) : center + cameraRight * q.x + cameraUp * q.y;
     corner = vertexPosition.xy;
     opacity = data.z;

@@ -551,8 +551,13 @@ internal static class City
         ]);
         // Rain: a wide hiss and drops, made as it plays.
         if (night)
-            s.Add("rain", Vec.Zero, name: "Rain", components: Of("NoiseSound", ("Volume", 0.09f), ("Centre", 2600f), ("Resonance", 0f),
-                ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)));
+            s.Add("rain", Vec.Zero, name: "Rain", components:
+            [
+                Of("NoiseSound", ("Volume", 0.09f), ("Centre", 2600f), ("Resonance", 0f),
+                    ("Brightness", 6500f), ("Body", 0.35f), ("Drift", 0.3f), ("Drops", 700f), ("DropLevel", 0.6f), ("Width", 0.9f)),
+                // Seen as well as heard: streaks round the player, slanted by the wind and more in a gust.
+                Of("RainLook"),
+            ]);
     }
 
     private static float Spread(Random random, float half) => (float)(random.NextDouble() * 2 - 1) * half;

@@ -38,13 +38,13 @@ public sealed class PhotoRow
             (_from, _fromVersion) = (album, album.Version);
             album.Best(Count, _best);
         }
-        if (_best.Count == 0)
-        {
-            gui.Label(area, "No photos this day: the camera opens with C or its button, a click takes a photo.", small);
-            return;
-        }
         text.FontSize = 16f * scale;
         small.FontSize = 11f * scale;
+        if (_best.Count == 0)
+        {
+            gui.Label(area, "The camera opens with C or its button; a click takes a photo.", small);
+            return;
+        }
         float gap = 12f * scale, lines = 64f * scale;
         float width = (area.Width - gap * (Count - 1)) / Count;
         float height = MathF.Max(0f, MathF.Min(width * 9f / 16f, area.Height - lines));

@@ -19,7 +19,7 @@ namespace Whirlwind.Game.photo;
 /// <summary>
 /// The storm chaser's camera. The viewfinder's key or button (<see cref="InputAction.Viewfinder"/>: C and the gamepad's
 /// left trigger unless the player bound others; the Camera button on screen) opens a view from the character's head,
-/// looking where the character faces; a tap keeps it open, a hold closes it again on release. While it is open the
+/// looking where the camera looked; a tap keeps it open, a hold closes it again on release. While it is open the
 /// character stands still and its body is not drawn, the orbit camera and its collision rest, the walking hint gives way
 /// to the viewfinder's own line, dragging (or the look keys, A/D, the right stick) looks round, the wheel (the zoom keys
 /// and buttons, W/S) zooms, and a click, the shutter (<see cref="InputAction.Shutter"/>: Space and the right trigger) or
@@ -213,14 +213,18 @@ public sealed class Viewfinder : Component
         return released && Clock.Time - _openedAt >= holdToAim;
     }
 
-    /// <summary>Open the viewfinder looking where the character faces.</summary>
+    /// <summary>Open the viewfinder looking where the camera looked.</summary>
     public void Open()
     {
         if (IsOpen || !CanOpen)
             return;
         IsOpen = true;
         _openedAt = Clock.Time;
-        Vector3 facing = player!.Forward;
+        // It opens on what the player was looking at: the orbit camera's heading (the character's facing when the camera
+        // looks straight down).
+        Vector3 facing = view!.Transform.Forward with { Y = 0f };
+        if (facing.LengthSquared() < 0.01f)
+            facing = player!.Forward;
         _yaw = MathF.Atan2(facing.X, facing.Z) * Angles.RadToDeg;
         _pitch = openPitch;
         _windSeen = _wind?.WindTurn ?? 0f;

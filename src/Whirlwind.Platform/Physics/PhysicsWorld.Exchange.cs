@@ -32,6 +32,12 @@ public sealed partial class PhysicsWorld
     /// <summary>The cosine of half the largest such turn (10 degrees), compared with the dot product of the two rotations.</summary>
     private static readonly float CarryTurnCos = MathF.Cos(5f * MathF.PI / 180f);
 
+    /// <summary>
+    /// The batches a pass over the bodies is cut into: a few per thread, so that when the machine sets one thread aside
+    /// the others take over its share instead of waiting for it.
+    /// </summary>
+    private static int Batches => 4 * Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+
     /// <summary>What is left of preparing a body for the step after the pass that may run on Jitter's threads.</summary>
     [Flags]
     private enum Prepare : byte { Done = 0, All = 1, Place = 2, Force = 4 }
@@ -49,7 +55,7 @@ public sealed partial class PhysicsWorld
         if (_prepare.Length < _bodies.Count)
             _prepare = new Prepare[_bodies.Count * 2];
         if (_bodies.Count >= MultiThreadFrom)
-            JitterParallel.ForBatch(0, _bodies.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _prepareAlone, execute: true);
+            JitterParallel.ForBatch(0, _bodies.Count, Batches, _prepareAlone, execute: true);
         else
             PrepareAlone(new JitterParallel.Batch(0, _bodies.Count));
         for (int i = 0; i < _bodies.Count; i++)
@@ -146,7 +152,7 @@ public sealed partial class PhysicsWorld
             _follow = new Follow[_bodies.Count * 2];
         if (_bodies.Count >= MultiThreadFrom)
         {
-            JitterParallel.ForBatch(0, _bodies.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, _followAlone, execute: true);
+            JitterParallel.ForBatch(0, _bodies.Count, Batches, _followAlone, execute: true);
             // Running the batches woke the pool's threads, and awake they spin until told to rest: left so, they would
             // spin through the rest of the frame, taking the cores that drawing needs (Jitter rests them at the end of
             // its own step, which comes before this pass).

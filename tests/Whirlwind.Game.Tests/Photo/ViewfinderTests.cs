@@ -100,6 +100,26 @@ public sealed class ViewfinderTests
         Assert.True(MathF.Abs(facingTurned) < 1.5f, $"the character turned {facingTurned:0.0} degrees away from the storm");
     }
 
+    [Fact]
+    public void It_opens_where_the_camera_looked_after_a_turn_of_the_view_without_a_step()
+    {
+        using GameHost g = City(
+            """{"t":0.3,"pointer":[30,0]}""",
+            """{"t":0.5,"pointer":[30,0]}""",
+            """{"t":1.1,"key":"C"}""");
+        Transform player = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform;
+        Camera camera = g.Host.Scenes.MainCamera!;
+        g.Seconds(1.0);
+        float looked = Heading(camera.Transform.Forward);
+        Assert.True(MathF.Abs(Turn(looked - Heading(player.Forward))) > 20f, $"the view turned only to {looked:0} degrees, the character faces {Heading(player.Forward):0}");
+        g.Seconds(0.3);
+        Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+        float turned = Turn(Heading(camera.Transform.Forward) - looked);
+        Assert.True(MathF.Abs(turned) < 3f, $"the viewfinder opened {turned:0.0} degrees away from where the camera looked");
+    }
+
+    private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+
     [Theory]
     [InlineData(640, 360)]
     [InlineData(800, 480)]

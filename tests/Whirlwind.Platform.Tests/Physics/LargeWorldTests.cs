@@ -33,6 +33,51 @@ public class LargeWorldTests
             Assert.True(JitterPool.Instance.IsPaused, $"the pool is awake after frame {frame + 1}");
         }
     }
+
+    /// <summary>
+    /// In a world stepped on Jitter's threads an awake body's force is applied there: each of hundreds of drifting
+    /// bodies, pushed by a force of its own, changes its velocity by exactly force / mass × step in that step, and a
+    /// body asleep on the ground among them is woken by its push (that is left to the main thread).
+    /// </summary>
+    [Fact]
+    public void In_a_large_world_each_body_gets_its_own_force_and_a_sleeping_one_wakes()
+    {
+        const float dt = 0.02f;
+        using var t = new TestHost(frameDelta: dt);
+        var floating = new List<(SceneObject Body, Pusher Push)>();
+        for (int i = 0; i < 300; i++)
+        {
+            SceneObject o = Make.Body($"box{i}", new Vector3(i % 20 * 3f, 20 + i / 20 * 3f, 0), mass: 1 + i % 7);
+            var push = new Pusher();
+            o.Add(push);
+            floating.Add((o, push));
+        }
+        SceneObject resting = Make.Body("resting", new Vector3(0, 0.5f, -10), gravity: true);
+        var lift = new Pusher();
+        resting.Add(lift);
+        t.Load([Make.Ground(), resting, .. floating.Select(f => f.Body)]);
+        // Drifting, so they stay awake while the one on the ground falls asleep.
+        foreach ((SceneObject o, _) in floating)
+            o.Get<RigidBody>()!.Velocity = new Vector3(0, 0, 1);
+        t.Host.Run(seconds: 4);
+        RigidBody restingBody = resting.Get<RigidBody>()!;
+        Assert.True(restingBody.IsSleeping);
+        Assert.DoesNotContain(floating, f => f.Body.Get<RigidBody>()!.IsSleeping);
+
+        for (int i = 0; i < floating.Count; i++)
+            floating[i].Push.Forces.Add(new Vector3(i, -2 * i, 0.5f));
+        lift.Forces.Add(new Vector3(0, 200, 0));
+        Vector3[] before = [.. floating.Select(f => f.Body.Get<RigidBody>()!.Velocity)];
+        t.Frames(1);
+        for (int i = 0; i < floating.Count; i++)
+        {
+            RigidBody body = floating[i].Body.Get<RigidBody>()!;
+            Vector3 expected = before[i] + new Vector3(i, -2 * i, 0.5f) / body.Mass * dt;
+            Assert.True(Vector3.Distance(expected, body.Velocity) < 1e-4f, $"box{i}: {body.Velocity}, expected {expected}");
+        }
+        Assert.False(restingBody.IsSleeping);
+        Assert.True(restingBody.Velocity.Y > 3f, $"velocity {restingBody.Velocity}");
+    }
 }
 
 [Collection(LargeWorldCollection.Name)]
