@@ -66,6 +66,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private readonly WindDrawing _wind;
     private readonly List<Vortex> _vortices = [];
     private Vector3 _eye;
+    private Prepared? _prepared;
 
     private SceneDrawing(Shader plain, Shader glowing, GpuTextures textures, string contentRoot)
     {
@@ -115,23 +116,40 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sort what the main camera sees into the frame's batches for a screen of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels: the part of the drawing that makes no draw call, so the window does it while
+    /// the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/> does it when it was not done
+    /// for the same camera and size.
+    /// </summary>
+    public void Prepare(Host host, int width, int height)
+    {
+        Objects = 0;
+        _prepared = null;
+        if (host.Scenes.MainCamera is not { } camera)
+            return;
+        float reach = host.PlayerSettings.QualityInUse.FogDistance();
+        var (view, projection) = ViewOf(camera, width, height, reach);
+        var frustum = new Frustum(view, projection);
+        Gather(host, frustum, camera);
+        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach);
+    }
+
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(Host host, int width, int height)
     {
-        Camera? camera = host.Scenes.MainCamera;
+        if (_prepared is not { } ready || ready.Camera != host.Scenes.MainCamera || ready.Width != width || ready.Height != height)
+            Prepare(host, width, height);
         DrawCalls = 0;
-        Objects = 0;
-        if (camera is null)
+        if (_prepared is not { } p)
         {
             ClearBackground(Raylib_cs.Color.Black);
             return;
         }
+        _prepared = null;
+        var (camera, view, projection, frustum, reach) = (p.Camera, p.View, p.Projection, p.Frustum, p.Reach);
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
         GraphicsQuality quality = host.PlayerSettings.QualityInUse;
-        float reach = quality.FogDistance();
-        var (view, projection) = ViewOf(camera, width, height, reach);
-        var frustum = new Frustum(view, projection);
-        Gather(host, frustum, camera);
         if (Objects == 0)
             return;
 
@@ -479,6 +497,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
         transform.M44 = Turn(uv.X) * 2048f + Turn(uv.Y);
         return transform;
     }
+
+    /// <summary>The view a frame's batches were sorted for (<see cref="Prepare"/>).</summary>
+    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach);
 
     /// <summary>
     /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;

@@ -131,6 +131,7 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
+        _scene.Prepare(host, Width, Height);
         _present.Present();
         _log = host.Log;
         _sizing.Apply(host.PlayerSettings);
