@@ -149,8 +149,10 @@ public sealed class GoalBoard : Component
         HashSet<string>? done = Book?.Goals;
         int count = 0;
         StormGoal? next = null;
-        foreach (StormGoal goal in StormGoals.All)
+        // By index: this runs every frame, and a foreach over the list's interface makes an enumerator each time.
+        for (int i = 0; i < StormGoals.All.Count; i++)
         {
+            StormGoal goal = StormGoals.All[i];
             if (done?.Contains(goal.Id) ?? false)
                 count++;
             else

@@ -25,6 +25,9 @@ public sealed class PreferencesFaultTests : IDisposable
         prefs.WriteInt("BANDERA", 1);
         prefs.WriteString("CountryCode", "DE");
         prefs.WriteString("Motto", "Sturm und Drang");
+        // A write is left to a worker while the folder's lock is busy (a child process that another test starts holds a
+        // copy of it until it runs its program); Flush waits for it, as the game does when it ends.
+        prefs.Flush();
         byte[] bytes = File.ReadAllBytes(PrefsFile);
         File.Delete(PrefsFile);
         return bytes;
@@ -37,6 +40,7 @@ public sealed class PreferencesFaultTests : IDisposable
         var prefs = new Preferences(deep, _log);
         Assert.Equal(0, prefs.ReadInt("NPA"));
         prefs.WriteInt("NPA", 1);
+        prefs.Flush();
 
         Assert.Equal(1, new Preferences(deep, _log).ReadInt("NPA"));
         Assert.Equal(0, _log.WarningCount);
@@ -84,6 +88,7 @@ public sealed class PreferencesFaultTests : IDisposable
             Assert.Equal(cut, File.ReadAllBytes(aside));
 
             prefs.WriteString("CountryCode", "FR");
+            prefs.Flush();
             Assert.Equal("FR", new Preferences(PrefsFile, log, _dir).ReadString("CountryCode"));
             Assert.Equal(1, log.WarningCount);
             Assert.Equal(cut, File.ReadAllBytes(aside));

@@ -132,6 +132,7 @@ public class PreferencesProperties
                 }
 
                 prefs.WriteInt("NPA", 7);
+                prefs.Flush();
                 var after = new Log();
                 var again = new Preferences(path, after, dir);
                 Assert.Equal(0, after.WarningCount);

@@ -49,6 +49,10 @@ public sealed class FileSafetyTests : IDisposable
             else
                 games[parts[0][0]].WriteString(parts[1], parts[2]);
         }
+        // A write is left to a worker while the folder's lock is busy (a child process that another test starts holds a
+        // copy of it until it runs its program); Flush waits for it, as the game does when it ends.
+        foreach (Preferences game in games.Values)
+            game.Flush();
 
         var next = new Preferences(PrefsFile, _log, _dir);
         foreach (string pair in expected)
@@ -174,6 +178,7 @@ public sealed class FileSafetyTests : IDisposable
             big.SetLength(3L << 30); // 3 GiB, sparse: no disk is used
         var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("NPA", 1);
+        prefs.Flush();
 
         string aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
         Assert.Equal(3L << 30, new FileInfo(aside).Length);
@@ -206,6 +211,7 @@ public sealed class FileSafetyTests : IDisposable
         var prefs = new Preferences(PrefsFile, _log, _dir);
         prefs.WriteInt("NPA", 1);
         prefs.WriteInt("NPA", 0);
+        prefs.Flush();
 
         Assert.Equal(link, new FileInfo(PrefsFile).LinkTarget);
         var reread = new Preferences(real, _log);
@@ -275,6 +281,7 @@ public sealed class FileSafetyTests : IDisposable
         var prefs = new Preferences(PrefsFile, _log, _dir);
         Assert.Equal((1, "DE"), (prefs.ReadInt("BANDERA"), prefs.ReadString("CountryCode")));
         prefs.WriteInt("NPA", 1);
+        prefs.Flush();
 
         Assert.Equal(0, _log.WarningCount);
         Assert.Equal([PrefsFile], Directory.GetFiles(_dir));

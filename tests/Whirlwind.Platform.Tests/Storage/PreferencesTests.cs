@@ -23,6 +23,9 @@ public sealed class PreferencesTests : IDisposable
         prefs.WriteInt("NPA", 1);
         prefs.WriteInt("BANDERA", -1);
         prefs.WriteString("CountryCode", "DE");
+        // A write is left to a worker while the folder's lock is busy (a child process that another test starts holds a
+        // copy of it until it runs its program); Flush waits for it, as the game does when it ends.
+        prefs.Flush();
 
         var again = new Preferences(File(), _log, _dir);
         Assert.Equal(1, again.ReadInt("NPA"));
@@ -51,6 +54,7 @@ public sealed class PreferencesTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
         Assert.Equal(content, System.IO.File.ReadAllText(aside));
         prefs.WriteInt("NPA", 1);
+        prefs.Flush();
         Assert.Equal(1, new Preferences(File(), _log, _dir).ReadInt("NPA"));
     }
 
