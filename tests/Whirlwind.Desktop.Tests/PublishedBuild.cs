@@ -43,6 +43,9 @@ public class PublishedBuild : IDisposable
         var buildEnvironment = Environment.GetEnvironmentVariables().Keys.Cast<string>()
             .Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase))
             .ToDictionary(k => k, string? (_) => null);
+        // Build nodes of its own, ended with it: an idle node that another build on the machine left for reuse (another
+        // copy of the suite, the developer's own build) can go away under it ("child node exited prematurely").
+        buildEnvironment["MSBUILDDISABLENODEREUSE"] = "1";
         Run("bash", [Path.Combine(repository, "tools", "publish", "publish.sh"), "--out", archives, _rid], buildEnvironment, TimeSpan.FromMinutes(10));
 
         string name = $"whirlwind-{Version}-{_rid}";
