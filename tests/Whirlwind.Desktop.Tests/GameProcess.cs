@@ -73,6 +73,9 @@ public static class GameProcess
                 End(game);
                 throw new TimeoutException($"{program} did not end in time; its output so far: {output.Result}{errors.Result}");
             }
+            // A child that outlived the program may still hold its output open: what came so far, after a while.
+            if (!Task.WaitAll([output, errors], TimeSpan.FromSeconds(30)))
+                throw new TimeoutException($"{program} ended, but something it started still holds its output open");
             return new Result(game.ExitCode, output.Result, errors.Result);
         }
         finally

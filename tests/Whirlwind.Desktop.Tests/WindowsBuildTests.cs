@@ -27,7 +27,8 @@ public sealed class WindowsArchive() : PublishedBuild("win-x64", Unavailable())
 
     /// <summary>
     /// Run a Windows command line in the prefix, from the game's folder, on <paramref name="display"/> (Wine itself
-    /// needs an X display for a window; none for a headless run). Wine's own installers and menu entries stay off.
+    /// needs an X display for a window; none for a headless run). Wine's own installers, menu entries and crash debugger
+    /// stay off.
     /// </summary>
     public GameProcess.Result RunInWine(string[] args, string? display)
     {
@@ -35,7 +36,8 @@ public sealed class WindowsArchive() : PublishedBuild("win-x64", Unavailable())
         {
             ["WINEPREFIX"] = Prefix,
             ["WINEDEBUG"] = "-all",
-            ["WINEDLLOVERRIDES"] = "mshtml=;winemenubuilder.exe=d",
+            // No debugger for a Wine process that crashes: winedbg --auto would keep the output pipes open for minutes.
+            ["WINEDLLOVERRIDES"] = "mshtml=;winemenubuilder.exe=d;winedbg.exe=d",
             ["DISPLAY"] = display,
             ["WAYLAND_DISPLAY"] = null,
             // The prefix links the Windows user's Pictures, Documents and the like to this home: one for every run. Wine
