@@ -188,14 +188,7 @@ public sealed class Viewfinder : Component
     }
 
     /// <summary>The wind pushes the player round the storm, never the aim: the view turns with the carry.</summary>
-    private float WindTurnSinceSeen()
-    {
-        if (_wind is not { IsAlive: true } w)
-            return 0f;
-        float turn = w.WindTurn - _windSeen;
-        _windSeen = w.WindTurn;
-        return turn;
-    }
+    private float WindTurnSinceSeen() => _wind is { IsAlive: true } w ? w.WindTurnSince(ref _windSeen) : 0f;
 
     /// <summary>There is a character to look from, and the day is not over.</summary>
     private bool CanOpen => player is not null && view is { IsAlive: true } && day is not { IsOver: true };

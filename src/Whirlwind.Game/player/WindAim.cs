@@ -28,8 +28,7 @@ public sealed class WindAim : Component
     {
         if (wind is not { IsAlive: true } w || orbit is not { IsAlive: true, Enabled: true })
             return;
-        float turn = w.WindTurn - _applied;
-        _applied = w.WindTurn;
+        float turn = w.WindTurnSince(ref _applied);
         if (turn != 0f)
             Input.SetAxis(InputState.PointerX, Input.Axis(InputState.PointerX) + turn);
     }

@@ -70,6 +70,14 @@ public sealed class StormOnPlayer : Component
     /// </summary>
     public float WindTurn { get; private set; }
 
+    /// <summary>The wind's turn since <paramref name="seen"/> (a view's last look at <see cref="WindTurn"/>), which it then becomes.</summary>
+    public float WindTurnSince(ref float seen)
+    {
+        float turn = WindTurn - seen;
+        seen = WindTurn;
+        return turn;
+    }
+
     protected override void OnStart()
     {
         foreach (SceneObject o in Scenes.Objects)
@@ -145,7 +153,7 @@ public sealed class StormOnPlayer : Component
         float turn = MathF.Sign(asked) == MathF.Sign(carried) ? MathF.Sign(asked) * MathF.Min(MathF.Abs(asked), MathF.Abs(carried)) : 0f;
         turn *= Math.Clamp((r - d.CoreRadius) / AimFade, 0f, 1f);
         WindTurn += turn;
-        // The character keeps its aim too: it faces the storm as it did, and the viewfinder opens where it faces.
+        // The character keeps its aim too: it faces the storm as it did.
         if (turn != 0f)
             Transform.Rotation = Angles.About(Vector3.UnitY, turn) * Transform.Rotation;
     }
