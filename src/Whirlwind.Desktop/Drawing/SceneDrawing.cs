@@ -38,6 +38,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
     public const float HiddenWithin = 0.4f;
 
+    /// <summary>A ball whose radius spans fewer screen pixels than this is drawn with the coarse sphere.</summary>
+    public const float CoarseBelowPixels = 24f;
+
+    /// <summary>The batch part of balls drawn coarse (<see cref="PrimitiveMeshes.CoarseSphere"/>).</summary>
+    private const int CoarsePart = -1;
+
     /// <summary>Steps of the fade (each a batch of its own).</summary>
     private const int FadeSteps = 4;
 
@@ -52,6 +58,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private LitProgram _lit;
     private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
+    private readonly Mesh _coarseSphere;
     private ContentModels? _models;
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
@@ -83,6 +90,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
             _meshes[shape] = PrimitiveMeshes.Build(shape);
+        _coarseSphere = PrimitiveMeshes.CoarseSphere();
     }
 
     /// <summary>Draw calls in the last frame, for the frame-time overlay.</summary>
@@ -131,7 +139,8 @@ internal sealed unsafe class SceneDrawing : IDisposable
         float reach = host.PlayerSettings.QualityInUse.FogDistance();
         var (view, projection) = ViewOf(camera, width, height, reach);
         var frustum = new Frustum(view, projection);
-        Gather(host, frustum, camera);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
+        Gather(host, frustum, camera, height / (2f * MathF.Tan(fov / 2f)));
         _prepared = new Prepared(camera, width, height, view, projection, frustum, reach);
     }
 
@@ -247,8 +256,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_lit.Shader, _lit.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
-    private void Gather(Host host, Frustum frustum, Camera camera)
+    /// <summary>
+    /// Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.
+    /// <paramref name="pixelsAtOne"/> is how many screen pixels a length of 1 spans at a distance of 1 along the view.
+    /// </summary>
+    private void Gather(Host host, Frustum frustum, Camera camera, float pixelsAtOne)
     {
         Vector3 eye = _eye = camera.Transform.Position;
         CameraCollision? collision = camera.Object.Get<CameraCollision>();
@@ -302,7 +314,10 @@ internal sealed unsafe class SceneDrawing : IDisposable
             world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                bool coarse = renderer.Mesh == MeshShape.Sphere
+                    && Reach(MeshShape.Sphere) * size * pixelsAtOne < CoarseBelowPixels * Vector3.Distance(eye, t.Position);
+                Add(new BatchKey(null, coarse ? CoarsePart : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
+                    coarse ? _coarseSphere : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -476,6 +491,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
         _meshes.Clear();
+        UnloadMesh(_coarseSphere);
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
         UnloadShader(_plain.Shader);
