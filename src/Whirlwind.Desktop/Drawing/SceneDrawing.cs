@@ -38,6 +38,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
     public const float HiddenWithin = 0.4f;
 
+    /// <summary>A ball whose radius spans fewer screen pixels than this is drawn with the coarse sphere.</summary>
+    public const float CoarseBelowPixels = 24f;
+
+    /// <summary>The batch part of balls drawn coarse (<see cref="PrimitiveMeshes.CoarseSphere"/>).</summary>
+    private const int CoarsePart = -1;
+
     /// <summary>Steps of the fade (each a batch of its own).</summary>
     private const int FadeSteps = 4;
 
@@ -52,6 +58,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private LitProgram _lit;
     private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
+    private readonly Mesh _coarseSphere;
     private ContentModels? _models;
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
@@ -83,6 +90,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
             _meshes[shape] = PrimitiveMeshes.Build(shape);
+        _coarseSphere = PrimitiveMeshes.CoarseSphere();
     }
 
     /// <summary>Draw calls in the last frame, for the frame-time overlay.</summary>
@@ -118,9 +126,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
 
     /// <summary>
     /// Sort what the main camera sees into the frame's batches for a screen of <paramref name="width"/> ×
-    /// <paramref name="height"/> pixels: the part of the drawing that makes no draw call, so the window does it while
-    /// the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/> does it when it was not done
-    /// for the same camera and size.
+    /// <paramref name="height"/> pixels, and find the blob shadows: the part of the drawing that makes no draw call, so
+    /// the window does it while the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/>
+    /// does it when it was not done for the same camera and size.
     /// </summary>
     public void Prepare(Host host, int width, int height)
     {
@@ -131,8 +139,16 @@ internal sealed unsafe class SceneDrawing : IDisposable
         float reach = host.PlayerSettings.QualityInUse.FogDistance();
         var (view, projection) = ViewOf(camera, width, height, reach);
         var frustum = new Frustum(view, projection);
-        Gather(host, frustum, camera);
-        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
+        Gather(host, frustum, camera, height / (2f * MathF.Tan(fov / 2f)));
+        bool shadows = host.PlayerSettings.QualityInUse.Shadows();
+        if (shadows)
+        {
+            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
+            Light? sun = host.Scenes.FindActive<Light>();
+            _shadows.Gather(host, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
+        }
+        _prepared = new Prepared(camera, width, height, view, projection, reach, shadows);
     }
 
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -147,7 +163,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         _prepared = null;
-        var (camera, view, projection, frustum, reach) = (p.Camera, p.View, p.Projection, p.Frustum, p.Reach);
+        var (camera, view, projection, reach) = (p.Camera, p.View, p.Projection, p.Reach);
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
         GraphicsQuality quality = host.PlayerSettings.QualityInUse;
         if (Objects == 0)
@@ -170,12 +186,8 @@ internal sealed unsafe class SceneDrawing : IDisposable
             DrawSkyline(sky, frame);
             _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
         }
-        if (quality.Shadows())
-        {
-            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
-            Light? sun = host.Scenes.FindActive<Light>();
-            _shadows.Draw(host, frame, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
-        }
+        if (p.Shadows)
+            _shadows.Draw(frame);
         if (seeThrough > 0)
             DrawBatches(host, opaque: false);
         foreach (Vortex vortex in _vortices)
@@ -247,8 +259,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_lit.Shader, _lit.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
-    private void Gather(Host host, Frustum frustum, Camera camera)
+    /// <summary>
+    /// Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.
+    /// <paramref name="pixelsAtOne"/> is how many screen pixels a length of 1 spans at a distance of 1 along the view.
+    /// </summary>
+    private void Gather(Host host, Frustum frustum, Camera camera, float pixelsAtOne)
     {
         Vector3 eye = _eye = camera.Transform.Position;
         CameraCollision? collision = camera.Object.Get<CameraCollision>();
@@ -302,7 +317,10 @@ internal sealed unsafe class SceneDrawing : IDisposable
             world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                bool coarse = renderer.Mesh == MeshShape.Sphere
+                    && Reach(MeshShape.Sphere) * size * pixelsAtOne < CoarseBelowPixels * Vector3.Distance(eye, t.Position);
+                Add(new BatchKey(null, coarse ? CoarsePart : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
+                    coarse ? _coarseSphere : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -476,6 +494,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
         _meshes.Clear();
+        UnloadMesh(_coarseSphere);
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
         UnloadShader(_plain.Shader);
@@ -499,7 +518,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     }
 
     /// <summary>The view a frame's batches were sorted for (<see cref="Prepare"/>).</summary>
-    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach);
+    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, float Reach, bool Shadows);
 
     /// <summary>
     /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;

@@ -346,7 +346,7 @@ public sealed class Viewfinder : Component
         {
             if (gui.Button(ctrl.ScaledRectTopRight(ButtonMargin, 56, ButtonWidth, 36), "Close", buttonStyle?.style, focusable: false))
                 Close();
-            else if (gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 110), "Shoot", buttonStyle?.style, focusable: false))
+            else if (gui.Button(ShootButton(ctrl, screen), "Shoot", buttonStyle?.style, focusable: false))
                 _shutterWanted = true;
             Click(gui);
             if (gui.Event.Type == GuiEventType.Draw)
@@ -387,6 +387,19 @@ public sealed class Viewfinder : Component
         (Vector2 key, float radius) = TouchControls.KeyButtonPlace(Screen.Width, Screen.Height);
         float width = 110f * s, height = 44f * s, bottom = screen.Y + key.Y - radius - 10f * s;
         return new Rect(screen.X + screen.Width - 24f * s - width, bottom - height, width, height);
+    }
+
+    /// <summary>
+    /// The Shoot button: where the Camera button stands, as tall as the room under the Close button allows (at most
+    /// square), so it never covers the lake's Float button, which the player may need while the viewfinder is open.
+    /// </summary>
+    private Rect ShootButton(ScreenCtrl ctrl, Rect screen)
+    {
+        float s = ctrl.ScaleFactor;
+        Rect place = CameraButton(ctrl, screen);
+        float bottom = place.Y + place.Height, underClose = screen.Y + (56f + 36f + 10f) * s;
+        float height = Math.Clamp(bottom - underClose, place.Height, place.Width);
+        return new Rect(place.X, bottom - height, place.Width, height);
     }
 
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
@@ -454,7 +467,10 @@ public sealed class Viewfinder : Component
         if (FunnelSide() is { } side)
         {
             float width = 7f * HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-            var box = new Rect(side < 0 ? lineLeft : lineRight - width, cy - line / 2, width, line);
+            // On the right it stands clear of the Shoot button, whose column it would otherwise cross.
+            Rect shoot = ShootButton(ctrl, screen);
+            float right = cy + line / 2 > shoot.Y && cy - line / 2 < shoot.Y + shoot.Height ? MathF.Min(lineRight, shoot.X - 8f * s) : lineRight;
+            var box = new Rect(side < 0 ? lineLeft : right - width, cy - line / 2, width, line);
             HudLine.Draw(gui, box, side < 0 ? "<  funnel" : "funnel  >", new Color(0f, 0f, 0f, 0.45f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }

@@ -143,6 +143,36 @@ public sealed class ViewfinderTests
         Assert.False(Overlap(camera, floatButton), $"the button at {camera} lies over the float's at {floatButton}");
     }
 
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void The_shoot_button_keeps_clear_of_the_lakes_float_button_and_of_every_text_whichever_way_the_viewfinder_looks(int width, int height)
+    {
+        var settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" };
+        using var g = new GameHost(frameDelta: 0.02f, width: width, height: height, settings: settings);
+        // Open, then look a quarter turn to either side, so the funnel's mark shows at the left edge and at the right.
+        g.Backend.Script = InputScript.Parse(["""{"t":0.3,"key":"C"}""", """{"t":0.8,"pointer":[-100,0]}""", """{"t":1.4,"pointer":[200,0]}"""]);
+        g.Host.LoadScene("MainCity");
+        (Vector2 key, float radius) = Whirlwind.Platform.Touch.TouchControls.KeyButtonPlace(width, height);
+        var floatButton = new Rect(key.X - radius, key.Y - radius, 2 * radius, 2 * radius);
+        var marks = new HashSet<string>();
+        foreach (double at in new[] { 0.7, 1.3, 1.9 })
+        {
+            g.Seconds(at - g.Host.Clock.Uptime);
+            Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+            IReadOnlyList<GuiEntry> entries = g.Host.Gui.DisplayList.Entries;
+            GuiEntry button = entries.Single(e => e.Text == "Shoot");
+            Rect shoot = OnScreen(button.Rect, button.Matrix);
+            Assert.True(shoot.X >= 0 && shoot.Y >= 0 && shoot.X + shoot.Width <= width && shoot.Y + shoot.Height <= height, $"the button at {shoot} leaves the screen");
+            Assert.False(Overlap(shoot, floatButton), $"the button at {shoot} lies over the float's at {floatButton}");
+            foreach (GuiEntry other in entries.Where(e => e.Kind == GuiEntryKind.Label && e.Text is { Length: > 0 } and not "Shoot"))
+                Assert.False(Overlap(shoot, OnScreen(other.Rect, other.Matrix)), $"the button at {shoot} lies over \"{other.Text}\" at {OnScreen(other.Rect, other.Matrix)}");
+            marks.UnionWith(entries.Select(e => e.Text).OfType<string>().Where(t => t.Contains("funnel", StringComparison.Ordinal) && t.Length < 12));
+        }
+        Assert.Equal(["<  funnel", "funnel  >"], marks.Order());
+    }
+
     private static Rect OnScreen(Rect r, Matrix4x4 m)
     {
         Vector2 a = Vector2.Transform(new Vector2(r.X, r.Y), m), b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
