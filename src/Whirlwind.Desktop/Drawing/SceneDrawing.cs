@@ -126,9 +126,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
 
     /// <summary>
     /// Sort what the main camera sees into the frame's batches for a screen of <paramref name="width"/> ×
-    /// <paramref name="height"/> pixels: the part of the drawing that makes no draw call, so the window does it while
-    /// the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/> does it when it was not done
-    /// for the same camera and size.
+    /// <paramref name="height"/> pixels, and find the blob shadows: the part of the drawing that makes no draw call, so
+    /// the window does it while the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/>
+    /// does it when it was not done for the same camera and size.
     /// </summary>
     public void Prepare(Host host, int width, int height)
     {
@@ -141,7 +141,14 @@ internal sealed unsafe class SceneDrawing : IDisposable
         var frustum = new Frustum(view, projection);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
         Gather(host, frustum, camera, height / (2f * MathF.Tan(fov / 2f)));
-        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach);
+        bool shadows = host.PlayerSettings.QualityInUse.Shadows();
+        if (shadows)
+        {
+            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
+            Light? sun = host.Scenes.FindActive<Light>();
+            _shadows.Gather(host, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
+        }
+        _prepared = new Prepared(camera, width, height, view, projection, reach, shadows);
     }
 
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -156,7 +163,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         _prepared = null;
-        var (camera, view, projection, frustum, reach) = (p.Camera, p.View, p.Projection, p.Frustum, p.Reach);
+        var (camera, view, projection, reach) = (p.Camera, p.View, p.Projection, p.Reach);
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
         GraphicsQuality quality = host.PlayerSettings.QualityInUse;
         if (Objects == 0)
@@ -179,12 +186,8 @@ internal sealed unsafe class SceneDrawing : IDisposable
             DrawSkyline(sky, frame);
             _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
         }
-        if (quality.Shadows())
-        {
-            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
-            Light? sun = host.Scenes.FindActive<Light>();
-            _shadows.Draw(host, frame, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
-        }
+        if (p.Shadows)
+            _shadows.Draw(frame);
         if (seeThrough > 0)
             DrawBatches(host, opaque: false);
         foreach (Vortex vortex in _vortices)
@@ -515,7 +518,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     }
 
     /// <summary>The view a frame's batches were sorted for (<see cref="Prepare"/>).</summary>
-    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach);
+    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, float Reach, bool Shadows);
 
     /// <summary>
     /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;
