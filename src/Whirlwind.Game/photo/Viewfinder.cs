@@ -308,7 +308,7 @@ public sealed class Viewfinder : Component
                     _breaks.Add(new PhotoBreak(b.Part.Name, b.Part.Transform.Position, b.Time));
             }
         }
-        PhotoResult result = PhotoScoring.Score(shot, FunnelNow(), day?.Tier ?? 0, _things, FlashNow(), _breaks, Clock.Time);
+        PhotoResult result = PhotoScoring.Score(shot, FunnelShape.Of(funnel), day?.Tier ?? 0, _things, FlashNow(), _breaks, Clock.Time);
         Photo? photo = Album.Add(Clock.Time, result, Host.Captures, DateTime.Now);
         if (photo is null)
             return;
@@ -317,15 +317,6 @@ public sealed class Viewfinder : Component
         day?.AddPhoto(photo.Score);
         goals?.Saw(photo);
         Toast($"Photo {photo.Number}: {photo.Line}");
-    }
-
-    private FunnelShape? FunnelNow()
-    {
-        if (funnel is not { IsAlive: true } f || !f.IsInPlay)
-            return null;
-        Vector3 scale = f.Transform.WorldScale;
-        float across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        return new FunnelShape(f.Transform.Position, f.GroundRadius * across, f.TopRadius * across, f.Height * MathF.Abs(scale.Y));
     }
 
     private bool FlashNow() => storm is { IsAlive: true, lightning: { IsAlive: true } bolt } && bolt.ActiveInTree;
@@ -370,8 +361,8 @@ public sealed class Viewfinder : Component
         if (forward.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f)
             return null;
         forward = Vector3.Normalize(forward);
-        // Seen from above, the picture's right is the view turned a right angle clockwise.
-        Vector3 right = Vector3.Cross(forward, Vector3.UnitY);
+        // The world is left-handed: the picture's right is the view turned a right angle clockwise seen from above.
+        var right = new Vector3(forward.Z, 0f, -forward.X);
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
         return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;

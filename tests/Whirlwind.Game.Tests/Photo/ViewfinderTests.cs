@@ -68,15 +68,17 @@ public sealed class ViewfinderTests
     [Fact]
     public void With_the_funnel_out_of_the_picture_the_viewfinder_says_which_way_it_lies()
     {
-        // A drag to the right turns the view left, as the orbit camera's does: the funnel is then off to the right.
+        // A drag to the right turns the view right, as the orbit camera's does: the funnel is then off to the left.
         using GameHost g = City("""{"t":0.3,"key":"C","down":true}""", """{"t":0.6,"pointer":[100,0]}""", """{"t":1.2,"pointer":[-200,0]}""");
         g.Seconds(0.5);
         Assert.DoesNotContain("funnel  >", Texts(g));
         Assert.DoesNotContain("<  funnel", Texts(g));
         g.Seconds(0.5);
-        Assert.Contains("funnel  >", Texts(g));
-        g.Seconds(0.5);
         Assert.Contains("<  funnel", Texts(g));
+        Assert.True(FunnelOnScreenX(g) < 0f, "the funnel is not off to the left");
+        g.Seconds(0.5);
+        Assert.Contains("funnel  >", Texts(g));
+        Assert.True(FunnelOnScreenX(g) > 0f, "the funnel is not off to the right");
     }
 
     [Theory]
@@ -116,6 +118,16 @@ public sealed class ViewfinderTests
         Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
         float turned = Turn(Heading(camera.Transform.Forward) - looked);
         Assert.True(MathF.Abs(turned) < 3f, $"the viewfinder opened {turned:0.0} degrees away from where the camera looked");
+    }
+
+    /// <summary>
+    /// Where the funnel's foot lies across the picture, as the window draws it (the camera's own +x axis is the screen's
+    /// right): negative to the left of the middle, positive to the right.
+    /// </summary>
+    private static float FunnelOnScreenX(GameHost g)
+    {
+        Transform eye = g.Host.Scenes.MainCamera!.Transform;
+        return Vector3.Dot(g.Host.Scenes.FindActive<StormDay>()!.FunnelPosition - eye.Position, eye.Right);
     }
 
     private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
