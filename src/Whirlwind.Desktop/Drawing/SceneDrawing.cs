@@ -148,7 +148,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             Light? sun = host.Scenes.FindActive<Light>();
             _shadows.Gather(host, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
         }
-        _prepared = new Prepared(camera, width, height, view, projection, reach, shadows);
+        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach, shadows);
     }
 
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -183,7 +183,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             DrawLit(_meshes[MeshShape.Box], Color.Black, null, _storm.Debris(vortex, frame.Time, particles));
         if (sky is not null)
         {
-            DrawSkyline(sky, frame);
+            DrawSkyline(sky, frame, p.Frustum);
             _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
         }
         if (p.Shadows)
@@ -246,12 +246,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// The land beyond the world, a plane just under ground level out past the skyline, fogged as the scene is; then
     /// the distant towers, dark in a fixed veil of haze, their windows lit at night.
     /// </summary>
-    private void DrawSkyline(Sky sky, in FrameView frame)
+    private void DrawSkyline(Sky sky, in FrameView frame, in Frustum view)
     {
         float across = 2f * frame.Far;
         Matrix4x4 land = Matrix4x4.Transpose(Matrix4x4.CreateScale(across, 1f, across) * Matrix4x4.CreateTranslation(0f, -0.05f, 0f));
         DrawLit(_meshes[MeshShape.Plane], Color.Black, null, [Instance(land, sky.Land, new Vector4(0, 0, 1, 1))]);
-        ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog);
+        ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog, view);
         if (towers.IsEmpty)
             return;
         SetShaderValue(_lit.Shader, _lit.FogRange, SkyDrawing.SkylineFog(sky, frame.Far), ShaderUniformDataType.Vec2);
@@ -518,7 +518,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     }
 
     /// <summary>The view a frame's batches were sorted for (<see cref="Prepare"/>).</summary>
-    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, float Reach, bool Shadows);
+    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach, bool Shadows);
 
     /// <summary>
     /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;
