@@ -123,6 +123,19 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
+    /// <summary>A scene has loaded: its renderers' textures start decoding now, on the thread pool, ahead of its first draw.</summary>
+    public void Prefetch(Host host)
+    {
+        _renderers.Clear();
+        host.Scenes.FindAllActive(_renderers);
+        foreach (Visual renderer in _renderers)
+        {
+            _textures.Prefetch(renderer.Material.Texture);
+            _textures.Prefetch(renderer.Material.EmissionTexture);
+        }
+        _renderers.Clear();
+    }
+
     /// <summary>
     /// Sort what the main camera sees into the frame's batches for a screen of <paramref name="width"/> ×
     /// <paramref name="height"/> pixels, and find the blob shadows: the part of the drawing that makes no draw call, so
