@@ -17,10 +17,12 @@ internal static class PrimitiveMeshes
     private const int Slices = 12;
     private const int Rings = 8;
 
-    // A ball seen small: its outline strays from a true circle by under 1.5 pixels while its radius spans 24 or fewer
-    // (SceneDrawing.CoarseBelowPixels), with under half the triangles.
-    private const int CoarseSlices = 10;
-    private const int CoarseRings = 6;
+    // Round things seen small (SceneDrawing.CoarseBelow): a ball's outline strays from a true circle by under 1.5 pixels
+    // while its radius spans 24 or fewer, with under two thirds of the triangles; a cylinder's by under a pixel while its
+    // radius spans 12 or fewer, with two thirds of them.
+    private const int CoarseBallSlices = 10;
+    private const int CoarseBallRings = 6;
+    private const int CoarseCylinderSlices = 8;
 
     public static Mesh Build(MeshShape shape)
     {
@@ -65,12 +67,27 @@ internal static class PrimitiveMeshes
         return b.Upload();
     }
 
-    /// <summary>The sphere of <see cref="MeshShape.Sphere"/> with fewer triangles, for balls far off.</summary>
-    public static Mesh CoarseSphere()
+    /// <summary>
+    /// A sphere or a cylinder with fewer triangles, for one seen small; null for the other shapes, which have no coarser
+    /// build.
+    /// </summary>
+    public static Mesh? Coarse(MeshShape shape)
     {
-        var b = new Builder(CoarseSlices);
-        b.Rounded(Enumerable.Range(0, CoarseRings + 1).Select(i => (Lat(i, CoarseRings), 0f)).ToArray(), height: 1f);
-        return b.Upload();
+        switch (shape)
+        {
+            case MeshShape.Sphere:
+                var ball = new Builder(CoarseBallSlices);
+                ball.Rounded(Enumerable.Range(0, CoarseBallRings + 1).Select(i => (Lat(i, CoarseBallRings), 0f)).ToArray(), height: 1f);
+                return ball.Upload();
+            case MeshShape.Cylinder:
+                var cylinder = new Builder(CoarseCylinderSlices);
+                cylinder.Side(0.5f, 0.5f);
+                cylinder.Cap(0.5f, up: true);
+                cylinder.Cap(-0.5f, up: false);
+                return cylinder.Upload();
+            default:
+                return null;
+        }
     }
 
     /// <summary>Latitude of ring <paramref name="i"/> of <paramref name="count"/>, from the south pole up, radians.</summary>

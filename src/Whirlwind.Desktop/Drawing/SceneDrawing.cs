@@ -38,11 +38,6 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
     public const float HiddenWithin = 0.4f;
 
-    /// <summary>A ball whose radius spans fewer screen pixels than this is drawn with the coarse sphere.</summary>
-    public const float CoarseBelowPixels = 24f;
-
-    /// <summary>The batch part of balls drawn coarse (<see cref="PrimitiveMeshes.CoarseSphere"/>).</summary>
-    private const int CoarsePart = -1;
 
     /// <summary>Steps of the fade (each a batch of its own).</summary>
     private const int FadeSteps = 4;
@@ -58,7 +53,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private LitProgram _lit;
     private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
-    private readonly Mesh _coarseSphere;
+    private readonly Dictionary<MeshShape, Mesh> _coarseMeshes = [];
     private ContentModels? _models;
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
@@ -90,7 +85,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
             _meshes[shape] = PrimitiveMeshes.Build(shape);
-        _coarseSphere = PrimitiveMeshes.CoarseSphere();
+        foreach (MeshShape shape in Enum.GetValues<MeshShape>())
+        {
+            if (PrimitiveMeshes.Coarse(shape) is { } coarse)
+                _coarseMeshes[shape] = coarse;
+        }
     }
 
     /// <summary>Draw calls in the last frame, for the frame-time overlay.</summary>
@@ -122,6 +121,19 @@ internal sealed unsafe class SceneDrawing : IDisposable
             UnloadShader(plain);
             throw;
         }
+    }
+
+    /// <summary>A scene has loaded: its renderers' textures start decoding now, on the thread pool, ahead of its first draw.</summary>
+    public void Prefetch(Host host)
+    {
+        _renderers.Clear();
+        host.Scenes.FindAllActive(_renderers);
+        foreach (Visual renderer in _renderers)
+        {
+            _textures.Prefetch(renderer.Material.Texture);
+            _textures.Prefetch(renderer.Material.EmissionTexture);
+        }
+        _renderers.Clear();
     }
 
     /// <summary>
@@ -317,10 +329,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
             world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                bool coarse = renderer.Mesh == MeshShape.Sphere
-                    && Reach(MeshShape.Sphere) * size * pixelsAtOne < CoarseBelowPixels * Vector3.Distance(eye, t.Position);
-                Add(new BatchKey(null, coarse ? CoarsePart : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
-                    coarse ? _coarseSphere : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                // Round things seen small take a coarser mesh, a batch of its own.
+                float roundRadius = renderer.Mesh == MeshShape.Sphere ? 0.5f * size : 0.5f * MathF.Max(scale.X, scale.Z);
+                bool coarse = _coarseMeshes.ContainsKey(renderer.Mesh)
+                    && roundRadius * pixelsAtOne < CoarseBelow(renderer.Mesh) * Vector3.Distance(eye, t.Position);
+                Add(new BatchKey(null, coarse ? -1 - (int)renderer.Mesh : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
+                    coarse ? _coarseMeshes[renderer.Mesh] : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -418,6 +432,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Objects++;
     }
 
+    /// <summary>
+    /// A sphere or cylinder whose radius spans fewer screen pixels than this is drawn with its coarse build
+    /// (<see cref="PrimitiveMeshes.Coarse"/>), whose batches have the part -1 - the shape.
+    /// </summary>
+    internal static float CoarseBelow(MeshShape shape) => shape == MeshShape.Sphere ? 24f : 12f;
+
     /// <summary>The radius of the sphere around a built-in mesh's origin that holds all of it, at scale 1.</summary>
     private static float Reach(MeshShape shape) => shape switch
     {
@@ -494,7 +514,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
         _meshes.Clear();
-        UnloadMesh(_coarseSphere);
+        foreach (Mesh mesh in _coarseMeshes.Values)
+            UnloadMesh(mesh);
+        _coarseMeshes.Clear();
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
         UnloadShader(_plain.Shader);

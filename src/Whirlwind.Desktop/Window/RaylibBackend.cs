@@ -157,6 +157,8 @@ internal sealed class RaylibBackend : IHostBackend
             host.Log.Line($"Graphics quality set to {picked} (automatic) from the frame time measured in this busy scene.");
     }
 
+    public void SceneLoaded(Host host) => _scene.Prefetch(host);
+
     /// <summary>Draw the current state once more and save it (the end of a run, when the last frame is already shown).</summary>
     public void SaveScreenshot(Host host, string path)
     {
