@@ -26,6 +26,14 @@ public interface IHostBackend : IDisposable
     void Draw(Host host);
 
     /// <summary>
+    /// A scene has been loaded from its file (its creation hooks have run) and its first frame is still to come: the
+    /// backend may start preparing what the scene will draw, on threads of its own (the window decodes its textures).
+    /// </summary>
+    void SceneLoaded(Host host)
+    {
+    }
+
+    /// <summary>
     /// The mixer to pull sound from, handed over once when the host is made. A sound device calls
     /// <see cref="SoundMixer.Render"/> from its own thread; a headless runner may render into a buffer.
     /// </summary>

@@ -2,8 +2,8 @@ namespace Whirlwind.Desktop.Tests;
 
 /// <summary>
 /// The window over content with one file damaged: a shader that does not compile ends the run with 2 (the window
-/// cannot run here) and one line naming the shader's folder; a damaged font gives one warning naming the file and the
-/// built-in font, and the game plays on.
+/// cannot run here) and one line naming the shader's folder, and so does a scene file that is not JSON, with one line naming it; a damaged font gives one warning naming the file and the
+/// built-in font, and a damaged texture one warning naming the file, and the game plays on.
 /// </summary>
 public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
@@ -18,6 +18,10 @@ public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, ID
     {
         { "shaders/lit.frag", "#version 330\nvoid main() { this is not GLSL }\n", 2, "whirlwind: the lit shader's file {app}/content/shaders/lit.frag does not compile: " },
         { "fonts/DejaVuSans.ttf", "not a font at all", 0, "warning: Font 'DejaVuSans' in " },
+        // Read ahead on the thread pool while the window opens, and again by the host, which alone reports it.
+        { "scenes/Menu.scene.json", "{ \"objects\": [ ", 2, "whirlwind: {app}/content/scenes/Menu.scene.json: not valid JSON: " },
+        // Decoded on the thread pool as the scene loads, ahead of its first draw.
+        { "textures/road.png", "\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\0\0\u0004\0\0\0\u0004\0\b\u0002\0\0\0 and no picture", 0, "warning: Texture 'road' could not be loaded from {app}/content/textures/road.png; drawing it plain." },
     };
 
     [WindowTheory]

@@ -103,7 +103,8 @@ public static class GameProcess
 
     /// <summary>
     /// The built game copied into <paramref name="folder"/> with its content as shipped except for <paramref name="files"/>
-    /// (paths inside content/ and what they hold instead); returns the copy's whirlwind.dll for <see cref="Run"/>.
+    /// (paths inside content/ and what they hold instead, one byte a character, so a test can write a damaged binary
+    /// file); returns the copy's whirlwind.dll for <see cref="Run"/>.
     /// The game's own files are copied: the runtime finds the game's folder through links, so links would lead back.
     /// </summary>
     public static string CopyWithContent(string folder, IReadOnlyDictionary<string, string> files)
@@ -119,7 +120,7 @@ public static class GameProcess
             Directory.Delete(content, recursive: true);
         LinkAllBut(Path.Combine(app, "content"), content, [.. files.Keys.Select(k => k.Replace('\\', '/'))]);
         foreach ((string path, string text) in files)
-            File.WriteAllText(Path.Combine(content, path), text);
+            File.WriteAllText(Path.Combine(content, path), text, System.Text.Encoding.Latin1);
         return Path.Combine(folder, "whirlwind.dll");
     }
 

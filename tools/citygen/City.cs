@@ -501,7 +501,8 @@ internal static class City
         foreach (string style in new[] { "ConsentPanelStyle", "ConsentTitleStyle", "ButtonStyle", "ButtonQuietStyle" })
             s.Add("style_" + style, Vec.Zero, name: style, components: Of("SingleGUIStyle"));
         s.Add("hint", Vec.Zero, name: "Hint", components: Of("HintLine",
-            ("text", "{WalkForward}{WalkLeft}{WalkBack}{WalkRight}: walk   drag or {LookLeft}/{LookRight}, {TiltUp}/{TiltDown}: look   wheel: zoom   {Float}: float in water   {Pause}: pause")));
+            ("text", "{WalkForward}{WalkLeft}{WalkBack}{WalkRight}: walk   drag or {LookLeft}/{LookRight}, {TiltUp}/{TiltDown}: look   wheel: zoom   {Float}: float in water   {Pause}: pause"),
+            ("summary", Ref("day_summary", "DaySummary"))));
         s.Add("captions", Vec.Zero, name: "Captions", components: Of("SoundCaptions",
             ("thunder", Ref("thunder", "SoundEmitter")), ("day", Ref("storm_day", "StormDay"))));
         // For touch and pointer players, who have no Space key: a button that floats while the player is in the lake.

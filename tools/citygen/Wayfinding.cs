@@ -30,11 +30,19 @@ internal static class Wayfinding
         Signposts(s);
     }
 
-    /// <summary>The map in the top-right corner, with the storm and the lake on it (after the player and the camera exist).</summary>
-    public static void Minimap(Scene s) =>
+    /// <summary>
+    /// The map in the top-right corner, with the storm and the lake on it, and the pointer to the storm while it is out
+    /// of the picture (after the player and the camera exist).
+    /// </summary>
+    public static void Minimap(Scene s)
+    {
         s.Add("minimap", Vec.Zero, name: "Minimap", components: Of("Minimap",
             ("player", Ref("player")), ("view", Ref("camera")), ("storm", Ref("funnel")), ("lake", Ref("lake")),
             ("viewfinder", Ref("viewfinder", "Viewfinder"))));
+        s.Add("storm_pointer", Vec.Zero, name: "StormPointer", components: Of("StormPointer",
+            ("view", Ref("camera", "Camera")), ("player", Ref("player")), ("funnel", Ref("funnel", "Vortex")),
+            ("day", Ref("storm_day", "StormDay")), ("viewfinder", Ref("viewfinder", "Viewfinder")), ("meter", Ref("storm_day", "StormMeter"))));
+    }
 
     private static void Lookout(Scene s)
     {

@@ -51,6 +51,8 @@ check_every_file_is_known() {
   while IFS= read -r file; do
     case "$file" in
       whirlwind | whirlwind.exe | whirlwind.dll | whirlwind.deps.json | whirlwind.runtimeconfig.json | Whirlwind.*.dll) ;;
+      # The ready-to-run build's native code of the runtime, the libraries and the game together (see below).
+      whirlwind.r2r.dll) ;;
       Jitter2.dll | Raylib-cs.dll | System.CommandLine.dll | libraylib.so | raylib.dll | libraylib.dylib) ;;
       *)
         if ! grep -qF "/$file\"" "$framework_list"; then
@@ -103,8 +105,11 @@ for rid in "${rids[@]}"; do
     osx-*) native=libraylib.dylib; executable=whirlwind; archive="$name.zip" ;;
   esac
   echo "publish: $rid"
+  # Ready to run as one composite image of the runtime, its libraries and the game: generic code over the game's own
+  # types and the runtime's (a List of our structs, a Dictionary<int, int>) is precompiled too, where separate images
+  # leave it to the JIT on the way to the first frame (730 methods, against 207 in the composite).
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:RuntimeFrameworkVersion="$runtime_version" -p:PublishReadyToRun="$ready_to_run" -p:DebugType=none \
+    -p:RuntimeFrameworkVersion="$runtime_version" -p:PublishReadyToRun="$ready_to_run" -p:PublishReadyToRunComposite="$ready_to_run" -p:DebugType=none \
     -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false \
     --artifacts-path "$work/build-$rid" -o "$stage" > "$work/build-$rid.log" 2>&1 \
     || { cat "$work/build-$rid.log" >&2; echo "publish: the $rid build failed" >&2; exit 1; }

@@ -9,6 +9,8 @@ namespace Whirlwind.Desktop;
 /// A soft dark blob on the ground under every moving body and the player, so heights read: the footprint of each
 /// solid collider, growing fainter and wider the higher it is above the ground. The city's ground is level, so the
 /// blobs lie just above height 0; one over a roof is hidden inside the building.
+/// The blobs are found in <see cref="Gather"/>, which makes no draw call, so the window runs it while the frame before
+/// is still being shaded (<see cref="SceneDrawing.Prepare"/>); <see cref="Draw"/> draws what it found.
 /// </summary>
 internal sealed class BlobShadows(SpriteDrawing sprites)
 {
@@ -21,8 +23,10 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
 
     private readonly List<Collider> _colliders = [];
     private Matrix4x4[] _blobs = new Matrix4x4[256];
+    private int _count;
 
-    public void Draw(Host host, in FrameView frame, in Frustum frustum, float strength)
+    /// <summary>Find the blobs in view, <paramref name="strength"/> the darkest one's opacity (one on the ground).</summary>
+    public void Gather(Host host, in Frustum frustum, float strength)
     {
         _colliders.Clear();
         host.Scenes.FindAllActive(_colliders);
@@ -49,8 +53,12 @@ internal sealed class BlobShadows(SpriteDrawing sprites)
                 Array.Resize(ref _blobs, count * 2);
             _blobs[count++] = FrameView.Sprite(ground, ex * spread, ez * spread, opacity, 0f);
         }
-        sprites.Draw(_blobs.AsSpan(0, count), Shade, ragged: false, flatOnGround: true, frame);
+        _colliders.Clear();
+        _count = count;
     }
+
+    /// <summary>Draw the blobs found by the last <see cref="Gather"/>.</summary>
+    public void Draw(in FrameView frame) => sprites.Draw(_blobs.AsSpan(0, _count), Shade, ragged: false, flatOnGround: true, frame);
 
     /// <summary>
     /// Movers and the colliders of bodies that move on their own (not kinematic ones, not static scenery). The physics

@@ -17,9 +17,16 @@ internal static class PrimitiveMeshes
     private const int Slices = 12;
     private const int Rings = 8;
 
+    // Round things seen small (SceneDrawing.CoarseBelow): a ball's outline strays from a true circle by under 1.5 pixels
+    // while its radius spans 24 or fewer, with under two thirds of the triangles; a cylinder's by under a pixel while its
+    // radius spans 12 or fewer, with two thirds of them.
+    private const int CoarseBallSlices = 10;
+    private const int CoarseBallRings = 6;
+    private const int CoarseCylinderSlices = 8;
+
     public static Mesh Build(MeshShape shape)
     {
-        var b = new Builder();
+        var b = new Builder(Slices);
         switch (shape)
         {
             case MeshShape.Box:
@@ -60,6 +67,29 @@ internal static class PrimitiveMeshes
         return b.Upload();
     }
 
+    /// <summary>
+    /// A sphere or a cylinder with fewer triangles, for one seen small; null for the other shapes, which have no coarser
+    /// build.
+    /// </summary>
+    public static Mesh? Coarse(MeshShape shape)
+    {
+        switch (shape)
+        {
+            case MeshShape.Sphere:
+                var ball = new Builder(CoarseBallSlices);
+                ball.Rounded(Enumerable.Range(0, CoarseBallRings + 1).Select(i => (Lat(i, CoarseBallRings), 0f)).ToArray(), height: 1f);
+                return ball.Upload();
+            case MeshShape.Cylinder:
+                var cylinder = new Builder(CoarseCylinderSlices);
+                cylinder.Side(0.5f, 0.5f);
+                cylinder.Cap(0.5f, up: true);
+                cylinder.Cap(-0.5f, up: false);
+                return cylinder.Upload();
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Latitude of ring <paramref name="i"/> of <paramref name="count"/>, from the south pole up, radians.</summary>
     private static float Lat(int i, int count) => MathF.PI * (i / (float)count - 0.5f);
 
@@ -70,8 +100,9 @@ internal static class PrimitiveMeshes
         return new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));
     }
 
-    private sealed class Builder
+    private sealed class Builder(int slices)
     {
+        private readonly int _slices = slices;
         private readonly List<Vector3> _positions = [];
         private readonly List<Vector3> _normals = [];
         private readonly List<Vector2> _uvs = [];
@@ -92,8 +123,14 @@ internal static class PrimitiveMeshes
             Triangle(bl, tr, tl);
         }
 
+        /// <summary>A triangle, unless two of its corners meet (at a pole or a cone's tip): that one shows nothing.</summary>
         private void Triangle(int a, int b, int c)
         {
+            const float apart = 1e-5f;
+            if (Vector3.DistanceSquared(_positions[a], _positions[b]) < apart * apart
+                || Vector3.DistanceSquared(_positions[b], _positions[c]) < apart * apart
+                || Vector3.DistanceSquared(_positions[c], _positions[a]) < apart * apart)
+                return;
             _indices.Add((ushort)a);
             _indices.Add((ushort)b);
             _indices.Add((ushort)c);
@@ -117,18 +154,18 @@ internal static class PrimitiveMeshes
             int start = _positions.Count;
             foreach (var (lat, offset) in rings)
             {
-                for (int s = 0; s <= Slices; s++)
+                for (int s = 0; s <= _slices; s++)
                 {
-                    float u = s / (float)Slices;
+                    float u = s / (float)_slices;
                     Vector3 n = Around(u) * MathF.Cos(lat) + Vector3.UnitY * MathF.Sin(lat);
                     Vector3 p = n * 0.5f + new Vector3(0, offset, 0);
                     Vertex(p, n, new Vector2(u, p.Y / height + 0.5f));
                 }
             }
-            int row = Slices + 1;
+            int row = _slices + 1;
             for (int ring = 0; ring < rings.Length - 1; ring++)
             {
-                for (int s = 0; s < Slices; s++)
+                for (int s = 0; s < _slices; s++)
                 {
                     int bl = start + ring * row + s;
                     Quad(bl, bl + 1, bl + 1 + row, bl + row);
@@ -142,15 +179,15 @@ internal static class PrimitiveMeshes
             int start = _positions.Count;
             // The slant tilts the normals up by the radius lost over the height of 1.
             float slope = bottom - top;
-            for (int s = 0; s <= Slices; s++)
+            for (int s = 0; s <= _slices; s++)
             {
-                float u = s / (float)Slices;
+                float u = s / (float)_slices;
                 Vector3 ring = Around(u);
                 Vector3 n = Vector3.Normalize(ring + Vector3.UnitY * slope);
                 Vertex(ring * bottom - Vector3.UnitY * 0.5f, n, new Vector2(u, 0));
                 Vertex(ring * top + Vector3.UnitY * 0.5f, n, new Vector2(u, 1));
             }
-            for (int s = 0; s < Slices; s++)
+            for (int s = 0; s < _slices; s++)
             {
                 int bl = start + 2 * s;
                 Quad(bl, bl + 2, bl + 3, bl + 1);
@@ -163,14 +200,14 @@ internal static class PrimitiveMeshes
             var n = new Vector3(0, up ? 1 : -1, 0);
             int center = Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int first = _positions.Count;
-            for (int s = 0; s <= Slices; s++)
+            for (int s = 0; s <= _slices; s++)
             {
-                float a = 2f * MathF.PI * s / Slices;
+                float a = 2f * MathF.PI * s / _slices;
                 var p = new Vector3(0.5f * MathF.Cos(a), y, 0.5f * MathF.Sin(a));
                 Vertex(p, n, new Vector2(0.5f + p.X, 0.5f + (up ? p.Z : -p.Z)));
             }
             // Turning from +x toward +z runs counter-clockwise seen from above.
-            for (int s = 0; s < Slices; s++)
+            for (int s = 0; s < _slices; s++)
             {
                 if (up)
                     Triangle(center, first + s, first + s + 1);

@@ -38,6 +38,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
     public const float HiddenWithin = 0.4f;
 
+
     /// <summary>Steps of the fade (each a batch of its own).</summary>
     private const int FadeSteps = 4;
 
@@ -52,6 +53,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     private LitProgram _lit;
     private Raylib_cs.Material _material;
     private readonly Dictionary<MeshShape, Mesh> _meshes = [];
+    private readonly Dictionary<MeshShape, Mesh> _coarseMeshes = [];
     private ContentModels? _models;
     private readonly GpuTextures _textures;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
@@ -83,6 +85,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         _material.Shader = plain;
         foreach (MeshShape shape in Enum.GetValues<MeshShape>())
             _meshes[shape] = PrimitiveMeshes.Build(shape);
+        foreach (MeshShape shape in Enum.GetValues<MeshShape>())
+        {
+            if (PrimitiveMeshes.Coarse(shape) is { } coarse)
+                _coarseMeshes[shape] = coarse;
+        }
     }
 
     /// <summary>Draw calls in the last frame, for the frame-time overlay.</summary>
@@ -116,11 +123,25 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
+    /// <summary>A scene has loaded: its renderers' textures and models start being read now, on the thread pool, ahead of its first draw.</summary>
+    public void Prefetch(Host host)
+    {
+        _renderers.Clear();
+        host.Scenes.FindAllActive(_renderers);
+        foreach (Visual renderer in _renderers)
+        {
+            _textures.Prefetch(renderer.Material.Texture);
+            _textures.Prefetch(renderer.Material.EmissionTexture);
+            (_models ??= new ContentModels(host.Assets)).Prefetch(renderer.Model);
+        }
+        _renderers.Clear();
+    }
+
     /// <summary>
     /// Sort what the main camera sees into the frame's batches for a screen of <paramref name="width"/> ×
-    /// <paramref name="height"/> pixels: the part of the drawing that makes no draw call, so the window does it while
-    /// the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/> does it when it was not done
-    /// for the same camera and size.
+    /// <paramref name="height"/> pixels, and find the blob shadows: the part of the drawing that makes no draw call, so
+    /// the window does it while the frame before is still being shaded (<see cref="LatePresent"/>). <see cref="Draw"/>
+    /// does it when it was not done for the same camera and size.
     /// </summary>
     public void Prepare(Host host, int width, int height)
     {
@@ -131,8 +152,16 @@ internal sealed unsafe class SceneDrawing : IDisposable
         float reach = host.PlayerSettings.QualityInUse.FogDistance();
         var (view, projection) = ViewOf(camera, width, height, reach);
         var frustum = new Frustum(view, projection);
-        Gather(host, frustum, camera);
-        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Angles.DegToRad;
+        Gather(host, frustum, camera, height / (2f * MathF.Tan(fov / 2f)));
+        bool shadows = host.PlayerSettings.QualityInUse.Shadows();
+        if (shadows)
+        {
+            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
+            Light? sun = host.Scenes.FindActive<Light>();
+            _shadows.Gather(host, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
+        }
+        _prepared = new Prepared(camera, width, height, view, projection, frustum, reach, shadows);
     }
 
     /// <summary>Draw the 3D scene into a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -147,7 +176,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
             return;
         }
         _prepared = null;
-        var (camera, view, projection, frustum, reach) = (p.Camera, p.View, p.Projection, p.Frustum, p.Reach);
+        var (camera, view, projection, reach) = (p.Camera, p.View, p.Projection, p.Reach);
         ClearBackground(GuiDrawing.Rl(camera.Background with { A = 1f }));
         GraphicsQuality quality = host.PlayerSettings.QualityInUse;
         if (Objects == 0)
@@ -167,15 +196,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
             DrawLit(_meshes[MeshShape.Box], Color.Black, null, _storm.Debris(vortex, frame.Time, particles));
         if (sky is not null)
         {
-            DrawSkyline(sky, frame);
+            DrawSkyline(sky, frame, p.Frustum);
             _sky.DrawDome(sky, _vortices.Count > 0 ? _vortices[0] : null, frame);
         }
-        if (quality.Shadows())
-        {
-            // Shadows as dark as the sun is bright, but never black: the sky lights them too.
-            Light? sun = host.Scenes.FindActive<Light>();
-            _shadows.Draw(host, frame, frustum, sun is null ? 0.55f : Math.Clamp(0.35f + 0.4f * sun.Intensity, 0f, 0.75f));
-        }
+        if (p.Shadows)
+            _shadows.Draw(frame);
         if (seeThrough > 0)
             DrawBatches(host, opaque: false);
         foreach (Vortex vortex in _vortices)
@@ -234,12 +259,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// The land beyond the world, a plane just under ground level out past the skyline, fogged as the scene is; then
     /// the distant towers, dark in a fixed veil of haze, their windows lit at night.
     /// </summary>
-    private void DrawSkyline(Sky sky, in FrameView frame)
+    private void DrawSkyline(Sky sky, in FrameView frame, in Frustum view)
     {
         float across = 2f * frame.Far;
         Matrix4x4 land = Matrix4x4.Transpose(Matrix4x4.CreateScale(across, 1f, across) * Matrix4x4.CreateTranslation(0f, -0.05f, 0f));
         DrawLit(_meshes[MeshShape.Plane], Color.Black, null, [Instance(land, sky.Land, new Vector4(0, 0, 1, 1))]);
-        ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog);
+        ReadOnlySpan<Matrix4x4> towers = _sky.Skyline(sky, frame.Far, frame.Fog, view);
         if (towers.IsEmpty)
             return;
         SetShaderValue(_lit.Shader, _lit.FogRange, SkyDrawing.SkylineFog(sky, frame.Far), ShaderUniformDataType.Vec2);
@@ -247,8 +272,11 @@ internal sealed unsafe class SceneDrawing : IDisposable
         SetShaderValue(_lit.Shader, _lit.FogRange, frame.FogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.</summary>
-    private void Gather(Host host, Frustum frustum, Camera camera)
+    /// <summary>
+    /// Sort this frame's visible renderers into batches: opaque ones first, see-through ones after.
+    /// <paramref name="pixelsAtOne"/> is how many screen pixels a length of 1 spans at a distance of 1 along the view.
+    /// </summary>
+    private void Gather(Host host, Frustum frustum, Camera camera, float pixelsAtOne)
     {
         Vector3 eye = _eye = camera.Transform.Position;
         CameraCollision? collision = camera.Object.Get<CameraCollision>();
@@ -302,7 +330,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
             world = Instance(Matrix4x4.Transpose(world), m.Color, new Vector4(offset.X, offset.Y, tiling.X, tiling.Y));
             if (model is null)
             {
-                Add(new BatchKey(null, (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission), _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                // Round things seen small take a coarser mesh, a batch of its own.
+                float roundRadius = renderer.Mesh == MeshShape.Sphere ? 0.5f * size : 0.5f * MathF.Max(scale.X, scale.Z);
+                bool coarse = _coarseMeshes.ContainsKey(renderer.Mesh)
+                    && roundRadius * pixelsAtOne < CoarseBelow(renderer.Mesh) * Vector3.Distance(eye, t.Position);
+                Add(new BatchKey(null, coarse ? -1 - (int)renderer.Mesh : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
+                    coarse ? _coarseMeshes[renderer.Mesh] : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -400,6 +433,12 @@ internal sealed unsafe class SceneDrawing : IDisposable
         Objects++;
     }
 
+    /// <summary>
+    /// A sphere or cylinder whose radius spans fewer screen pixels than this is drawn with its coarse build
+    /// (<see cref="PrimitiveMeshes.Coarse"/>), whose batches have the part -1 - the shape.
+    /// </summary>
+    internal static float CoarseBelow(MeshShape shape) => shape == MeshShape.Sphere ? 24f : 12f;
+
     /// <summary>The radius of the sphere around a built-in mesh's origin that holds all of it, at scale 1.</summary>
     private static float Reach(MeshShape shape) => shape switch
     {
@@ -476,6 +515,9 @@ internal sealed unsafe class SceneDrawing : IDisposable
         foreach (Mesh mesh in _meshes.Values)
             UnloadMesh(mesh);
         _meshes.Clear();
+        foreach (Mesh mesh in _coarseMeshes.Values)
+            UnloadMesh(mesh);
+        _coarseMeshes.Clear();
         // The material's maps point at textures owned elsewhere; free only its own map array.
         MemFree(_material.Maps);
         UnloadShader(_plain.Shader);
@@ -499,7 +541,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     }
 
     /// <summary>The view a frame's batches were sorted for (<see cref="Prepare"/>).</summary>
-    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach);
+    private readonly record struct Prepared(Camera Camera, int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Frustum Frustum, float Reach, bool Shadows);
 
     /// <summary>
     /// What makes renderers drawable together: the same mesh (primitive or model part), textures, glow and opacity;

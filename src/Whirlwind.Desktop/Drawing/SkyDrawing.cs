@@ -19,6 +19,8 @@ internal sealed unsafe class SkyDrawing : IDisposable
     private readonly Mesh _dome;
     private readonly int _eye, _radius, _horizon, _zenith, _cloudiness, _time, _deck, _deckColor, _deckSwirl;
     private Matrix4x4[] _skyline = [];
+    private Vector4[] _towerBounds = [];
+    private Matrix4x4[] _inView = [];
     private (int Count, float Distance, Vector3 Haze) _skylineFor;
 
     private readonly NoiseTexture _noise;
@@ -75,10 +77,11 @@ internal sealed unsafe class SkyDrawing : IDisposable
     }
 
     /// <summary>
-    /// The skyline's towers as unit boxes for the lit shader, a shade darker than the haze they stand in, laid out
-    /// once per sky, far distance and haze colour.
+    /// The skyline's towers in <paramref name="view"/>, as unit boxes for the lit shader, a shade darker than the haze
+    /// they stand in, laid out once per sky, far distance and haze colour. Most of the ring lies behind or beside the
+    /// camera, and software rendering would shade every corner of every tower only to clip it away.
     /// </summary>
-    public ReadOnlySpan<Matrix4x4> Skyline(Sky sky, float far, Vector3 haze)
+    public ReadOnlySpan<Matrix4x4> Skyline(Sky sky, float far, Vector3 haze, in Frustum view)
     {
         int count = Math.Max(0, sky.SkylineBuildings);
         float distance = far * Math.Clamp(sky.SkylineDistance, 0.1f, 0.9f);
@@ -87,6 +90,8 @@ internal sealed unsafe class SkyDrawing : IDisposable
             _skylineFor = (count, distance, haze);
             var dark = new Color(haze.X * 0.55f, haze.Y * 0.58f, haze.Z * 0.62f);
             _skyline = new Matrix4x4[count];
+            _towerBounds = new Vector4[count];
+            _inView = new Matrix4x4[count];
             var random = new Random(count);
             for (int i = 0; i < count; i++)
             {
@@ -99,9 +104,17 @@ internal sealed unsafe class SkyDrawing : IDisposable
                 // The window texture repeats every 25 m or so up and across a tower.
                 var tiling = new Vector4(0, 0, MathF.Max(1f, MathF.Round(width / 25f)), MathF.Max(1f, MathF.Round(height / 25f)));
                 _skyline[i] = SceneDrawing.Instance(Matrix4x4.Transpose(box), dark, tiling);
+                _towerBounds[i] = new Vector4(at, 0.5f * new Vector3(width, height, width * 0.8f).Length());
             }
         }
-        return _skyline;
+        int seen = 0;
+        for (int i = 0; i < _skyline.Length; i++)
+        {
+            Vector4 b = _towerBounds[i];
+            if (view.MaySee(new Vector3(b.X, b.Y, b.Z), b.W))
+                _inView[seen++] = _skyline[i];
+        }
+        return _inView.AsSpan(0, seen);
     }
 
     /// <summary>Fog for the skyline: a fixed veil of haze over it, whatever the scene's own fog says.</summary>

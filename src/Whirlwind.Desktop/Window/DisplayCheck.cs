@@ -18,6 +18,12 @@ internal static partial class DisplayCheck
 
     private static bool _opening;
 
+    /// <summary>
+    /// The check's connection, held until the window is open: a display server that loses its last client resets
+    /// itself (Xvfb and a bare X server do), and the window's own connection would wait tens of milliseconds for that.
+    /// </summary>
+    private static IntPtr _held;
+
     private const int ConnectAttempts = 4;
     private static readonly TimeSpan ConnectPause = TimeSpan.FromMilliseconds(250);
 
@@ -53,7 +59,8 @@ internal static partial class DisplayCheck
             }
             if (display == IntPtr.Zero)
                 return $"cannot connect to the X display '{x11}'; {advice}.";
-            _ = XCloseDisplay(display);
+            Release();
+            _held = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -73,7 +80,19 @@ internal static partial class DisplayCheck
     }
 
     /// <summary>The window is open: from now on Raylib's lines are only printed (closing it may have GLFW complain).</summary>
-    public static void WindowOpened() => _opening = false;
+    public static void WindowOpened()
+    {
+        _opening = false;
+        Release();
+    }
+
+    private static void Release()
+    {
+        if (_held == IntPtr.Zero)
+            return;
+        _ = XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+    }
 
     /// <summary>While set, Raylib's lines are kept here as well (the shader loader reads the compiler's words from them).</summary>
     [ThreadStatic]

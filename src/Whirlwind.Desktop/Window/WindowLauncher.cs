@@ -15,6 +15,7 @@ internal static class WindowLauncher
             return 2;
         }
         using var signals = new StopSignals();
+        WarmUp.Start(HostOptions.DefaultContentRoot(), options.Scene);
         // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
         var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
             : WindowSizing.WithinOffered((GameLauncher.SettingsPathFor(options) is { } settings ? PlayerSettings.SavedWindowSize(settings) : null) ?? (options.Width, options.Height));

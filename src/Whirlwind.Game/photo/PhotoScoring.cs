@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Whirlwind.Game.effects;
 
 namespace Whirlwind.Game.photo;
 
@@ -13,7 +14,18 @@ namespace Whirlwind.Game.photo;
 public readonly record struct PhotoView(Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView, float Aspect);
 
 /// <summary>The funnel as a column on the ground: its foot, its radius at the ground and at the top, and its height (m).</summary>
-public readonly record struct FunnelShape(Vector3 Foot, float GroundRadius, float TopRadius, float Height);
+public readonly record struct FunnelShape(Vector3 Foot, float GroundRadius, float TopRadius, float Height)
+{
+    /// <summary>The shape a funnel's look has now, scaled as its object is; null for none, or one not in play.</summary>
+    public static FunnelShape? Of(Vortex? funnel)
+    {
+        if (funnel is not { IsAlive: true } f || !f.IsInPlay)
+            return null;
+        Vector3 scale = f.Transform.WorldScale;
+        float across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        return new FunnelShape(f.Transform.Position, f.GroundRadius * across, f.TopRadius * across, f.Height * MathF.Abs(scale.Y));
+    }
+}
 
 /// <summary>A loose body: its name in the scene ("Car", "Bus"), mass (kg), centre, size (bounding radius, m) and speed (m/s).</summary>
 public readonly record struct PhotoThing(string Name, float Mass, Vector3 Position, float Radius, float Speed);
@@ -81,6 +93,9 @@ public static class PhotoScoring
     private const int GridX = 48, GridY = 27;
 
     private const int FunnelSlices = 16;
+
+    /// <summary>The share of the frame <paramref name="view"/> sees that the funnel covers (0 when none of it shows), as a photo measures it.</summary>
+    public static float FunnelShare(in PhotoView view, in FunnelShape funnel) => new Frame(view).Covered(funnel);
 
     /// <summary>Score one photo.</summary>
     /// <param name="view">The camera.</param>

@@ -96,6 +96,10 @@ public sealed class Viewfinder : Component
     private HintLine? _hint;
     private StormMeter? _meter;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
+
+    /// <summary>Where the orbit camera stood from the character, and how it was turned, when the viewfinder opened.</summary>
+    private Vector3 _orbitOffset;
+    private Quaternion _orbitTurn = Quaternion.Identity;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private int _settingsAtOpen;
     private bool _shutterWanted;
@@ -222,6 +226,7 @@ public sealed class Viewfinder : Component
         _pitch = openPitch;
         _windSeen = _wind?.WindTurn ?? 0f;
         _savedFieldOfView = view!.FieldOfView;
+        (_orbitOffset, _orbitTurn) = (view.Transform.Position - player!.Position, view.Transform.Rotation);
         _settingsAtOpen = PlayerSettings.Version;
         _fieldOfView = wideFieldOfView;
         Rest(true);
@@ -237,7 +242,12 @@ public sealed class Viewfinder : Component
         _pressAt = null;
         // The player may have chosen another field of view in the settings meanwhile: that one, then.
         if (view is { IsAlive: true })
+        {
             view.FieldOfView = PlayerSettings.Version == _settingsAtOpen ? _savedFieldOfView : PlayerSettings.Get(ComfortSettings.FieldOfView);
+            // Back where the orbit had it, beside the character wherever the wind took it, until the orbit places it again.
+            if (player is { } body)
+                (view.Transform.Position, view.Transform.Rotation) = (body.Position + _orbitOffset, _orbitTurn);
+        }
         Rest(false);
     }
 
@@ -308,7 +318,7 @@ public sealed class Viewfinder : Component
                     _breaks.Add(new PhotoBreak(b.Part.Name, b.Part.Transform.Position, b.Time));
             }
         }
-        PhotoResult result = PhotoScoring.Score(shot, FunnelNow(), day?.Tier ?? 0, _things, FlashNow(), _breaks, Clock.Time);
+        PhotoResult result = PhotoScoring.Score(shot, FunnelShape.Of(funnel), day?.Tier ?? 0, _things, FlashNow(), _breaks, Clock.Time);
         Photo? photo = Album.Add(Clock.Time, result, Host.Captures, DateTime.Now);
         if (photo is null)
             return;
@@ -317,15 +327,6 @@ public sealed class Viewfinder : Component
         day?.AddPhoto(photo.Score);
         goals?.Saw(photo);
         Toast($"Photo {photo.Number}: {photo.Line}");
-    }
-
-    private FunnelShape? FunnelNow()
-    {
-        if (funnel is not { IsAlive: true } f || !f.IsInPlay)
-            return null;
-        Vector3 scale = f.Transform.WorldScale;
-        float across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        return new FunnelShape(f.Transform.Position, f.GroundRadius * across, f.TopRadius * across, f.Height * MathF.Abs(scale.Y));
     }
 
     private bool FlashNow() => storm is { IsAlive: true, lightning: { IsAlive: true } bolt } && bolt.ActiveInTree;
@@ -346,7 +347,7 @@ public sealed class Viewfinder : Component
         {
             if (gui.Button(ctrl.ScaledRectTopRight(ButtonMargin, 56, ButtonWidth, 36), "Close", buttonStyle?.style, focusable: false))
                 Close();
-            else if (gui.Button(ctrl.ScaledRectBottomRight(24, 110, 110, 110), "Shoot", buttonStyle?.style, focusable: false))
+            else if (gui.Button(ShootButton(ctrl, screen), "Shoot", buttonStyle?.style, focusable: false))
                 _shutterWanted = true;
             Click(gui);
             if (gui.Event.Type == GuiEventType.Draw)
@@ -370,8 +371,8 @@ public sealed class Viewfinder : Component
         if (forward.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f)
             return null;
         forward = Vector3.Normalize(forward);
-        // Seen from above, the picture's right is the view turned a right angle clockwise.
-        Vector3 right = Vector3.Cross(forward, Vector3.UnitY);
+        // The world is left-handed: the picture's right is the view turned a right angle clockwise seen from above.
+        var right = new Vector3(forward.Z, 0f, -forward.X);
         float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
         float half = MathF.Atan(MathF.Tan(_fieldOfView * MathF.PI / 360f) * Screen.Width / Screen.Height);
         return MathF.Abs(angle) <= half ? null : angle < 0 ? -1 : 1;
@@ -387,6 +388,19 @@ public sealed class Viewfinder : Component
         (Vector2 key, float radius) = TouchControls.KeyButtonPlace(Screen.Width, Screen.Height);
         float width = 110f * s, height = 44f * s, bottom = screen.Y + key.Y - radius - 10f * s;
         return new Rect(screen.X + screen.Width - 24f * s - width, bottom - height, width, height);
+    }
+
+    /// <summary>
+    /// The Shoot button: where the Camera button stands, as tall as the room under the Close button allows (at most
+    /// square), so it never covers the lake's Float button, which the player may need while the viewfinder is open.
+    /// </summary>
+    private Rect ShootButton(ScreenCtrl ctrl, Rect screen)
+    {
+        float s = ctrl.ScaleFactor;
+        Rect place = CameraButton(ctrl, screen);
+        float bottom = place.Y + place.Height, underClose = screen.Y + (56f + 36f + 10f) * s;
+        float height = Math.Clamp(bottom - underClose, place.Height, place.Width);
+        return new Rect(place.X, bottom - height, place.Width, height);
     }
 
     /// <summary>"Camera (C)", with the key the player bound; made again only when the bindings change.</summary>
@@ -454,7 +468,10 @@ public sealed class Viewfinder : Component
         if (FunnelSide() is { } side)
         {
             float width = 7f * HudLine.FontSize(Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
-            var box = new Rect(side < 0 ? lineLeft : lineRight - width, cy - line / 2, width, line);
+            // On the right it stands clear of the Shoot button, whose column it would otherwise cross.
+            Rect shoot = ShootButton(ctrl, screen);
+            float right = cy + line / 2 > shoot.Y && cy - line / 2 < shoot.Y + shoot.Height ? MathF.Min(lineRight, shoot.X - 8f * s) : lineRight;
+            var box = new Rect(side < 0 ? lineLeft : right - width, cy - line / 2, width, line);
             HudLine.Draw(gui, box, side < 0 ? "<  funnel" : "funnel  >", new Color(0f, 0f, 0f, 0.45f), _toastStyle, Screen.Width, Screen.Height, HudSettings.Scale(PlayerSettings));
         }
     }

@@ -1,4 +1,5 @@
 using Whirlwind.Game.gui;
+using Whirlwind.Game.storm;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Input;
@@ -14,8 +15,8 @@ namespace Whirlwind.Game.scenery;
 /// its size following the screen's shorter side (and never below a readable minimum). It keeps clear of the top-right
 /// corner (the pause button): where one line would run into it, the text breaks in two at the gap between two of its
 /// groups (groups are set apart by three spaces), and only where two lines are still too wide do the letters get
-/// smaller. Hidden while the player's settings hide hints, and while the game is paused (the pause menu's screens take
-/// its place). On a small screen (<see cref="SmallScreen"/>) it shows for the first <see cref="smallScreenSeconds"/> of
+/// smaller. Hidden while the player's settings hide hints, while the game is paused (the pause menu's screens take
+/// its place) and while the day's summary covers the screen (<see cref="summary"/>: walking is over then). On a small screen (<see cref="SmallScreen"/>) it shows for the first <see cref="smallScreenSeconds"/> of
 /// play only. Its text follows the player's text size (<see cref="HudSettings.TextSize"/>).
 /// </summary>
 public sealed class HintLine : Component
@@ -27,6 +28,9 @@ public sealed class HintLine : Component
 
     /// <summary>The hint; an action's name in braces (<c>{WalkForward}</c>, see <see cref="InputAction"/>) stands for the key bound to it now.</summary>
     public string text = "";
+
+    /// <summary>The day's summary: the hint makes way while it shows. None: the hint never does.</summary>
+    public DaySummary? summary;
 
     private string _keyedFrom = "";
     private string _keyed = "";
@@ -74,7 +78,7 @@ public sealed class HintLine : Component
     protected override void OnGuiPass(GuiPass gui)
     {
         bool small = Math.Min(Screen.Width, Screen.Height) < SmallScreen;
-        if (text.Length == 0 || !PlayerSettings.Get(HudSettings.Hints) || Host.Paused || (small && Clock.Time - _since > smallScreenSeconds))
+        if (text.Length == 0 || !PlayerSettings.Get(HudSettings.Hints) || Host.Paused || summary is { IsAlive: true, Showing: true } || (small && Clock.Time - _since > smallScreenSeconds))
             return;
         // The hooks before this one may have left a matrix of their own: this line is placed in screen pixels.
         gui.Matrix = System.Numerics.Matrix4x4.Identity;

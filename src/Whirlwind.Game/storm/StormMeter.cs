@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Whirlwind.Game.gui;
 using Whirlwind.Platform.Geometry;
@@ -49,6 +50,9 @@ public sealed class StormMeter : Component
     /// <summary>The banner's text now, or empty when none shows.</summary>
     public string Banner => day is { } d && Clock.Time - d.TierChangedAt < BannerSeconds && !d.IsOver ? BannerText(d) : "";
 
+    /// <summary>Where the banner was drawn last, screen pixels; empty when none showed.</summary>
+    public Rect BannerPlaced { get; private set; }
+
     /// <summary>The meter's line under the cells now ("EF2 · 5:12 left").</summary>
     public string TimeText => _timeText;
 
@@ -78,8 +82,10 @@ public sealed class StormMeter : Component
 
     protected override void OnGuiPass(GuiPass gui)
     {
-        if (day is not { IsAlive: true } d || d.IsOver || Host.Paused || gui.Event.Type != GuiEventType.Draw
-            || ScreenCtrl.instance is not { } ctrl)
+        if (gui.Event.Type != GuiEventType.Draw)
+            return;
+        BannerPlaced = default;
+        if (day is not { IsAlive: true } d || d.IsOver || Host.Paused || ScreenCtrl.instance is not { } ctrl)
             return;
         gui.Matrix = ctrl.matrix;
         float sf = ctrl.ScaleFactor;
@@ -106,7 +112,10 @@ public sealed class StormMeter : Component
             Rect full = ctrl.FullScreenRect();
             float width = Math.Clamp(full.Width / sf - 300f, 210f, 420f), fit = MathF.Max(0.5f, width / 420f);
             _banner.FontSize = 26f * sf * fit;
-            gui.Label(TopCentre(ctrl, 0, (full.Height * bannerAt - 23f * sf * fit) / sf, width, 46f * fit), text, _banner);
+            Rect banner = TopCentre(ctrl, 0, (full.Height * bannerAt - 23f * sf * fit) / sf, width, 46f * fit);
+            gui.Label(banner, text, _banner);
+            Vector2 from = Vector2.Transform(banner.Position, ctrl.matrix), to = Vector2.Transform(banner.Position + banner.Size, ctrl.matrix);
+            BannerPlaced = new Rect(from.X, from.Y, to.X - from.X, to.Y - from.Y);
         }
     }
 

@@ -114,6 +114,7 @@ public sealed class SceneDirector
     {
         List<SceneObject> built = SceneFile.Read(Catalog.FileOf(name), _host.Registry, _host.Assets);
         ReplaceWith(new Scene(name, Catalog.FileOf(name), new PhysicsWorld(_host)), built);
+        _host.Backend.SceneLoaded(_host);
     }
 
     /// <summary>Replace the current scene with objects built in code (tests and tools).</summary>

@@ -54,4 +54,20 @@ public class HintLineTests
         rig.Frame();
         Assert.StartsWith("IASD: walk", hint.Shown, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_hint_makes_way_for_the_days_summary()
+    {
+        using var rig = new CountryRig();
+        rig.Host.LoadScene("MainCity");
+        rig.Frame();
+        HintLine hint = rig.Host.Scenes.FindActive<HintLine>()!;
+        Assert.Contains(rig.Entries, e => e.Text == hint.Shown);
+
+        rig.Host.Scenes.FindActive<Whirlwind.Game.storm.StormDay>()!.EndEarly(Whirlwind.Game.storm.StormOnPlayer.TakenReason);
+        rig.Frame();
+        rig.Frame();
+        Assert.Contains(rig.Entries, e => e.Text == "Next storm");
+        Assert.DoesNotContain(rig.Entries, e => e.Text == hint.Shown);
+    }
 }

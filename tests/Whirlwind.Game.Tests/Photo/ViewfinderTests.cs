@@ -66,17 +66,40 @@ public sealed class ViewfinderTests
     }
 
     [Fact]
+    public void Closed_again_the_orbit_camera_is_back_where_it_was_at_its_own_distance_not_zoomed_out()
+    {
+        using GameHost g = City("""{"t":0.3,"key":"C"}""", """{"t":0.6,"key":"Space"}""", """{"t":1.0,"key":"C"}""");
+        Transform camera = g.Host.Scenes.MainCamera!.Transform, player = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform;
+        CameraCollision collision = g.Host.Scenes.FindActive<CameraCollision>()!;
+        g.Seconds(0.2);
+        float distance = collision.Distance;
+        Vector3 offset = camera.Position - player.Position;
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        g.Seconds(0.5);
+        Assert.True(finder.IsOpen);
+        while (finder.IsOpen)
+            g.Frames(1);
+        // The frame it closes in shows the orbit's view, not the head's.
+        Assert.True(Vector3.Distance(camera.Position - player.Position, offset) < 0.5f, $"the camera stands {camera.Position - player.Position} from the character, not {offset}");
+        g.Seconds(2);
+        Assert.Equal(1f, collision.Zoom, 3);
+        Assert.Equal(distance, collision.Distance, 1);
+    }
+
+    [Fact]
     public void With_the_funnel_out_of_the_picture_the_viewfinder_says_which_way_it_lies()
     {
-        // A drag to the right turns the view left, as the orbit camera's does: the funnel is then off to the right.
+        // A drag to the right turns the view right, as the orbit camera's does: the funnel is then off to the left.
         using GameHost g = City("""{"t":0.3,"key":"C","down":true}""", """{"t":0.6,"pointer":[100,0]}""", """{"t":1.2,"pointer":[-200,0]}""");
         g.Seconds(0.5);
         Assert.DoesNotContain("funnel  >", Texts(g));
         Assert.DoesNotContain("<  funnel", Texts(g));
         g.Seconds(0.5);
-        Assert.Contains("funnel  >", Texts(g));
-        g.Seconds(0.5);
         Assert.Contains("<  funnel", Texts(g));
+        Assert.True(FunnelOnScreenX(g) < 0f, "the funnel is not off to the left");
+        g.Seconds(0.5);
+        Assert.Contains("funnel  >", Texts(g));
+        Assert.True(FunnelOnScreenX(g) > 0f, "the funnel is not off to the right");
     }
 
     [Theory]
@@ -118,6 +141,16 @@ public sealed class ViewfinderTests
         Assert.True(MathF.Abs(turned) < 3f, $"the viewfinder opened {turned:0.0} degrees away from where the camera looked");
     }
 
+    /// <summary>
+    /// Where the funnel's foot lies across the picture, as the window draws it (the camera's own +x axis is the screen's
+    /// right): negative to the left of the middle, positive to the right.
+    /// </summary>
+    private static float FunnelOnScreenX(GameHost g)
+    {
+        Transform eye = g.Host.Scenes.MainCamera!.Transform;
+        return Vector3.Dot(g.Host.Scenes.FindActive<StormDay>()!.FunnelPosition - eye.Position, eye.Right);
+    }
+
     private static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
 
     [Theory]
@@ -141,6 +174,36 @@ public sealed class ViewfinderTests
         (Vector2 key, float radius) = Whirlwind.Platform.Touch.TouchControls.KeyButtonPlace(width, height);
         var floatButton = new Rect(key.X - radius, key.Y - radius, 2 * radius, 2 * radius);
         Assert.False(Overlap(camera, floatButton), $"the button at {camera} lies over the float's at {floatButton}");
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void The_shoot_button_keeps_clear_of_the_lakes_float_button_and_of_every_text_whichever_way_the_viewfinder_looks(int width, int height)
+    {
+        var settings = new Dictionary<string, string> { ["GeoServiceUrl"] = "http://127.0.0.1:9/" };
+        using var g = new GameHost(frameDelta: 0.02f, width: width, height: height, settings: settings);
+        // Open, then look a quarter turn to either side, so the funnel's mark shows at the left edge and at the right.
+        g.Backend.Script = InputScript.Parse(["""{"t":0.3,"key":"C"}""", """{"t":0.8,"pointer":[-100,0]}""", """{"t":1.4,"pointer":[200,0]}"""]);
+        g.Host.LoadScene("MainCity");
+        (Vector2 key, float radius) = Whirlwind.Platform.Touch.TouchControls.KeyButtonPlace(width, height);
+        var floatButton = new Rect(key.X - radius, key.Y - radius, 2 * radius, 2 * radius);
+        var marks = new HashSet<string>();
+        foreach (double at in new[] { 0.7, 1.3, 1.9 })
+        {
+            g.Seconds(at - g.Host.Clock.Uptime);
+            Assert.True(g.Host.Scenes.FindActive<Viewfinder>()!.IsOpen);
+            IReadOnlyList<GuiEntry> entries = g.Host.Gui.DisplayList.Entries;
+            GuiEntry button = entries.Single(e => e.Text == "Shoot");
+            Rect shoot = OnScreen(button.Rect, button.Matrix);
+            Assert.True(shoot.X >= 0 && shoot.Y >= 0 && shoot.X + shoot.Width <= width && shoot.Y + shoot.Height <= height, $"the button at {shoot} leaves the screen");
+            Assert.False(Overlap(shoot, floatButton), $"the button at {shoot} lies over the float's at {floatButton}");
+            foreach (GuiEntry other in entries.Where(e => e.Kind == GuiEntryKind.Label && e.Text is { Length: > 0 } and not "Shoot"))
+                Assert.False(Overlap(shoot, OnScreen(other.Rect, other.Matrix)), $"the button at {shoot} lies over \"{other.Text}\" at {OnScreen(other.Rect, other.Matrix)}");
+            marks.UnionWith(entries.Select(e => e.Text).OfType<string>().Where(t => t.Contains("funnel", StringComparison.Ordinal) && t.Length < 12));
+        }
+        Assert.Equal(["<  funnel", "funnel  >"], marks.Order());
     }
 
     private static Rect OnScreen(Rect r, Matrix4x4 m)

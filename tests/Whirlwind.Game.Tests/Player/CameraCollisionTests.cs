@@ -178,6 +178,84 @@ public class CameraCollisionTests
     }
 
     [Fact]
+    public void A_wall_swinging_into_the_line_brings_the_camera_in_by_a_glide_and_is_looked_through_on_the_way()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        SceneObject wall = new("wall");
+        wall.Transform.Position = new Vector3(0, 5, 6);
+        wall.Add(new ColliderBox { Size = new Vector3(8, 10, 1) });
+        rig.Game.Host.Scenes.Spawn(wall);
+        rig.Frame();
+        var glide = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frame();
+            glide.Add(rig.Distance);
+            Assert.True(rig.Collision.SeeThrough.Contains(wall) || Outside(wall, rig.Camera.Transform.Position) > rig.Collision.Radius - 0.05f,
+                $"frame {i}: inside the wall at {rig.Camera.Transform.Position} without looking through it");
+        }
+        // No jump: in by less than half the way in any frame, never back out, and then at rest short of the wall, which is no longer looked through.
+        Assert.True(Orbit - glide[0] < 0.5f * (Orbit - glide[^1]), $"in from {Orbit:0.0} to {glide[0]:0.0} at once");
+        Assert.True(glide.Zip(glide.Skip(1)).All(p => p.Second <= p.First + 1e-4f), string.Join(" ", glide.Select(d => d.ToString("0.00"))));
+        Assert.InRange(glide[^1], 6f, 8f);
+        Assert.Empty(rig.Collision.SeeThrough);
+    }
+
+    [Fact]
+    public void A_post_or_a_crate_in_the_line_pulls_the_camera_in_only_where_it_stands_near_the_camera()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        SceneObject Spawn(string name, Vector3 at, Vector3 size, bool loose)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Add(new ColliderBox { Size = size });
+            if (loose)
+                o.Add(new RigidBody { Mass = 20, Kinematic = true });
+            rig.Game.Host.Scenes.Spawn(o);
+            return o;
+        }
+
+        // A lamp post halfway along the line (the camera stands at (0, 10, 10) from the player) is looked past.
+        SceneObject post = Spawn("post", new Vector3(0, 3, 5), new Vector3(0.16f, 10, 0.16f), loose: false);
+        rig.Game.Frames(3);
+        Assert.Equal(Orbit, rig.Distance, 2);
+        Assert.Empty(rig.Collision.SeeThrough);
+
+        // At the camera's place it pulls the camera in just short of it.
+        post.Transform.Position = new Vector3(0, 8, 9.6f);
+        rig.Game.Frames(2);
+        Assert.InRange(rig.Distance, Orbit - 1.5f, Orbit - 0.3f);
+        Assert.True(Outside(post, rig.Camera.Transform.Position) > rig.Collision.Radius - 0.05f, "the camera is in the post");
+        post.Destroy();
+
+        // A crate across the camera's place, with another halfway along the line: in front of the near one, not of the far one.
+        SceneObject there = Spawn("crate there", new Vector3(0, 9.9f, 10), Vector3.One, loose: true);
+        Spawn("crate halfway", new Vector3(0, 5, 5), Vector3.One, loose: true);
+        rig.Game.Frames(2);
+        Assert.InRange(rig.Distance, Orbit - 2.5f, Orbit - 0.5f);
+        Assert.True(Outside(there, rig.Camera.Transform.Position) > rig.Collision.Radius - 0.05f, "the camera is in the crate");
+    }
+
+    [Fact]
+    public void A_frame_placed_nearer_than_the_zooms_limits_by_another_view_leaves_the_zoom_as_it_was()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        // As the viewfinder does: the orbit rests and the camera stands at the head for a frame, then the orbit takes over.
+        MyCameraRotation orbit = rig.Camera.Get<MyCameraRotation>()!;
+        orbit.Enabled = false;
+        rig.Camera.Transform.Position = rig.Player.Transform.Position + new Vector3(0, 0.7f, 0);
+        rig.Frame();
+        orbit.Enabled = true;
+        rig.Game.Seconds(3);
+        Assert.Equal(1f, rig.Collision.Zoom, 3);
+        Assert.Equal(Orbit, rig.Distance, 1);
+    }
+
+    [Fact]
     public void The_zoom_axis_scales_the_distance_within_its_limits()
     {
         using var rig = new Rig(obstacles: false);
@@ -191,7 +269,7 @@ public class CameraCollisionTests
         wall.Transform.Position = new Vector3(0, 5, 6);
         wall.Add(new ColliderBox { Size = new Vector3(8, 10, 1) });
         rig.Game.Host.Scenes.Spawn(wall);
-        rig.Frame();
+        rig.Game.Seconds(0.5);
         Assert.True(rig.Distance < 8f, $"not pulled in: {rig.Distance}");
         wall.Destroy();
         rig.Game.Seconds(4);
