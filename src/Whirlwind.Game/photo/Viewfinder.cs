@@ -96,6 +96,10 @@ public sealed class Viewfinder : Component
     private HintLine? _hint;
     private StormMeter? _meter;
     private float _yaw, _pitch, _fieldOfView, _savedFieldOfView;
+
+    /// <summary>Where the orbit camera stood from the character, and how it was turned, when the viewfinder opened.</summary>
+    private Vector3 _orbitOffset;
+    private Quaternion _orbitTurn = Quaternion.Identity;
     private float _openedAt, _lastShot = float.NegativeInfinity;
     private int _settingsAtOpen;
     private bool _shutterWanted;
@@ -222,6 +226,7 @@ public sealed class Viewfinder : Component
         _pitch = openPitch;
         _windSeen = _wind?.WindTurn ?? 0f;
         _savedFieldOfView = view!.FieldOfView;
+        (_orbitOffset, _orbitTurn) = (view.Transform.Position - player!.Position, view.Transform.Rotation);
         _settingsAtOpen = PlayerSettings.Version;
         _fieldOfView = wideFieldOfView;
         Rest(true);
@@ -237,7 +242,12 @@ public sealed class Viewfinder : Component
         _pressAt = null;
         // The player may have chosen another field of view in the settings meanwhile: that one, then.
         if (view is { IsAlive: true })
+        {
             view.FieldOfView = PlayerSettings.Version == _settingsAtOpen ? _savedFieldOfView : PlayerSettings.Get(ComfortSettings.FieldOfView);
+            // Back where the orbit had it, beside the character wherever the wind took it, until the orbit places it again.
+            if (player is { } body)
+                (view.Transform.Position, view.Transform.Rotation) = (body.Position + _orbitOffset, _orbitTurn);
+        }
         Rest(false);
     }
 

@@ -106,7 +106,7 @@ public sealed class CameraCollision : Component
     /// <summary>The distance the camera was last put at from the followed point (NaN before the first frame).</summary>
     public float Distance => _distance;
 
-    /// <summary>The zoom factor: the wanted distance over the distance the camera was placed at.</summary>
+    /// <summary>The zoom factor: the wanted distance over the distance the camera is placed at (before the limits); only the "Zoom" axis changes it.</summary>
     public float Zoom => _zoom;
 
     protected internal override void OnLateFrame()
@@ -128,8 +128,10 @@ public sealed class CameraCollision : Component
             // In from where the camera is, so a zoom in shows while it is pulled in or still easing out.
             float from = steps > 0f && _distance < wanted ? _distance : wanted;
             wanted = Math.Clamp(from * MathF.Pow(ZoomStep, -steps), nearest, MaxDistance);
+            // Only the zoom changes the factor: a frame placed nearer than the limits (by a view that had the camera
+            // meanwhile) must not leave the camera zoomed out when the placer takes over again.
+            _zoom = wanted / length;
         }
-        _zoom = wanted / length;
 
         float close = Math.Clamp(CloseDistance, 0f, wanted);
         float allowed = Sweep(_scenery, target, direction, wanted, out bool blocked, out _, out Vector3 face);

@@ -66,6 +66,27 @@ public sealed class ViewfinderTests
     }
 
     [Fact]
+    public void Closed_again_the_orbit_camera_is_back_where_it_was_at_its_own_distance_not_zoomed_out()
+    {
+        using GameHost g = City("""{"t":0.3,"key":"C"}""", """{"t":0.6,"key":"Space"}""", """{"t":1.0,"key":"C"}""");
+        Transform camera = g.Host.Scenes.MainCamera!.Transform, player = g.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform;
+        CameraCollision collision = g.Host.Scenes.FindActive<CameraCollision>()!;
+        g.Seconds(0.2);
+        float distance = collision.Distance;
+        Vector3 offset = camera.Position - player.Position;
+        Viewfinder finder = g.Host.Scenes.FindActive<Viewfinder>()!;
+        g.Seconds(0.5);
+        Assert.True(finder.IsOpen);
+        while (finder.IsOpen)
+            g.Frames(1);
+        // The frame it closes in shows the orbit's view, not the head's.
+        Assert.True(Vector3.Distance(camera.Position - player.Position, offset) < 0.5f, $"the camera stands {camera.Position - player.Position} from the character, not {offset}");
+        g.Seconds(2);
+        Assert.Equal(1f, collision.Zoom, 3);
+        Assert.Equal(distance, collision.Distance, 1);
+    }
+
+    [Fact]
     public void With_the_funnel_out_of_the_picture_the_viewfinder_says_which_way_it_lies()
     {
         // A drag to the right turns the view right, as the orbit camera's does: the funnel is then off to the left.

@@ -240,6 +240,22 @@ public class CameraCollisionTests
     }
 
     [Fact]
+    public void A_frame_placed_nearer_than_the_zooms_limits_by_another_view_leaves_the_zoom_as_it_was()
+    {
+        using var rig = new Rig(obstacles: false);
+        rig.Frame();
+        // As the viewfinder does: the orbit rests and the camera stands at the head for a frame, then the orbit takes over.
+        MyCameraRotation orbit = rig.Camera.Get<MyCameraRotation>()!;
+        orbit.Enabled = false;
+        rig.Camera.Transform.Position = rig.Player.Transform.Position + new Vector3(0, 0.7f, 0);
+        rig.Frame();
+        orbit.Enabled = true;
+        rig.Game.Seconds(3);
+        Assert.Equal(1f, rig.Collision.Zoom, 3);
+        Assert.Equal(Orbit, rig.Distance, 1);
+    }
+
+    [Fact]
     public void The_zoom_axis_scales_the_distance_within_its_limits()
     {
         using var rig = new Rig(obstacles: false);
