@@ -123,7 +123,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         }
     }
 
-    /// <summary>A scene has loaded: its renderers' textures start decoding now, on the thread pool, ahead of its first draw.</summary>
+    /// <summary>A scene has loaded: its renderers' textures and models start being read now, on the thread pool, ahead of its first draw.</summary>
     public void Prefetch(Host host)
     {
         _renderers.Clear();
@@ -132,6 +132,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
         {
             _textures.Prefetch(renderer.Material.Texture);
             _textures.Prefetch(renderer.Material.EmissionTexture);
+            (_models ??= new ContentModels(host.Assets)).Prefetch(renderer.Model);
         }
         _renderers.Clear();
     }

@@ -11,27 +11,39 @@ namespace Whirlwind.Desktop;
 /// These formats are right-handed and our world is left-handed, so x is mirrored on loading, as a model
 /// authored facing +z in its file faces +z in the game.
 /// Texture coordinates are turned to count from the image's bottom, as the lit shader expects. A missing or broken model gives one warning and is not drawn.
-/// OBJ files are read by <see cref="ObjFile"/>, not by Raylib, whose reader crashes on files it does not expect.
+/// OBJ files are read by <see cref="ObjFile"/>, not by Raylib, whose reader crashes on files it does not expect;
+/// <see cref="Prefetch"/> reads one on the thread pool ahead of its first draw. Everything else runs on the window's thread.
 /// </summary>
 internal sealed unsafe class ContentModels(Assets resources) : IDisposable
 {
     private static readonly string[] Extensions = [".glb", ".gltf", ".obj"];
 
     private readonly Dictionary<string, LoadedModel?> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<(ObjMesh? Mesh, string? Problem)>> _reading = new(StringComparer.Ordinal);
+
+    /// <summary>Start reading model <paramref name="name"/> on the thread pool if it is an OBJ file not read yet: its first <see cref="Get"/> then only uploads it.</summary>
+    public void Prefetch(string name)
+    {
+        if (name.Length == 0 || _models.ContainsKey(name) || _reading.ContainsKey(name))
+            return;
+        if (Find(name) is { } file && file.EndsWith(".obj", StringComparison.Ordinal))
+            _reading[name] = Task.Run(() => Read(file));
+    }
 
     public LoadedModel? Get(string name, Log log)
     {
         if (_models.TryGetValue(name, out LoadedModel? cached))
             return cached;
         LoadedModel? loaded = null;
-        string? file = Extensions.Select(e => resources.Resolve(name, e)).FirstOrDefault(f => f is not null);
+        string? file = Find(name);
         if (file is null)
         {
             log.Warning($"Model '{name}' not found in {resources.Root} (looked for {string.Join(", ", Extensions)}).");
         }
         else if (file.EndsWith(".obj", StringComparison.Ordinal))
         {
-            if (ObjFile.Read(file, out string? problem) is { } mesh)
+            (ObjMesh? mesh, string? problem) = _reading.Remove(name, out var reading) ? reading.Result : Read(file);
+            if (mesh is not null)
                 loaded = Prepare(LoadModelFromMesh(Upload(mesh)));
             else
                 log.Warning($"Model '{name}' could not be loaded from {file}: {problem}.");
@@ -47,6 +59,10 @@ internal sealed unsafe class ContentModels(Assets resources) : IDisposable
         _models[name] = loaded;
         return loaded;
     }
+
+    private string? Find(string name) => Extensions.Select(e => resources.Resolve(name, e)).FirstOrDefault(f => f is not null);
+
+    private static (ObjMesh? Mesh, string? Problem) Read(string file) => (ObjFile.Read(file, out string? problem), problem);
 
     private static LoadedModel Prepare(Model model)
     {
@@ -111,6 +127,7 @@ internal sealed unsafe class ContentModels(Assets resources) : IDisposable
                 UnloadModel(model.Model);
         }
         _models.Clear();
+        _reading.Clear();
     }
 }
 

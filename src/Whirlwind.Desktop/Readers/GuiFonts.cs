@@ -8,7 +8,8 @@ namespace Whirlwind.Desktop;
 /// <summary>
 /// Fonts from <c>content/fonts/NAME.ttf</c>, rasterised at the pixel size they are drawn at, so text stays sharp
 /// under any GUI scale. Sizes are rounded to a few steps to keep the number of atlases small.
-/// A missing or damaged font gives one warning and Raylib's built-in font.
+/// A missing or damaged font gives one warning and Raylib's built-in font. Each file is read and checked once; every
+/// size is rasterised from those same bytes.
 /// </summary>
 internal sealed class GuiFonts(Assets resources) : IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
 
     private readonly Dictionary<(string Name, int Size), Font> _fonts = [];
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _checked = new(StringComparer.Ordinal);
 
     /// <summary>The font <paramref name="name"/> rasterised near <paramref name="pixels"/> pixels high.</summary>
     public Font Get(string name, float pixels, Log log)
@@ -35,9 +37,9 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
         if (_missing.Contains(name))
             return GetFontDefault();
         string? file = resources.Resolve("fonts/" + name, ".ttf");
-        // Raylib's font reader trusts the file: handed a damaged one it may read past its end and crash.
-        string? problem = file is null ? null : Problem(file);
-        font = file is null || problem is not null ? default : LoadFontEx(file, size, Codepoints, Codepoints.Length);
+        string? problem = null;
+        byte[]? data = file is null ? null : Checked(file, out problem);
+        font = data is null ? default : LoadFontFromMemory(".ttf", data, size, Codepoints, Codepoints.Length);
         // A file Raylib cannot read gives its built-in font back.
         if (!IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
         {
@@ -55,17 +57,33 @@ internal sealed class GuiFonts(Assets resources) : IDisposable
     /// <summary>Larger font files are refused: the game's are under a megabyte.</summary>
     private const long MaxFontBytes = 32 << 20;
 
-    /// <summary>Why <paramref name="file"/> must not go to Raylib's reader (<see cref="FontCheck"/>), or null.</summary>
-    private static string? Problem(string file)
+    /// <summary>
+    /// The bytes of <paramref name="file"/> once <see cref="FontCheck"/> has passed them, or null with the
+    /// <paramref name="problem"/>: Raylib's font reader trusts what it is given, and handed a damaged font it may read
+    /// past its end and crash. Raylib is given these bytes, never the file, which could change after the check.
+    /// </summary>
+    private byte[]? Checked(string file, out string? problem)
     {
+        problem = null;
+        if (_checked.TryGetValue(file, out byte[]? known))
+            return known;
         try
         {
-            var info = new FileInfo(file);
-            return info.Length > MaxFontBytes ? $"it is larger than {MaxFontBytes >> 20} MB" : FontCheck.Problem(File.ReadAllBytes(file));
+            if (new FileInfo(file).Length > MaxFontBytes)
+            {
+                problem = $"it is larger than {MaxFontBytes >> 20} MB";
+                return null;
+            }
+            byte[] data = File.ReadAllBytes(file);
+            if ((problem = FontCheck.Problem(data)) is not null)
+                return null;
+            _checked[file] = data;
+            return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            problem = e.Message;
+            return null;
         }
     }
 
