@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Whirlwind.Game.goals;
 using Whirlwind.Game.gui;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.records;
@@ -99,7 +100,11 @@ public sealed class DaySummary : Component
         text.Append(c, $"The storm took {d.Lifted} of {d.LooseTotal} things\n");
         text.Append(c, $"Heaviest: {Named(d.HeaviestName, d.HeaviestKg)}\n");
         text.Append(c, $"Highest: {d.Highest:0} m\n");
-        text.Append(c, $"Goals done: {d.GoalsDone}\n");
+        // Today's, beside the count the goals box shows, which is of every day.
+        text.Append(c, $"Goals done today: {d.GoalsDone}");
+        if (book is not null)
+            text.Append(c, $" ({StormGoals.All.Count(g => book.Goals.Contains(g.Id))} of {StormGoals.All.Count} in all)");
+        text.Append('\n');
         if (book is not null)
             text.Append(c, $"Best day: EF{book.BestPeakTier}, {book.MostLifted} taken, {book.HighestLift:0} m");
         _text = text.ToString().TrimEnd();
