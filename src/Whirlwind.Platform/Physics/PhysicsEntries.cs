@@ -27,9 +27,6 @@ internal sealed class BodyEntry(RigidBody owner, PhysicsWorld world, JitterBody 
     /// <summary>The centre of mass in the object's frame (world units, unscaled): Jitter keeps a body's origin there.</summary>
     public Vector3 CenterOfMass;
 
-    /// <summary>The forces added since the last step, applied as one impulse right before the next.</summary>
-    public Vector3 PendingForce;
-
     /// <summary>The transform as the world last wrote or read it, to spot moves made by game code.</summary>
     public PoseStamp Pose;
 

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Prepare left = rb.Pose.Changed(rb.Transform) && !TryCarry(rb, rb.Jitter, dt) ? Prepare.Place : Prepare.Done;
-            if (rb.PendingForce != Vector3.Zero)
+            if (rb.Owner.PendingForce != Vector3.Zero)
             {
                 // An awake body's impulse writes only its own state (its velocity and its sleep timer); waking a
                 // sleeping one touches the world's lists, which is the main thread's.
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
             Rebuild(rb);
         else if (rb.Pose.Changed(rb.Transform) && !TryCarry(rb, body, dt))
             Place(rb, body);
-        if (rb.PendingForce != Vector3.Zero)
+        if (rb.Owner.PendingForce != Vector3.Zero)
             ApplyForce(rb, dt);
     }
 
@@ -121,11 +121,11 @@ public sealed partial class PhysicsWorld
         if (rb.Jitter.MotionType == MotionType.Dynamic)
         {
             Vector3 before = rb.Jitter.Velocity;
-            rb.Jitter.ApplyImpulse(rb.PendingForce * dt);
+            rb.Jitter.ApplyImpulse(rb.Owner.PendingForce * dt);
             if (rb.Carry != Vector3.Zero)
                 rb.CarryUnhindered += (Vector3)rb.Jitter.Velocity - before;
         }
-        rb.PendingForce = Vector3.Zero;
+        rb.Owner.PendingForce = Vector3.Zero;
     }
 
     /// <summary>A setting of the body differs from what Jitter was last given (see <see cref="ApplySettings"/>).</summary>
@@ -210,11 +210,17 @@ public sealed partial class PhysicsWorld
             Place(rb, body);
             return true;
         }
-        t.Position = rb.CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(rb.CenterOfMass, rotation);
+        Vector3 origin = Origin(rb, position, rotation);
+        rb.Owner.SimulatedPosition = origin;
+        t.Position = origin;
         t.Rotation = rotation;
         rb.Pose.Remember(t);
         return true;
     }
+
+    /// <summary>Where the object's origin is when Jitter holds the body (its centre of mass) at this pose.</summary>
+    private static Vector3 Origin(BodyEntry rb, Vector3 position, Quaternion rotation) =>
+        rb.CenterOfMass == Vector3.Zero ? position : position - Vector3.Transform(rb.CenterOfMass, rotation);
 
     /// <summary>Hand changed authored settings to Jitter.</summary>
     private void ApplySettings(BodyEntry entry, JitterBody body)
@@ -377,6 +383,7 @@ public sealed partial class PhysicsWorld
             body.Position = position;
         if ((Quaternion)body.Orientation != rotation)
             body.Orientation = rotation;
+        rb.Owner.SimulatedPosition = Origin(rb, body.Position, body.Orientation);
         rb.Pose.Remember(t);
     }
 

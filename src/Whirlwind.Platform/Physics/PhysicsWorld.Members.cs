@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
         last.Slot = entry.Slot;
         _bodies.RemoveAt(_bodies.Count - 1);
         rb.Entry = null;
+        rb.PendingForce = Vector3.Zero;
         foreach (ColliderEntry c in colliders)
         {
             c.Body = null;

@@ -172,6 +172,7 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (ColliderEntry c in rb.Colliders)
                 Forget(c);
             rb.Owner.Entry = null;
+            rb.Owner.PendingForce = Vector3.Zero;
         }
         foreach (ColliderEntry c in _loose)
             Forget(c);

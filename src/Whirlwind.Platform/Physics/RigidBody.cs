@@ -34,18 +34,21 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     /// <summary>The physics world's record of this body; null while it is out of a world.</summary>
     internal BodyEntry? Entry { get; set; }
 
+    // The two values that game code reads and adds to for every body in a field's reach, every step, are kept here
+    // rather than in the world's record: the fields, the storm day and the records walk thousands of bodies, and each
+    // further object a walk reaches into is one more cache miss per body.
+
+    /// <summary>
+    /// Where the simulation holds the object's origin, while in a world: written by the physics world whenever Jitter's
+    /// pose of the body changes (after a step that moved it, when it is placed, when its shape is rebuilt).
+    /// </summary>
+    internal Vector3 SimulatedPosition;
+
+    /// <summary>The forces added since the last step, applied as one impulse right before the next; zero out of a world.</summary>
+    internal Vector3 PendingForce;
+
     /// <summary>The position of the object's origin as the simulation holds it (the transform may have been set since).</summary>
-    public Vector3 Position
-    {
-        get
-        {
-            if (Entry is not { } entry)
-                return Transform.Position;
-            Vector3 position = entry.Jitter.Position;
-            Vector3 center = entry.CenterOfMass;
-            return center == Vector3.Zero ? position : position - Vector3.Transform(center, entry.Jitter.Orientation);
-        }
-    }
+    public Vector3 Position => Entry is null ? Transform.Position : SimulatedPosition;
 
     /// <summary>The rotation as the simulation holds it.</summary>
     public Quaternion Rotation => Entry is { } entry ? entry.Jitter.Orientation : Transform.Rotation;
@@ -88,9 +91,9 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
     /// </summary>
     public void AddForce(Vector3 force)
     {
-        if (Entry is not { } entry || !Finite(force, "a force"))
+        if (Entry is null || !Finite(force, "a force"))
             return;
-        entry.PendingForce += force;
+        PendingForce += force;
     }
 
     (string Field, string Problem)? ISceneLoadCheck.CheckLoadedValues()

@@ -136,6 +136,59 @@ public class RigidBodyTests
         Assert.True(Vector3.Distance(small.Transform.Position, new Vector3(-3, 0, 0)) > 3f, $"the light end stayed at {small.Transform.Position}");
     }
 
+    // The body keeps its own copy of where the simulation holds it, for the walks over thousands of bodies: every way
+    // the simulation's pose changes must refresh it (a step, a placing, a carry, a rebuilt shape, sleep and waking).
+    [Fact]
+    public void The_position_read_from_a_body_is_always_where_the_simulation_holds_its_origin()
+    {
+        using TestHost t = Stepping();
+        var root = new SceneObject("lopsided");
+        root.Transform.Position = new Vector3(0, 4, 0);
+        root.Add(new RigidBody { Mass = 2f });
+        var end = new SceneObject("end");
+        var endBox = new ColliderBox { Size = new Vector3(1, 1, 1) };
+        end.Add(endBox);
+        end.Transform.SetParent(root.Transform);
+        end.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        root.Add(new ColliderSphere { Radius = 0.3f });
+        t.Load(Make.Ground(), root);
+        RigidBody body = root.Get<RigidBody>()!;
+        void Check(string when)
+        {
+            BodyEntry entry = body.Entry!;
+            Vector3 held = (Vector3)entry.Jitter.Position - Vector3.Transform(entry.CenterOfMass, entry.Jitter.Orientation);
+            Assert.True(held == body.Position, $"{when}: the body says {body.Position}, the simulation holds {held}");
+        }
+        void Run(int frames, string when)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                t.Frames(1);
+                Check($"{when}, frame {i + 1}");
+            }
+        }
+
+        Check("joined");
+        body.AngularVelocity = new Vector3(0, 3, 1);
+        Run(10, "falling and spinning");
+        root.Transform.Position += new Vector3(0.2f, 0, 0);
+        root.Transform.Rotation = Angles.About(Vector3.UnitY, 4f) * root.Transform.Rotation;
+        Check("moved by code, before the step");
+        Run(2, "carried");
+        root.Transform.Position = new Vector3(20, 6, -5);
+        Run(2, "placed");
+        endBox.Size = new Vector3(3, 1, 1);
+        Run(2, "rebuilt");
+        Run(400, "landing and falling asleep");
+        Assert.True(body.IsSleeping, "the body never fell asleep");
+        body.AddForce(new Vector3(0, 400, 0));
+        Run(3, "woken");
+
+        body.Enabled = false;
+        root.Transform.Position = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(1, 2, 3), body.Position);
+    }
+
     [Fact]
     public void Changing_a_colliders_size_or_place_is_followed_at_the_next_step()
     {
