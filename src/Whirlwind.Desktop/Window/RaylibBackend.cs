@@ -34,7 +34,7 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly WindowInput _input = new();
     private readonly TouchControls _touch = new();
     private TouchKey? _touchKey;
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
@@ -50,10 +50,14 @@ internal sealed class RaylibBackend : IHostBackend
     private bool _frameTimesShown;
     private bool _disposed;
 
-    /// <summary>Open the window. Throws <see cref="WindowException"/> (with the window closed again) when it cannot draw.</summary>
-    public RaylibBackend(WindowSettings settings, string contentRoot)
+    /// <summary>
+    /// Open the window, which takes over <paramref name="textures"/> (some may be decoding already). Throws
+    /// <see cref="WindowException"/> (with the window closed again) when it cannot draw.
+    /// </summary>
+    public RaylibBackend(WindowSettings settings, string contentRoot, GpuTextures textures)
     {
         _settings = settings;
+        _textures = textures;
         _sizing = new WindowSizing(settings.SizeGiven);
         // Before the window: a path that cannot be written ends the run before anything opens.
         _frameData = settings.FrameData is { } frameData ? FrameData.Open(frameData) : null;

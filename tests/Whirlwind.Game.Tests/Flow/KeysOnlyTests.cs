@@ -145,6 +145,26 @@ public class KeysOnlyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_days_summary_comes_up_with_Next_storm_in_focus_and_the_first_confirm_starts_it(bool gamepad)
+    {
+        using var rig = new CountryRig();
+        var player = new Player(rig, gamepad);
+        rig.Host.LoadScene("MainCity");
+        rig.Frame();
+        player.Down();
+        Whirlwind.Game.storm.StormDay day = rig.Host.Scenes.FindActive<Whirlwind.Game.storm.StormDay>()!;
+        int seed = day.Seed;
+        day.EndEarly(Whirlwind.Game.storm.StormOnPlayer.TakenReason);
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal("Next storm", Framed(rig));
+        player.Confirm();
+        rig.RunUntil(() => rig.Host.Scenes.FindActive<Whirlwind.Game.storm.StormDay>() is { IsOver: false } next && next.Seed == seed + 1);
+    }
+
+    [Theory]
     [InlineData("""{"t":0,"key":"Down"}""", "Return", true)]
     [InlineData("""{"t":0,"key":"Down"}""", "Space", true)]
     [InlineData("""{"t":0,"click":[640,5]}""", "Return", false)]
