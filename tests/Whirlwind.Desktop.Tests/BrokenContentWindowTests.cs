@@ -42,5 +42,8 @@ public sealed class BrokenContentWindowTests : IClassFixture<VirtualDisplay>, ID
             ? [.. File.ReadAllLines(log).Where(l => l.StartsWith("warning: ", StringComparison.Ordinal))]
             : run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith(line.Replace("{app}", Path.Combine(_dir, "app")), Assert.Single(lines));
+        // Raylib's own words about the file (its reader's, printed while the window opens) stay out of the output.
+        if (exit == 0)
+            Assert.DoesNotContain("WARNING: ", run.Output, StringComparison.Ordinal);
     }
 }

@@ -31,12 +31,8 @@ public sealed class WindowTests : IClassFixture<PrivateDisplay>, IDisposable
     private static bool Asphalt(Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) < 120 && Math.Abs(c.R - c.B) < 25;
     private static bool BlueBall(Color c) => c.B > 140 && c.R < 90 && c.G < 140;
 
-    /// <param name="quality">The graphics quality, none for the game's own choice; "low" draws the 3D view at half the
-    /// window's size and stretches it, under the GUI drawn at full size.</param>
-    [WindowTheory]
-    [InlineData(null)]
-    [InlineData("low")]
-    public void The_test_scene_is_drawn_with_sky_ground_objects_joystick_and_overlay_and_the_run_ends_cleanly(string? quality)
+    [WindowFact(OwnServer = true)]
+    public void The_test_scene_is_drawn_with_sky_ground_objects_joystick_and_overlay_and_the_run_ends_cleanly()
     {
         // F3 turns the overlay on, the scripted axis moves the joystick's knob right, F12 saves a screenshot on the way.
         System.IO.File.WriteAllLines(File("input.jsonl"),
@@ -45,8 +41,7 @@ public sealed class WindowTests : IClassFixture<PrivateDisplay>, IDisposable
             "{\"t\":0.5,\"axis\":\"Horizontal\",\"value\":1}",
             "{\"t\":1.0,\"key\":\"F12\"}",
         ]);
-        System.IO.File.WriteAllText(File("settings.json"), quality is null ? "{}" : $"{{\"quality\": \"{quality}\"}}");
-        var run = RunWindow(["--scene", "WindowTest", "--seconds", "3", "--settings", File("settings.json"), "--input", File("input.jsonl"), "--screenshot", File("shot.png")]);
+        var run = RunWindow(["--scene", "WindowTest", "--seconds", "3", "--input", File("input.jsonl"), "--screenshot", File("shot.png")]);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         Assert.Equal("", run.Errors);

@@ -8,28 +8,37 @@ namespace Whirlwind.Desktop;
 /// <summary>
 /// The GPU copies of the game's textures, uploaded when first drawn and kept in <see cref="Texture.BackendHandle"/>.
 /// A file that cannot be loaded gives one warning and draws as plain white (so the material's colour still shows).
-/// <see cref="Prefetch"/> decodes a texture ahead of its first draw on the thread pool; everything else runs on the
-/// window's thread.
+/// <see cref="Prefetch(string)"/> decodes a texture ahead of its first draw on the thread pool, and may be called from
+/// any thread; everything else runs on the window's thread.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
     private readonly List<Texture> _loaded = [];
-    private readonly Dictionary<Texture, Task<Image>> _decoding = [];
+    private readonly Dictionary<string, Task<Image>> _decoding = new(StringComparer.Ordinal);
+    private readonly Lock _decodingLock = new();
 
     /// <summary>Raylib's 1×1 white texture: what an untextured surface samples.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>
-    /// Start decoding <paramref name="texture"/> and making its mipmaps on the thread pool, unless it is on the GPU or
-    /// under way already: its first <see cref="Get"/> then only uploads it. A PNG of the start screen's globe takes
-    /// longer to decode than the scene takes from its load to its first draw.
-    /// </summary>
+    /// <summary>Start decoding <paramref name="texture"/> (<see cref="Prefetch(string)"/>) unless it is on the GPU already.</summary>
     public void Prefetch(Texture? texture)
     {
-        if (texture is null || texture.BackendHandle is not null || _decoding.ContainsKey(texture))
-            return;
-        string path = texture.Path;
-        _decoding[texture] = Task.Run(() => Decoded(path));
+        if (texture is not null && texture.BackendHandle is null)
+            Prefetch(texture.Path);
+    }
+
+    /// <summary>
+    /// Start decoding the image file at <paramref name="path"/> and making its mipmaps on the thread pool, unless that
+    /// is under way already: the first <see cref="Get"/> of a texture of that file then only uploads it. The start
+    /// screen's globe takes longer to decode than the window takes to open.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        lock (_decodingLock)
+        {
+            if (!_decoding.ContainsKey(path))
+                _decoding[path] = Task.Run(() => DecodedQuietly(path));
+        }
     }
 
     public Texture2D Get(Texture? texture, Log log)
@@ -38,7 +47,10 @@ internal sealed class GpuTextures : IDisposable
             return White;
         if (texture.BackendHandle is Handle handle)
             return handle.Gpu;
-        Image image = _decoding.Remove(texture, out Task<Image>? decoding) ? decoding.Result : Decoded(texture.Path);
+        Task<Image>? decoding;
+        lock (_decodingLock)
+            _decoding.Remove(texture.Path, out decoding);
+        Image image = decoding?.Result ?? Decoded(texture.Path);
         if (!IsImageValid(image))
         {
             log.Warning($"Texture '{texture.Name}' could not be loaded from {texture.Path}; drawing it plain.");
@@ -74,6 +86,20 @@ internal sealed class GpuTextures : IDisposable
         return image;
     }
 
+    /// <summary><see cref="Decoded"/> on a decoder of the thread pool, whose Raylib lines are not printed: the game warns about a file that cannot be read when it is drawn.</summary>
+    private static Image DecodedQuietly(string path)
+    {
+        DisplayCheck.Quiet = true;
+        try
+        {
+            return Decoded(path);
+        }
+        finally
+        {
+            DisplayCheck.Quiet = false;
+        }
+    }
+
     private static Texture2D UploadMipmapped(Image image)
     {
         Texture2D texture = LoadTextureFromImage(image);
@@ -85,9 +111,12 @@ internal sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (Task<Image> decoding in _decoding.Values)
-            UnloadImage(decoding.Result);
-        _decoding.Clear();
+        lock (_decodingLock)
+        {
+            foreach (Task<Image> decoding in _decoding.Values)
+                UnloadImage(decoding.Result);
+            _decoding.Clear();
+        }
         foreach (Texture texture in _loaded)
         {
             if (texture.BackendHandle is Handle { Owned: true } handle)

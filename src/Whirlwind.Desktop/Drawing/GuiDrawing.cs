@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
@@ -18,6 +19,7 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
     private const float LineSpacing = 1.15f;
 
     private readonly HashSet<GuiEntryKind> _unknownKinds = [];
+    private byte[] _utf8 = new byte[256];
 
     public void Draw(DisplayList list, Log log)
     {
@@ -72,27 +74,51 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
         float size = style.FontSize;
         float pad = Math.Max(0f, style.Padding);
         var (ax, ay) = Anchor(style.Alignment);
-        string[] lines = text.Split('\n');
+        ReadOnlySpan<char> all = text;
         float lineHeight = size * LineSpacing;
-        float height = size + lineHeight * (lines.Length - 1);
+        float height = size + lineHeight * all.Count('\n');
         float y = r.Y + pad + (r.Height - 2 * pad - height) * ay;
         float end = r.X + pad + (r.Width - 2 * pad) * ax;
         if (size <= 0)
             return end;
         Font font = fonts.Get(style.Font, size * pixelScale, log);
         var color = Rl(new Color(style.TextColor.R * tint.R, style.TextColor.G * tint.G, style.TextColor.B * tint.B, style.TextColor.A * tint.A));
-        foreach (string line in lines)
+        foreach (Range range in all.Split('\n'))
         {
-            float width = line.Length == 0 ? 0f : MeasureTextEx(font, line, size, 0f).X;
+            ReadOnlySpan<char> line = all[range];
+            float width = line.IsEmpty ? 0f : Measure(font, line, size);
             float x = r.X + pad + (r.Width - 2 * pad - width) * ax;
             // Whole screen pixels keep small text crisp.
             var at = new Vector2(MathF.Round(x * pixelScale) / pixelScale, MathF.Round(y * pixelScale) / pixelScale);
-            if (line.Length > 0)
-                DrawTextEx(font, line, at, size, 0f, color);
+            if (!line.IsEmpty)
+                Draw(font, line, at, size, color);
             end = x + width;
             y += lineHeight;
         }
         return end;
+    }
+
+    private unsafe float Measure(Font font, ReadOnlySpan<char> line, float size)
+    {
+        Encode(line);
+        fixed (byte* text = _utf8)
+            return MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+    }
+
+    private unsafe void Draw(Font font, ReadOnlySpan<char> line, Vector2 at, float size, Raylib_cs.Color color)
+    {
+        Encode(line);
+        fixed (byte* text = _utf8)
+            DrawTextEx(font, (sbyte*)text, at, size, 0f, color);
+    }
+
+    /// <summary>A line into <see cref="_utf8"/> as Raylib takes text, UTF-8 ending in a zero: the GUI's texts are drawn every frame, and a buffer kept between frames spares making a string of each line.</summary>
+    private void Encode(ReadOnlySpan<char> line)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_utf8.Length < most)
+            _utf8 = new byte[Math.Max(most, 2 * _utf8.Length)];
+        _utf8[Encoding.UTF8.GetBytes(line, _utf8)] = 0;
     }
 
     /// <summary>

@@ -421,9 +421,17 @@ internal sealed unsafe class SceneDrawing : IDisposable
             // See-through batches go last so what lies behind them is already drawn. Solid ones go from small to
             // wide: the ground and the streets come after what stands on them, and software rendering then skips
             // shading every pixel of theirs that is already covered.
-            bool clear = key.Alpha < 1f;
-            int at = clear ? -1 : _drawOrder.FindIndex(b => b.Key.Alpha < 1f || b.Footprint > footprint);
-            _drawOrder.Insert(at < 0 ? _drawOrder.Count : at, batch);
+            // (A loop, not a lambda: one capturing the footprint would be allocated on every call.)
+            int at = _drawOrder.Count;
+            for (int i = 0; key.Alpha >= 1f && i < _drawOrder.Count; i++)
+            {
+                if (_drawOrder[i].Key.Alpha < 1f || _drawOrder[i].Footprint > footprint)
+                {
+                    at = i;
+                    break;
+                }
+            }
+            _drawOrder.Insert(at, batch);
         }
         // Solid things nearest first, so software rendering skips shading what they hide; see-through ones farthest first,
         // so each blends over what lies behind it.

@@ -98,9 +98,18 @@ internal static partial class DisplayCheck
     [ThreadStatic]
     internal static List<string>? Recording;
 
+    /// <summary>
+    /// Set on a thread whose Raylib lines are not printed: the texture decoders', whose failures the game reports itself
+    /// (and which may run while the window opens, when Raylib's warnings are printed).
+    /// </summary>
+    [ThreadStatic]
+    internal static bool Quiet;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnRaylibLine(int level, sbyte* format, sbyte* args)
     {
+        if (Quiet)
+            return;
         string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
         Recording?.Add(text);
         string prefix = (TraceLogLevel)level switch

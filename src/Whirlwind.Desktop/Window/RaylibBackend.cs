@@ -6,7 +6,6 @@ using Whirlwind.Platform.Audio;
 using Whirlwind.Platform.Content;
 using Whirlwind.Platform.Input;
 using Whirlwind.Platform.Logging;
-using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Touch;
 using static Raylib_cs.Raylib;
 
@@ -35,12 +34,11 @@ internal sealed class RaylibBackend : IHostBackend
     private readonly WindowInput _input = new();
     private readonly TouchControls _touch = new();
     private TouchKey? _touchKey;
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
     private readonly SceneDrawing _scene;
     private readonly WindowAudio _audio;
     private readonly ScreenshotSaver _screenshots = new();
     private readonly LatePresent _present = new();
-    private readonly ScaledView _scaled = new();
     private readonly FrameData? _frameData;
     private Log? _log;
     private GuiFonts? _fonts;
@@ -52,10 +50,14 @@ internal sealed class RaylibBackend : IHostBackend
     private bool _frameTimesShown;
     private bool _disposed;
 
-    /// <summary>Open the window. Throws <see cref="WindowException"/> (with the window closed again) when it cannot draw.</summary>
-    public RaylibBackend(WindowSettings settings, string contentRoot)
+    /// <summary>
+    /// Open the window, which takes over <paramref name="textures"/> (some may be decoding already). Throws
+    /// <see cref="WindowException"/> (with the window closed again) when it cannot draw.
+    /// </summary>
+    public RaylibBackend(WindowSettings settings, string contentRoot, GpuTextures textures)
     {
         _settings = settings;
+        _textures = textures;
         _sizing = new WindowSizing(settings.SizeGiven);
         // Before the window: a path that cannot be written ends the run before anything opens.
         _frameData = settings.FrameData is { } frameData ? FrameData.Open(frameData) : null;
@@ -133,8 +135,7 @@ internal sealed class RaylibBackend : IHostBackend
 
     public void Draw(Host host)
     {
-        var (viewWidth, viewHeight) = ViewSize(host);
-        _scene.Prepare(host, viewWidth, viewHeight);
+        _scene.Prepare(host, Width, Height);
         _present.Present();
         _log = host.Log;
         _sizing.Apply(host.PlayerSettings);
@@ -181,17 +182,7 @@ internal sealed class RaylibBackend : IHostBackend
         _fonts ??= new GuiFonts(host.Assets);
         _gui ??= new GuiDrawing(_textures, _fonts);
         _overlays ??= new OverlayDrawing(_gui);
-        var (viewWidth, viewHeight) = ViewSize(host);
-        if (viewWidth == Width && viewHeight == Height)
-        {
-            _scene.Draw(host, Width, Height);
-        }
-        else
-        {
-            _scaled.Begin(viewWidth, viewHeight);
-            _scene.Draw(host, viewWidth, viewHeight);
-            _scaled.End(Width, Height);
-        }
+        _scene.Draw(host, Width, Height);
         _screenshots.CaptureRequested(host.Captures, withGui: false, Width, Height);
         if (_touch.JoystickShown)
             OverlayDrawing.Joystick(_touch, host.Input);
@@ -202,10 +193,6 @@ internal sealed class RaylibBackend : IHostBackend
         if (_frameTimesShown)
             _overlays.FrameTimes(Times, _scene.Objects, _scene.DrawCalls, Width, Height, host.Log);
     }
-
-    /// <summary>The size the 3D view is drawn at: the window's, or a share of it at a lower graphics quality.</summary>
-    private (int Width, int Height) ViewSize(Host host) =>
-        ScaledView.SizeFor(Width, Height, host.PlayerSettings.QualityInUse.RenderScale());
 
     public void ConnectSound(SoundMixer mixer) => _audio.Connect(mixer);
 
@@ -228,7 +215,6 @@ internal sealed class RaylibBackend : IHostBackend
         _audio.Dispose();
         _input.Dispose();
         _scene.Dispose();
-        _scaled.Dispose();
         _fonts?.Dispose();
         _textures.Dispose();
         _frameData?.Dispose();

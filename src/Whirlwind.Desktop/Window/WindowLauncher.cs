@@ -15,14 +15,15 @@ internal static class WindowLauncher
             return 2;
         }
         using var signals = new StopSignals();
-        WarmUp.Start(HostOptions.DefaultContentRoot(), options.Scene);
+        var textures = new GpuTextures();
+        WarmUp.Start(HostOptions.DefaultContentRoot(), options.Scene, textures);
         // Without --screen the window opens at the player's saved size (the host reads the settings for real later).
         var (width, height) = options.ScreenGiven ? (options.Width, options.Height)
             : WindowSizing.WithinOffered((GameLauncher.SettingsPathFor(options) is { } settings ? PlayerSettings.SavedWindowSize(settings) : null) ?? (options.Width, options.Height));
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven, options.FrameDataFile), HostOptions.DefaultContentRoot());
+            backend = new RaylibBackend(new WindowSettings(width, height, options.Dpi, options.Unpaced, script, options.ScreenGiven, options.FrameDataFile), HostOptions.DefaultContentRoot(), textures);
         }
         catch (WindowException e)
         {

@@ -1,6 +1,6 @@
 namespace Whirlwind.Platform.Rendering;
 
-/// <summary>How much the window draws: a preset of particle density, shadows, fog distance and render scale.</summary>
+/// <summary>How much the window draws: a preset of particle density, shadows and fog distance.</summary>
 public enum GraphicsQuality
 {
     Low,
@@ -29,12 +29,6 @@ public static class GraphicsQualityLevels
         GraphicsQuality.Medium => 0.8f,
         _ => 1f,
     };
-
-    /// <summary>
-    /// The share of the window's width and height the 3D view is drawn at before it is stretched to fill the window,
-    /// in (0, 1]; the GUI is always drawn at the window's own size. Low draws a quarter of the pixels.
-    /// </summary>
-    public static float RenderScale(this GraphicsQuality quality) => quality == GraphicsQuality.Low ? 0.5f : 1f;
 
     /// <summary>
     /// The preset for a machine whose frames at full quality took <paramref name="meanFrameSeconds"/> on average:

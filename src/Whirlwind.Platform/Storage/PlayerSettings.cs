@@ -205,7 +205,7 @@ public sealed class PlayerSettings
     /// <summary>The graphics preset; null until one was chosen (the game then picks one from the frame time it measures).</summary>
     public GraphicsQuality? Quality
     {
-        get => Has(Graphics) ? Get(Graphics) : null;
+        get => Qualities().Chosen;
         set
         {
             if (value is { } q)
@@ -214,7 +214,23 @@ public sealed class PlayerSettings
     }
 
     /// <summary>The quality to draw with: the chosen preset, or else the automatic one (<see cref="AutomaticQuality"/>, High until it first picks).</summary>
-    public GraphicsQuality QualityInUse => Has(Graphics) ? Get(Graphics) : Get(AutomaticQuality.Picked);
+    public GraphicsQuality QualityInUse => Qualities().InUse;
+
+    /// <summary>
+    /// The chosen preset and the one in use. They are read several times a frame and reading the stored name
+    /// allocates, so they are worked out again only after a change (<see cref="Version"/>).
+    /// </summary>
+    private (GraphicsQuality? Chosen, GraphicsQuality InUse) Qualities()
+    {
+        if (_qualities is not { } known || known.Version != Version)
+        {
+            GraphicsQuality? chosen = Has(Graphics) ? Get(Graphics) : null;
+            _qualities = known = (Version, chosen, chosen ?? Get(AutomaticQuality.Picked));
+        }
+        return (known.Chosen, known.InUse);
+    }
+
+    private (int Version, GraphicsQuality? Chosen, GraphicsQuality InUse)? _qualities;
 
     /// <summary>A reason why the value of one of the engine's keys is unusable, or null (a feature's keys are judged as they are read).</summary>
     private static string? CheckKey(string key, JsonNode? node)

@@ -293,6 +293,10 @@ public sealed class ViewfinderTests
         }
         Assert.Equal(3, day.BestPhotos.Count);
         Assert.Equal(finder.Row.Shown.Select(p => p.Score), day.BestPhotos);
+        // Today's goals, and the count of every day's as the goals box beside the panel shows it.
+        string corner = texts.OfType<string>().First(t => t.StartsWith("Goals ", StringComparison.Ordinal));
+        string all = corner.Split('\n')[0]["Goals ".Length..].Split(':')[0];
+        Assert.Contains($"Goals done today: {g.Host.Scenes.FindActive<GoalBoard>()!.DoneToday} ({all} in all)", g.Host.Scenes.FindActive<DaySummary>()!.Text);
     }
 
     [Theory]
