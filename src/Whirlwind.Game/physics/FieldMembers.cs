@@ -41,7 +41,8 @@ internal static class FieldMembers
     {
         foreach (RigidBody member in members)
         {
-            if (member.IsAlive)
+            // A simulated body is alive: the quick test first.
+            if (member.IsSimulated || member.IsAlive)
                 law.Apply(member);
             else
                 Gone.Add(member);

@@ -86,8 +86,9 @@ public sealed class StormRecords : Component
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody body = _bodies[i];
-            // A body the storm still holds (switched off) stands as part of the city.
-            if (!body.IsAlive || !body.Enabled)
+            // A body the storm still holds (switched off) stands as part of the city. (A simulated body is alive and
+            // enabled: the quick test first.)
+            if (!body.IsSimulated && (!body.IsAlive || !body.Enabled))
                 continue;
             float y = body.Position.Y;
             if (!float.IsFinite(y))

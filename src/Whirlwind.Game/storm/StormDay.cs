@@ -420,8 +420,9 @@ public sealed class StormDay : Component
         for (int i = 0; i < _loose.Count; i++)
         {
             RigidBody body = _loose[i];
-            // A held thing is part of the city until the storm takes it.
-            if (!body.IsAlive || !body.Enabled)
+            // A held thing is part of the city until the storm takes it. (A simulated body is alive and enabled: the
+            // quick test first.)
+            if (!body.IsSimulated && (!body.IsAlive || !body.Enabled))
                 continue;
             float y = body.Position.Y;
             if (!float.IsFinite(y) || y <= LiftHeight)

@@ -81,6 +81,12 @@ public sealed class RigidBody : Component, IPhysicsMember, ISceneLoadCheck
         }
     }
 
+    /// <summary>
+    /// True while the body is in its scene's physics world; such a body is enabled and alive. A test that reads only the
+    /// body itself, for walks over thousands of bodies (where <see cref="Component.IsAlive"/> also reads its object).
+    /// </summary>
+    public bool IsSimulated => Entry is not null && Enabled && !IsDestroyed;
+
     /// <summary>True while Jitter has put the body to sleep.</summary>
     public bool IsSleeping => Entry is { Jitter.IsActive: false };
 

@@ -234,9 +234,12 @@ public sealed class SceneDirector
 
     private void Notify(Component c, bool wasActive)
     {
-        if (c.State == ComponentState.New || c.IsDestroyed || c.Object.IsDestroying)
+        if (c.State == ComponentState.New || c.IsDestroyed)
             return;
         bool now = c.IsInPlay;
+        // An object on its way out too: the end of the frame switches off only what is still in play then, so a
+        // component switched off meanwhile must go off now (a body would stay in the physics world), and one switched
+        // on again must come on, or it would go off twice.
         if (now && !wasActive)
             Guard(c, "enable", static x => x.OnSwitchedOn());
         else if (!now && wasActive)

@@ -189,6 +189,43 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(1, 2, 3), body.Position);
     }
 
+    // Walks over thousands of bodies test this first and skip the object's liveness, so it must never be true for a
+    // body that is disabled or gone, whatever order the game turns things off in.
+    [Fact]
+    public void A_body_counts_as_simulated_only_while_it_is_in_the_world_and_then_it_is_alive_and_enabled()
+    {
+        using TestHost t = Stepping();
+        SceneObject a = Make.Body("a", Vector3.Zero), b = Make.Body("b", new Vector3(3, 0, 0)), c = Make.Body("c", new Vector3(6, 0, 0));
+        t.Load(a, b, c);
+        t.Frames(2);
+        RigidBody[] bodies = [a.Get<RigidBody>()!, b.Get<RigidBody>()!, c.Get<RigidBody>()!];
+        void Check(string when, params bool[] expected)
+        {
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                Assert.True(expected[i] == bodies[i].IsSimulated, $"{when}: body {i} simulated {bodies[i].IsSimulated}");
+                if (bodies[i].IsSimulated)
+                    Assert.True(bodies[i].IsAlive && bodies[i].Enabled, $"{when}: body {i} is simulated but not alive and enabled");
+            }
+        }
+
+        Check("in play", true, true, true);
+        bodies[0].Enabled = false;
+        b.Active = false;
+        Check("one disabled, one on an inactive object", false, false, true);
+        bodies[0].Enabled = true;
+        b.Active = true;
+        Check("back", true, true, true);
+        // Disabled while its object is on its way out, then gone at the end of the frame.
+        c.Destroy();
+        bodies[2].Enabled = false;
+        Check("disabled while destroyed", true, true, false);
+        t.Frames(1);
+        Check("gone", true, true, false);
+        Assert.False(bodies[2].IsAlive);
+        Assert.Equal(2, t.Host.Scenes.Current.Physics.BodyCount);
+    }
+
     [Fact]
     public void Changing_a_colliders_size_or_place_is_followed_at_the_next_step()
     {
