@@ -28,7 +28,8 @@ internal static class StormDayData
     /// <summary>The day's end, drawn over everything else on the screen, so it comes last in the file.</summary>
     public static void Summary(Scene s) =>
         s.Add("day_summary", Vec.Zero, name: "DaySummary", components:
-            Of("DaySummary", ("day", Ref("storm_day", "StormDay")), ("camera", Ref("viewfinder", "Viewfinder")), ("panelStyle", Ref("style_ConsentPanelStyle")),
+            Of("DaySummary", ("day", Ref("storm_day", "StormDay")), ("camera", Ref("viewfinder", "Viewfinder")), ("walker", Ref("player", "MyPlayerController")),
+               ("panelStyle", Ref("style_ConsentPanelStyle")),
                ("titleStyle", Ref("style_ConsentTitleStyle")), ("textStyle", Ref("style_ConsentTextStyle")),
                ("buttonStyle", Ref("style_ButtonStyle")), ("quietStyle", Ref("style_ButtonQuietStyle"))));
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Whirlwind.Game.goals;
 using Whirlwind.Game.gui;
+using Whirlwind.Game.player;
 using Whirlwind.Game.photo;
 using Whirlwind.Game.records;
 using Whirlwind.Game.scenery;
@@ -9,6 +10,7 @@ using Whirlwind.Platform.Geometry;
 using Whirlwind.Platform.Gui;
 using Whirlwind.Platform.Rendering;
 using Whirlwind.Platform.Scenes;
+using Whirlwind.Platform.Touch;
 
 namespace Whirlwind.Game.storm;
 
@@ -18,7 +20,7 @@ namespace Whirlwind.Game.storm;
 /// the best day so far) with two buttons, "Next storm" and "Main menu". The day's bests go into the record book of the
 /// scene's <see cref="StormRecords"/> as the day ends. Under the line that counts the photos, the <see cref="camera"/>'s
 /// row shows the day's best three. The texts are made once, when the day ends. Next storm has the keyboard focus when
-/// the panel comes up.
+/// the panel comes up; the character stands from then on.
 /// </summary>
 public sealed class DaySummary : Component
 {
@@ -28,6 +30,9 @@ public sealed class DaySummary : Component
     private const float PhotoRowHeight = 150f;
 
     public StormDay? day;
+
+    /// <summary>The character's walk, which stops once the day is over.</summary>
+    public MyPlayerController? walker;
 
     /// <summary>The storm chaser's camera, whose day of photos the row shows.</summary>
     public Viewfinder? camera;
@@ -59,8 +64,12 @@ public sealed class DaySummary : Component
 
     protected override void OnFrame()
     {
-        if (day is { IsOver: true } d && !_made)
-            Make(d);
+        if (day is not { IsOver: true } d || _made)
+            return;
+        Make(d);
+        // The day is done: the character stands, and the arrows (which also walk) move the focus between the buttons.
+        walker?.Enabled = false;
+        Scenes.FindActive<TouchJoystick>()?.Enabled = false;
     }
 
     protected override void OnGuiPass(GuiPass gui)

@@ -20,6 +20,8 @@ public class KeysOnlyTests
 
         public void Down() => Press(gamepad ? GamepadButtons.Down : null, "Down");
 
+        public void Left() => Press(gamepad ? GamepadButtons.Left : null, "Left");
+
         private void Press(GamepadButtons? button, string key)
         {
             if (button is not { } b)
@@ -147,7 +149,7 @@ public class KeysOnlyTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_days_summary_comes_up_with_Next_storm_in_focus_and_the_first_confirm_starts_it(bool gamepad)
+    public void The_days_summary_comes_up_with_Next_storm_in_focus_the_character_standing_and_the_first_confirm_starts_it(bool gamepad)
     {
         using var rig = new CountryRig();
         var player = new Player(rig, gamepad);
@@ -159,6 +161,18 @@ public class KeysOnlyTests
         day.EndEarly(Whirlwind.Game.storm.StormOnPlayer.TakenReason);
         rig.Frame();
         rig.Frame();
+        Assert.Equal("Next storm", Framed(rig));
+        // Under the summary the character stands, whatever is held.
+        var figure = rig.Host.Scenes.Objects.Single(o => o.Tag == "Player").Transform;
+        System.Numerics.Vector3 standing = figure.Position;
+        rig.Backend.OnInput = input => input.SetAxis(InputState.Vertical, 1f);
+        for (int i = 0; i < 20; i++)
+            rig.Frame();
+        rig.Backend.OnInput = null;
+        Assert.True(System.Numerics.Vector2.Distance(new(standing.X, standing.Z), new(figure.Position.X, figure.Position.Z)) < 0.01f, $"walked from {standing} to {figure.Position}");
+        player.Down();
+        Assert.Equal("Main menu", Framed(rig));
+        player.Left();
         Assert.Equal("Next storm", Framed(rig));
         player.Confirm();
         rig.RunUntil(() => rig.Host.Scenes.FindActive<Whirlwind.Game.storm.StormDay>() is { IsOver: false } next && next.Seed == seed + 1);
