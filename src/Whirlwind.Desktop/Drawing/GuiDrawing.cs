@@ -27,8 +27,11 @@ internal sealed class GuiDrawing(GpuTextures textures, GuiFonts fonts)
             return;
         // A GUI matrix may mirror; its rectangles must still show.
         Rlgl.DisableBackfaceCulling();
-        foreach (GuiEntry entry in list.Entries)
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        IReadOnlyList<GuiEntry> entries = list.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            GuiEntry entry = entries[i];
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(entry.Matrix));
             float scale = PixelScale(entry.Matrix);
