@@ -13,14 +13,20 @@ namespace Whirlwind.Game.records;
 /// <summary>
 /// The storm record: it watches the loose bodies (tag "Physical") and counts, for this visit, the objects lifted (a body
 /// counts once it has been above <see cref="liftHeight"/>), the highest lift, the longest flight (the longest time one
-/// body stayed above that height) and the heaviest object taken. It shows a summary with the bests and the goals
-/// (<see cref="StormGoals"/>) beside the panel of <see cref="pauseMenu"/> while the game is paused, and keeps the best of
-/// every visit in the record book beside the settings.
+/// body stayed above that height, up to where it came to rest up there, on a roof or in a tree) and the heaviest object
+/// taken. It shows a summary with the bests and the goals (<see cref="StormGoals"/>) beside the panel of
+/// <see cref="pauseMenu"/> while the game is paused, and keeps the best of every visit in the record book beside the
+/// settings.
 /// </summary>
 public sealed class StormRecords : Component
 {
     /// <summary>Seconds between saves while records are being beaten (the book is also saved on pause and on leaving).</summary>
     private const float SaveEvery = 15f;
+
+    /// <summary>A body up high that stays slower than <see cref="RestSpeed"/> (m/s) for <see cref="RestTime"/> (s) has landed there.</summary>
+    private const float RestSpeed = 0.5f;
+
+    private const float RestTime = 0.5f;
 
     /// <summary>World height (m) above which a body counts as lifted.</summary>
     public float liftHeight = 5f;
@@ -36,6 +42,7 @@ public sealed class StormRecords : Component
     private readonly List<RigidBody> _bodies = [];
     private bool[] _lifted = [];
     private float[] _aloftSince = [];
+    private float[] _slowSince = [];
     private RecordBook? _book;
     private bool _unsaved;
     private float _lastSave;
@@ -76,6 +83,8 @@ public sealed class StormRecords : Component
         _lifted = new bool[_bodies.Count];
         _aloftSince = new float[_bodies.Count];
         Array.Fill(_aloftSince, float.NaN);
+        _slowSince = new float[_bodies.Count];
+        Array.Fill(_slowSince, float.NaN);
         _ = Book;
     }
 
@@ -96,6 +105,7 @@ public sealed class StormRecords : Component
             if (y <= liftHeight)
             {
                 _aloftSince[i] = float.NaN;
+                _slowSince[i] = float.NaN;
                 continue;
             }
             if (!_lifted[i])
@@ -104,12 +114,29 @@ public sealed class StormRecords : Component
                 Lifted++;
                 if (body.Mass > HeaviestKg)
                     (HeaviestKg, HeaviestName) = (body.Mass, body.Object.Name);
+                changed = true;
+            }
+            // A body that has come to rest up there (on a roof, in a tree) has landed: its flight ended as it slowed.
+            if (body.Velocity.LengthSquared() < RestSpeed * RestSpeed)
+            {
+                if (float.IsNaN(_slowSince[i]))
+                    _slowSince[i] = now;
+                if (now - _slowSince[i] >= RestTime)
+                {
+                    _aloftSince[i] = float.NaN;
+                    continue;
+                }
+            }
+            else
+            {
+                _slowSince[i] = float.NaN;
             }
             if (float.IsNaN(_aloftSince[i]))
                 _aloftSince[i] = now;
             changed = true;
             Highest = MathF.Max(Highest, y);
-            LongestFlight = MathF.Max(LongestFlight, now - _aloftSince[i]);
+            float flightEnd = float.IsNaN(_slowSince[i]) ? now : _slowSince[i];
+            LongestFlight = MathF.Max(LongestFlight, flightEnd - _aloftSince[i]);
         }
         if (changed)
             _summaryDue = true;

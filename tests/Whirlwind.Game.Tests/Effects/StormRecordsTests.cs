@@ -54,6 +54,30 @@ public sealed class StormRecordsTests
     }
 
     [Fact]
+    public void A_body_that_comes_to_rest_on_a_roof_has_landed_and_a_knock_off_it_is_a_new_flight()
+    {
+        using var g = new GameHost(frameDelta: 0.02f);
+        var watcher = new SceneObject("StormRecords");
+        var records = watcher.Add<StormRecords>();
+        var roof = new SceneObject("Roof");
+        roof.Transform.Position = new Vector3(0, 9, 0);
+        roof.Add<ColliderBox>().Size = new Vector3(20, 2, 20);
+        SceneObject crate = Body("Crate", 40f, new Vector3(0, 12, 0)); // drops 2 m onto the roof at 10 m
+        g.Load(watcher, roof, crate);
+        g.Seconds(5);
+
+        Assert.Equal(1, records.Lifted);
+        Assert.InRange(records.LongestFlight, 0.5f, 1.5f);
+
+        // Knocked off the roof's edge: a flight from the roof down through 5 m, about a second.
+        var body = crate.Get<RigidBody>()!;
+        crate.Transform.Position = new Vector3(10.6f, 10.6f, 0);
+        body.Velocity = new Vector3(3, 0, 0);
+        g.Seconds(3);
+        Assert.InRange(records.LongestFlight, 0.9f, 1.5f);
+    }
+
+    [Fact]
     public void A_heaviest_name_as_long_as_the_records_keep_is_cut_to_fit_the_box_beside_the_pause_panel()
     {
         using var g = new GameHost(frameDelta: 0.02f);
