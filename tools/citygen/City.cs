@@ -436,8 +436,12 @@ internal static class City
             Mesh("Box", "#555555"),
             Physics.Box(),
         ]);
-        s.Add(id + "_back", at + new Vec(0, 9, 0), scale: new Vec(w + 0.4f, h + 0.4f, 0.3f), name: "Back",
-            components: Mesh("Box", "#333333"));
+        // Solid, so debris strikes it and the camera does not stand behind it with the player out of sight.
+        s.Add(id + "_back", at + new Vec(0, 9, 0), scale: new Vec(w + 0.4f, h + 0.4f, 0.3f), name: "Back", components:
+        [
+            Mesh("Box", "#333333"),
+            Physics.Box(),
+        ]);
     }
 
     private static void Player(Scene s)

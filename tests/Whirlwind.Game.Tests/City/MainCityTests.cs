@@ -14,7 +14,7 @@ public class MainCityTests(ITestOutputHelper output)
     /// and paste the line the test prints after its figures.
     /// </summary>
     private const string CityFigures =
-        "433 loose, 161 samples, near 236.565, above 3 m 0.7906, above 20 m 0.4379, median 17.048 m, lifted 294, thrown 470, back 483, highest 91.85 m, positions 0311be2cc4eac0d1";
+        "433 loose, 161 samples, near 228.950, above 3 m 0.8017, above 20 m 0.4511, median 17.577 m, lifted 299, thrown 425, back 449, highest 89.91 m, positions 0adfeee93521eab3";
 
     /// <summary>
     /// A simulated minute of the storm with the test host's seed, judged from t = 20 s (the probe's figures go to the
