@@ -38,7 +38,6 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// <summary>Within this of the camera a loose body's bounding ball is not drawn at all: well clear of the near plane's corners.</summary>
     public const float HiddenWithin = 0.4f;
 
-
     /// <summary>Steps of the fade (each a batch of its own).</summary>
     private const int FadeSteps = 4;
 
@@ -332,10 +331,10 @@ internal sealed unsafe class SceneDrawing : IDisposable
             {
                 // Round things seen small take a coarser mesh, a batch of its own.
                 float roundRadius = renderer.Mesh == MeshShape.Sphere ? 0.5f * size : 0.5f * MathF.Max(scale.X, scale.Z);
-                bool coarse = _coarseMeshes.ContainsKey(renderer.Mesh)
+                bool coarse = _coarseMeshes.TryGetValue(renderer.Mesh, out Mesh coarseMesh)
                     && roundRadius * pixelsAtOne < CoarseBelow(renderer.Mesh) * Vector3.Distance(eye, t.Position);
                 Add(new BatchKey(null, coarse ? -1 - (int)renderer.Mesh : (int)renderer.Mesh, m.Texture, m.EmissionTexture, alpha, m.Emission),
-                    coarse ? _coarseMeshes[renderer.Mesh] : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
+                    coarse ? coarseMesh : _meshes[renderer.Mesh], null, world, scale.X * scale.Z);
                 continue;
             }
             for (int part = 0; part < model.Parts.Count; part++)
@@ -445,7 +444,7 @@ internal sealed unsafe class SceneDrawing : IDisposable
     /// A sphere or cylinder whose radius spans fewer screen pixels than this is drawn with its coarse build
     /// (<see cref="PrimitiveMeshes.Coarse"/>), whose batches have the part -1 - the shape.
     /// </summary>
-    internal static float CoarseBelow(MeshShape shape) => shape == MeshShape.Sphere ? 24f : 12f;
+    private static float CoarseBelow(MeshShape shape) => shape == MeshShape.Sphere ? 24f : 12f;
 
     /// <summary>The radius of the sphere around a built-in mesh's origin that holds all of it, at scale 1.</summary>
     private static float Reach(MeshShape shape) => shape switch
